@@ -1,0 +1,6 @@
+namespace Ridgeline.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,58 @@
+namespace Ridgeline.Engine;
+
+/// <summary>
+/// The debug log: every line is kept in memory (scripts test for lines), echoed to stderr when asked,
+/// and appended to a log file in the data folder when one is open.
+/// </summary>
+public sealed class DebugLog : IDisposable
+{
+    private readonly List<string> lines = new();
+    private StreamWriter? file;
+
+    /// <summary>Echo every line to standard error.</summary>
+    public bool EchoToStderr { get; set; }
+
+    /// <summary>Every line written since launch, oldest first.</summary>
+    public IReadOnlyList<string> Lines => lines;
+
+    /// <summary>Raised for every line after it is stored (the in-game console shows them).</summary>
+    public event Action<string>? LineWritten;
+
+    /// <summary>Opens (appending) the log file; a failure is logged and the log goes on in memory.</summary>
+    public void OpenFile(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Write($"log file not opened ({path}): {e.Message}");
+        }
+    }
+
+    public void Write(string line)
+    {
+        lines.Add(line);
+        if (EchoToStderr) Console.Error.WriteLine(line);
+        try { file?.WriteLine(line); }
+        catch (IOException) { file = null; }
+        LineWritten?.Invoke(line);
+    }
+
+    /// <summary>True when a line containing <paramref name="text"/> was written at or after line index <paramref name="from"/>.</summary>
+    public bool Contains(string text, int from = 0)
+    {
+        for (int i = Math.Max(0, from); i < lines.Count; i++)
+            if (lines[i].Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        file?.Dispose();
+        file = null;
+    }
+}

@@ -1,0 +1,177 @@
+namespace Ridgeline.Engine;
+
+/// <summary>Start-up settings of the host.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Folder for preferences, logs and caches; null keeps everything in memory.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Fixed seed for every random draw, or null.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>No window and no sound.</summary>
+    public bool Headless { get; init; } = true;
+
+    /// <summary>Echo log lines to stderr.</summary>
+    public bool LogToStderr { get; init; }
+}
+
+/// <summary>
+/// The running game: clock, scenes, preferences, log, input, sound and the outside services. One host exists at a time
+/// and is reachable as <see cref="Current"/>. <see cref="Step"/> runs one frame.
+/// </summary>
+public sealed partial class Host : IDisposable
+{
+    private static Host? current;
+
+    public Host(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        current = this;
+        Clock = new Clock();
+        Log = new DebugLog { EchoToStderr = Options.LogToStderr };
+        if (Options.DataDir != null) Log.OpenFile(System.IO.Path.Combine(Options.DataDir, "ridgeline.log"));
+        Random = new Rng(Options.Seed);
+        Prefs = new Preferences(Options.DataDir, Log);
+        Input = new InputState();
+        Scenes = new SceneHost(this);
+        Scenes.Initialise();
+        InitialiseServices();
+    }
+
+    /// <summary>The host that runs now.</summary>
+    public static Host Current => current ?? throw new InvalidOperationException("no host is running");
+
+    public static bool HasCurrent => current != null;
+
+    public HostOptions Options { get; }
+
+    public Clock Clock { get; }
+
+    public DebugLog Log { get; }
+
+    public Rng Random { get; }
+
+    public Preferences Prefs { get; }
+
+    public InputState Input { get; }
+
+    public SceneHost Scenes { get; }
+
+    /// <summary>The loaded scene.</summary>
+    public Scene Scene => Scenes.Current;
+
+    /// <summary>Set by <see cref="Quit"/>; the front end ends its loop when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>When true, an exception in a component escapes (tests); otherwise it is logged and the game goes on.</summary>
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>Exceptions caught in components since launch.</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Opens a web address; supplied by the front end. Returns whether it was opened.</summary>
+    public Func<string, bool>? OpenUrlHandler { get; set; }
+
+    /// <summary>Opens an absolute https address through the front end's handler; anything else is refused with a log line.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
+        {
+            Log.Write($"refused to open \"{url}\": only absolute https addresses are opened");
+            return false;
+        }
+        Log.Write($"opening {uri.AbsoluteUri}");
+        return OpenUrlHandler?.Invoke(uri.AbsoluteUri) ?? false;
+    }
+
+    /// <summary>Asks the application to quit at the end of this frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Write("quit requested");
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> seconds. The order of the whole game:
+    /// </summary>
+    public void Step(float unscaledDelta)
+    {
+        // 1. a requested scene load takes effect: old scene ends, new scene is built, created and enabled
+        Scenes.ApplyPending();
+        var scene = Scenes.Current;
+        // 2. the clock advances (game time = unscaled time x time scale)
+        Clock.Advance(unscaledDelta);
+        Input.BeginFrame(Clock.UnscaledDeltaTime);
+        // 3. start-up of every component that has not started yet, before its first frame
+        scene.RunStarts();
+        // 4. physics steps at 50 Hz of game time, as many as the frame holds
+        physicsAccumulator += Clock.DeltaTime;
+        while (physicsAccumulator >= Clock.PhysicsStep)
+        {
+            physicsAccumulator -= Clock.PhysicsStep;
+            Clock.FixedTime += Clock.PhysicsStep;
+            scene.RunPhysicsStep(Clock.PhysicsStep);
+        }
+        // 5. every component's frame step
+        scene.RunFrame();
+        // 6. scheduled calls that are due
+        scene.Scheduler.RunDue();
+        // 7. routines whose wait is over
+        scene.Routines.RunDue();
+        // 8. late work: delayed destruction, services' end of frame, background loading
+        scene.RunFrameEnd();
+        FrameEnded?.Invoke();
+        Scenes.AdvanceBackground(Clock.UnscaledDeltaTime);
+    }
+
+    private float physicsAccumulator;
+
+    /// <summary>Raised at the end of every frame (front ends mix sound, consoles flush).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>The application is quitting: components hear of it, then the preferences are saved.</summary>
+    public void Shutdown()
+    {
+        if (Scenes.Current != null && !Scenes.Current.IsUnloaded) Scenes.Current.RunQuitting();
+        Prefs.Save();
+    }
+
+    internal void Guard(Component c, string phase, Action<Component> run)
+    {
+        if (RethrowErrors)
+        {
+            run(c);
+            return;
+        }
+        try { run(c); }
+        catch (Exception e) { ReportError(c, phase, e); }
+    }
+
+    internal void GuardCall(Component c, string name, Action run)
+    {
+        if (RethrowErrors)
+        {
+            run();
+            return;
+        }
+        try { run(); }
+        catch (Exception e) { ReportError(c, "scheduled " + name, e); }
+    }
+
+    internal void ReportError(Component c, string phase, Exception e)
+    {
+        ErrorCount++;
+        Log.Write($"error in {c.GetType().Name} ({c.Object?.Path}) during {phase}: {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>Hook for services that other parts of the engine add to the host.</summary>
+    partial void InitialiseServices();
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}
