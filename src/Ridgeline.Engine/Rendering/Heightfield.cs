@@ -132,7 +132,7 @@ public sealed class Heightfield
     {
         if (a == c) return;
         var down = Vector3.UnitY * depth;
-        b.Color = Rgba32.From(GroundColour((a + c) * 0.5f, Vector3.UnitY) * 0.8f);
+        b.Color = Rgba32.From(Colouring?.Invoke((a + c) * 0.5f, Vector3.UnitY) ?? GroundColour((a + c) * 0.5f, Vector3.UnitY));
         b.Quad(a, c, c - down, a - down, new(a.X, a.Z), new(c.X, c.Z), new(c.X, c.Z - depth), new(a.X, a.Z - depth), outward);
     }
 

@@ -47,11 +47,20 @@ public sealed class Mesh
 
     public int TriangleCount => Geometry.TriangleCount;
 
-    public static Mesh UnitBox { get; } = Box(Vector3.One);
-    public static Mesh UnitSphere { get; } = Sphere(0.5f);
-    public static Mesh UnitCylinder { get; } = Cylinder(0.5f, 1f);
-    public static Mesh UnitCapsule { get; } = Capsule(0.5f, 2f);
-    public static Mesh UnitCone { get; } = Cone(0.5f, 1f);
+    /// <summary>A simpler stand-in for drawing far away (fewer sides, no underside), or null to draw this mesh everywhere.</summary>
+    public Mesh? Coarse { get; set; }
+
+    public static Mesh UnitBox { get; } = Box(Vector3.One).WithCoarse(new(MeshKind.Box, "box far", () => Shapes.Box(Vector3.One, bottom: false)));
+    public static Mesh UnitSphere { get; } = Sphere(0.5f).WithCoarse(Sphere(0.5f, 5, 3));
+    public static Mesh UnitCylinder { get; } = Cylinder(0.5f, 1f).WithCoarse(new(MeshKind.Cylinder, "cylinder far", () => Shapes.Cylinder(0.5f, 0.5f, 1f, 5, bottom: false)));
+    public static Mesh UnitCapsule { get; } = Capsule(0.5f, 2f).WithCoarse(new(MeshKind.Capsule, "capsule far", () => Shapes.Cylinder(0.5f, 0.5f, 2f, 5, bottom: false)));
+    public static Mesh UnitCone { get; } = Cone(0.5f, 1f).WithCoarse(new(MeshKind.Cone, "cone far", () => Shapes.Cylinder(0.5f, 0f, 1f, 4, bottom: false)));
+
+    private Mesh WithCoarse(Mesh coarse)
+    {
+        Coarse = coarse;
+        return this;
+    }
     public static Mesh UnitPlane { get; } = Plane(1f, 1f);
 
     /// <summary>A box of the given size.</summary>

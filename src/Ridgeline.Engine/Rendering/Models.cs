@@ -211,11 +211,11 @@ public static class Models
     private static Mesh? rockMesh;
 
     /// <summary>A lumpy rock: a ball with its points pushed in and out.</summary>
-    private static Mesh RockMesh => rockMesh ??= MakeRock();
+    private static Mesh RockMesh => rockMesh ??= MakeRock(7, 5, MakeRock(4, 3, null));
 
-    private static Mesh MakeRock()
+    private static Mesh MakeRock(int segments, int rings, Mesh? coarse)
     {
-        var g = Mesh.Sphere(0.5f, 7, 5).Geometry;
+        var g = Mesh.Sphere(0.5f, segments, rings).Geometry;
         var pos = new Vector3[g.VertexCount];
         for (int i = 0; i < pos.Length; i++)
         {
@@ -228,6 +228,8 @@ public static class Models
         var b = new MeshBuilder();
         for (int i = 0; i < pos.Length; i += 3)
             b.Triangle(pos[i], pos[i + 1], pos[i + 2], g.Uvs[i], g.Uvs[i + 1], g.Uvs[i + 2], (pos[i] + pos[i + 1] + pos[i + 2]) / 3f);
-        return Mesh.FromGeometry("rock", b.Build());
+        var rock = Mesh.FromGeometry("rock", b.Build());
+        rock.Coarse = coarse;
+        return rock;
     }
 }

@@ -5,7 +5,7 @@ namespace Ridgeline.Engine.Rendering;
 /// <summary>Builds the low-poly primitive shapes.</summary>
 internal static class Shapes
 {
-    public static MeshGeometry Box(Vector3 size)
+    public static MeshGeometry Box(Vector3 size, bool bottom = true)
     {
         var b = new MeshBuilder();
         var h = size * 0.5f;
@@ -13,7 +13,7 @@ internal static class Shapes
         Face(b, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h.X, h.Z, h.Y);
         Face(b, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h.X, h.Z, h.Y);
         Face(b, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h.Y, h.X, h.Z);
-        Face(b, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h.Y, h.X, h.Z);
+        if (bottom) Face(b, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h.Y, h.X, h.Z);
         Face(b, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h.Z, h.X, h.Y);
         Face(b, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h.Z, h.X, h.Y);
         return b.Build();
@@ -59,10 +59,10 @@ internal static class Shapes
         new(r * MathF.Sin(theta) * MathF.Cos(phi), r * MathF.Cos(theta), r * MathF.Sin(theta) * MathF.Sin(phi));
 
     /// <summary>A frustum of a cone from radius <paramref name="r0"/> at the bottom to <paramref name="r1"/> at the top (0 makes a cone).</summary>
-    public static MeshGeometry Cylinder(float r0, float r1, float height, int seg)
+    public static MeshGeometry Cylinder(float r0, float r1, float height, int seg, bool bottom = true)
     {
         var b = new MeshBuilder();
-        AddTube(b, r0, r1, -height * 0.5f, height * 0.5f, seg, capBottom: true, capTop: r1 > 0f);
+        AddTube(b, r0, r1, -height * 0.5f, height * 0.5f, seg, capBottom: bottom, capTop: r1 > 0f);
         return b.Build();
     }
 

@@ -190,3 +190,26 @@ public class RenderModelTests
         Assert.True(Vector3.Distance(body.WorldBounds.Center, new Vector3(0, 1, 0)) < 1e-4f);
     }
 }
+
+public class FrustumTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 10f, true)]
+    [InlineData(0f, 0f, -10f, false)]
+    [InlineData(100f, 0f, 10f, false)]
+    [InlineData(-100f, 0f, 10f, false)]
+    [InlineData(0f, 50f, 10f, false)]
+    [InlineData(0f, -50f, 10f, false)]
+    [InlineData(0f, 0f, 2000f, false)]
+    [InlineData(12f, 0f, 20f, true)]
+    public void Boxes_outside_the_view_are_culled(float x, float y, float z, bool inside)
+    {
+        using var host = TestHost.Create(s => s.CreateObject("Cam").AddComponent<Camera>());
+        host.Frames(1);
+        var cam = host.Scene.FindComponent<Camera>()!;
+        Span<System.Numerics.Plane> planes = stackalloc System.Numerics.Plane[6];
+        cam.GetFrustumPlanes(planes, 500f);
+        var box = new Bounds(new Vector3(x, y, z) - Vector3.One, new Vector3(x, y, z) + Vector3.One);
+        Assert.Equal(inside, Camera.BoxInFrustum(planes, box));
+    }
+}

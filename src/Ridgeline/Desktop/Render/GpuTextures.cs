@@ -55,8 +55,8 @@ public static unsafe class GpuTextures
         bool tiled = t.Model == null;
         if (tiled)
         {
-            RL.Raylib.GenTextureMipmaps(ref gpu);
-            RL.Raylib.SetTextureFilter(gpu, RL.TextureFilter.Trilinear);
+            // Plain bilinear filtering: mipmapped filtering costs the software rasteriser too much per pixel.
+            RL.Raylib.SetTextureFilter(gpu, RL.TextureFilter.Bilinear);
             RL.Raylib.SetTextureWrap(gpu, RL.TextureWrap.Repeat);
         }
         else

@@ -5,15 +5,14 @@ namespace Ridgeline.App.Desktop.Render;
 
 /// <summary>
 /// The shader for the world: vertex colours times the material, lit per vertex by the sun, the ambient light and up
-/// to four point lights, with distance fog. Lighting is worked out per vertex because the software rasteriser pays
+/// to four point lights, with distance fog worked out per vertex. Lighting is worked out per vertex because the software rasteriser pays
 /// for every instruction per pixel; with flat faces it looks the same.
 /// </summary>
 internal sealed unsafe class LitShader
 {
     public const int MaxPointLights = 4;
 
-    private const string Vertex330 = """
-        #version 330
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -32,15 +31,13 @@ internal sealed unsafe class LitShader
         uniform float unlit;
         out vec2 fragUv;
         out vec4 fragColor;
-        out vec3 fragLight;
         out float fragFog;
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(matModel) * vertexNormal);
-            float sun = max(dot(n, -sunDir), 0.0);
-            float sky = 0.75 + 0.25 * n.y;
-            vec3 light = ambient * sky + sunColor * sun;
+            vec3 light = ambient * (0.75 + 0.25 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+        #if POINT_LIGHTS
             for (int i = 0; i < 4; i++)
             {
                 if (i >= pointCount) break;
@@ -49,11 +46,11 @@ internal sealed unsafe class LitShader
                 float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                 light += pointColor[i].rgb * att * att * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0));
             }
-            fragLight = mix(light, vec3(1.0), unlit);
+        #endif
+            fragColor = vec4(vertexColor.rgb * mix(light, vec3(1.0), unlit), vertexColor.a);
             float dv = length(wp.xyz - viewPos);
             fragFog = clamp((dv - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * (1.0 - unlit * 0.5);
             fragUv = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -62,7 +59,6 @@ internal sealed unsafe class LitShader
         #version 330
         in vec2 fragUv;
         in vec4 fragColor;
-        in vec3 fragLight;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -71,9 +67,7 @@ internal sealed unsafe class LitShader
         void main()
         {
             vec4 c = texture(texture0, fragUv) * fragColor * colDiffuse;
-            c.rgb *= fragLight;
-            c.rgb = mix(c.rgb, fogColor, fragFog);
-            finalColor = c;
+            finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
         }
         """;
 
@@ -97,10 +91,14 @@ internal sealed unsafe class LitShader
 
     public RL.Shader Shader { get; }
 
-    /// <summary>Compiles the shader; null when the graphics driver refuses it (the renderer then draws unlit).</summary>
-    public static LitShader? TryLoad()
+    /// <summary>
+    /// Compiles the shader, with or without the point lights (the cheaper one serves frames without any);
+    /// null when the graphics driver refuses it (the renderer then draws unlit).
+    /// </summary>
+    public static LitShader? TryLoad(bool pointLights)
     {
-        var s = RL.Raylib.LoadShaderFromMemory(Vertex330, Fragment330);
+        var vertex = "#version 330\n#define POINT_LIGHTS " + (pointLights ? "1" : "0") + "\n" + VertexBody;
+        var s = RL.Raylib.LoadShaderFromMemory(vertex, Fragment330);
         if (s.Id == 0 || s.Id == RL.Rlgl.GetShaderIdDefault() || !RL.Raylib.IsShaderValid(s)) return null;
         return new LitShader(s);
     }
@@ -113,9 +111,12 @@ internal sealed unsafe class LitShader
         Set(locAmbient, ambient);
         Set(locViewPos, viewPosGl);
         Set(locFogColor, fogColor);
-        fixed (Vector4* p = pointPos) RL.Raylib.SetShaderValueV(Shader, locPointPos, p, RL.ShaderUniformDataType.Vec4, MaxPointLights);
-        fixed (Vector4* c = pointColor) RL.Raylib.SetShaderValueV(Shader, locPointColor, c, RL.ShaderUniformDataType.Vec4, MaxPointLights);
-        RL.Raylib.SetShaderValue(Shader, locPointCount, &pointCount, RL.ShaderUniformDataType.Int);
+        if (locPointCount >= 0)
+        {
+            fixed (Vector4* p = pointPos) RL.Raylib.SetShaderValueV(Shader, locPointPos, p, RL.ShaderUniformDataType.Vec4, MaxPointLights);
+            fixed (Vector4* c = pointColor) RL.Raylib.SetShaderValueV(Shader, locPointColor, c, RL.ShaderUniformDataType.Vec4, MaxPointLights);
+            RL.Raylib.SetShaderValue(Shader, locPointCount, &pointCount, RL.ShaderUniformDataType.Int);
+        }
         RL.Raylib.SetShaderValue(Shader, locFogRange, &fogRange, RL.ShaderUniformDataType.Vec2);
     }
 

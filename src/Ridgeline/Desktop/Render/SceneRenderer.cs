@@ -12,12 +12,15 @@ namespace Ridgeline.App.Desktop.Render;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly LitShader? lit;
+    private readonly LitShader? litSun;
+    private readonly LitShader? litPoints;
+    private LitShader? lit;
     private RL.Material material;
     private readonly Dictionary<Mesh, RL.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Heightfield, TerrainDrawer> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher batcher = new();
     private readonly ParticleDrawer particles = new();
+    private readonly DynamicBatcher movers = new();
     private readonly List<MeshRenderer> statics = new();
     private readonly List<MeshRenderer> dynamics = new();
     private readonly List<MeshRenderer> terrainRenderers = new();
@@ -30,14 +33,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        lit = LitShader.TryLoad();
+        litSun = LitShader.TryLoad(pointLights: false);
+        litPoints = litSun == null ? null : LitShader.TryLoad(pointLights: true);
+        lit = litSun;
         material = RL.Raylib.LoadMaterialDefault();
         if (lit != null) material.Shader = lit.Shader;
         GpuTextures.ModelPainter = null;
     }
 
     /// <summary>False when the lit shader could not be built and the world is drawn unlit.</summary>
-    public bool IsLit => lit != null;
+    public bool IsLit => litSun != null;
 
     /// <summary>Draw everything one by one at full detail without culling (the benchmark's comparison).</summary>
     public bool Naive { get; set; }
@@ -81,7 +86,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in terrainRenderers)
         {
             var field = t.Mesh!.Terrain!;
-            if (!terrains.TryGetValue(field, out var drawer)) terrains[field] = drawer = new TerrainDrawer(field);
+            if (!terrains.TryGetValue(field, out var drawer))
+            {
+                terrains[field] = drawer = new TerrainDrawer(field);
+                drawer.Prepare();
+            }
             drawer.Draw(this, t.Transform.WorldMatrix, t.SharedMaterial, planes, eye, Naive);
         }
         if (!Naive)
@@ -102,10 +111,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
             }
+            if (!Naive && DynamicBatcher.Takes(r) && movers.Add(r)) continue;
             var mat = r.SharedMaterial;
             var mesh = GetMesh(r.Mesh!);
             DrawGpuMesh(mesh, r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
         }
+        movers.Flush(this);
         RL.Rlgl.SetCullFace(1);
 
         var effects = scene.TryGetService<Effects>();
@@ -192,7 +203,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var effects = scene.TryGetService<Effects>();
         if (effects != null)
             foreach (var f in effects.Flashes) AddPoint(ref count, f.Position, f.Color, f.CurrentIntensity, f.Range, eye, far);
+        lit = count > 0 && litPoints != null ? litPoints : litSun;
         if (lit == null) return;
+        material.Shader = lit.Shader;
         var sc = sunColor * sunIntensity;
         var fog = lighting.FogEnabled ? new Vector2(lighting.FogStart, lighting.FogEnd) : new Vector2(1e6f, 2e6f);
         lit.SetFrame(GpuMesh.ToGl(Vector3.Normalize(sunDir)), new Vector3(sc.R, sc.G, sc.B), new Vector3(lighting.AmbientColor.R, lighting.AmbientColor.G, lighting.AmbientColor.B),
@@ -224,6 +237,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static void DrawSky(Camera cam, SceneLighting l, int w, int h)
     {
         RL.Raylib.ClearBackground(ToRl(l.FogColor));
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
         float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f));
         float halfFov = cam.FieldOfView * Mathx.Deg2Rad * 0.5f;
         float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / MathF.Tan(halfFov);
@@ -232,6 +247,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (hy > 0) RL.Raylib.DrawRectangleGradientV(0, top, w, hy - top, ToRl(l.SkyTop), ToRl(l.FogColor));
         if (top > 0) RL.Raylib.DrawRectangle(0, 0, w, top, ToRl(l.SkyTop));
         if (hy < h) RL.Raylib.DrawRectangleGradientV(0, hy, w, Math.Max(1, h - hy), ToRl(l.FogColor), ToRl(l.SkyGround));
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
     }
 
     /// <summary>A perspective projection in the graphics library's convention (depth -1 to 1), in our element order.</summary>
@@ -264,6 +281,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ReleaseSceneData();
         particles.Dispose();
-        lit?.Unload();
+        movers.Dispose();
+        litSun?.Unload();
+        litPoints?.Unload();
     }
 }

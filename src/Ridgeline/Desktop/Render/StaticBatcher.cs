@@ -15,13 +15,20 @@ internal sealed class StaticBatcher
 {
     public const float CellSize = 64f;
 
-    private readonly record struct Look(int Cx, int Cz, Texture? Texture, Vector4 TexTransform, bool Unlit);
+    /// <summary>Batches further than this are drawn with their members' coarse stand-ins.</summary>
+    public const float CoarseDistance = 45f;
+
+    private readonly record struct Look(int Cx, int Cz, int SizeClass, Texture? Texture, Vector4 TexTransform, bool Unlit);
+
+    /// <summary>How far props of each size class are drawn: small things vanish into the haze long before the fog hides the hills.</summary>
+    public static readonly float[] SizeClassDistance = { 90f, 150f, float.MaxValue };
 
     private sealed class Batch
     {
         public required Look Look;
         public readonly List<MeshRenderer> Members = new();
         public RL.Mesh Gpu;
+        public RL.Mesh Far;
         public bool Uploaded;
         public bool Dirty = true;
         public Bounds Bounds = Bounds.Empty;
@@ -75,19 +82,25 @@ internal sealed class StaticBatcher
             if (b.Dirty) Refresh(b);
             if (b.Bounds.IsEmpty || b.Gpu.VertexCount == 0) continue;
             var closest = Vector3.Clamp(eye, b.Bounds.Min, b.Bounds.Max);
-            if (Vector3.Distance(closest, eye) > farthest || !Camera.BoxInFrustum(planes, b.Bounds))
+            float reach = Math.Min(farthest, SizeClassDistance[b.Look.SizeClass]);
+            if (Vector3.Distance(closest, eye) > reach || !Camera.BoxInFrustum(planes, b.Bounds))
             {
                 r.CountCulled();
                 continue;
             }
-            r.DrawGpuMesh(b.Gpu, Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit);
+            var mesh = Vector3.Distance(closest, eye) > CoarseDistance ? b.Far : b.Gpu;
+            r.DrawGpuMesh(mesh, Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit);
         }
     }
 
     public void Release()
     {
         foreach (var b in batches)
-            if (b.Uploaded) GpuMesh.Unload(b.Gpu);
+            if (b.Uploaded)
+            {
+                GpuMesh.Unload(b.Gpu);
+                GpuMesh.Unload(b.Far);
+            }
         batches.Clear();
         members.Clear();
         stamps.Clear();
@@ -118,31 +131,47 @@ internal sealed class StaticBatcher
 
     private void Refresh(Batch b)
     {
-        builder.Clear();
-        var bounds = Bounds.Empty;
-        foreach (var m in b.Members)
+        if (b.Uploaded)
         {
-            if (!m.IsDrawn) continue;
-            var mat = m.SharedMaterial;
-            var tint = Rgba32.From(mat?.Color ?? Color.White);
-            builder.Append(m.Mesh!.Geometry, m.Transform.WorldMatrix, tint);
-            bounds = bounds.Encapsulate(m.WorldBounds);
+            GpuMesh.Unload(b.Gpu);
+            GpuMesh.Unload(b.Far);
         }
-        if (b.Uploaded) GpuMesh.Unload(b.Gpu);
-        b.Gpu = GpuMesh.Upload(builder.Build());
+        b.Gpu = GpuMesh.Upload(Merge(b, coarse: false, out var bounds));
+        b.Far = GpuMesh.Upload(Merge(b, coarse: true, out _));
         b.Uploaded = true;
         b.Bounds = bounds;
         b.Dirty = false;
         builder.Clear();
     }
 
+    private MeshGeometry Merge(Batch b, bool coarse, out Bounds bounds)
+    {
+        builder.Clear();
+        bounds = Bounds.Empty;
+        foreach (var m in b.Members)
+        {
+            if (!m.IsDrawn) continue;
+            var mat = m.SharedMaterial;
+            var tint = Rgba32.From(mat?.Color ?? Color.White);
+            var mesh = coarse ? m.Mesh!.Coarse ?? m.Mesh! : m.Mesh!;
+            builder.Append(mesh.Geometry, m.Transform.WorldMatrix, tint);
+            bounds = bounds.Encapsulate(m.WorldBounds);
+        }
+        var g = builder.Build();
+        builder.Clear();
+        return g;
+    }
+
     private static Look LookOf(MeshRenderer m)
     {
-        var p = m.WorldBounds.Center;
+        var wb = m.WorldBounds;
+        var p = wb.Center;
+        float size = MathF.Max(wb.Size.X, MathF.Max(wb.Size.Y, wb.Size.Z));
+        int sizeClass = size < 1.5f ? 0 : size < 4f ? 1 : 2;
         var mat = m.SharedMaterial;
         var scale = mat?.TextureScale ?? Vector2.One;
         var off = mat?.MainTextureOffset ?? Vector2.Zero;
-        return new Look((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), mat?.EffectiveTexture,
+        return new Look((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), sizeClass, mat?.EffectiveTexture,
             new Vector4(scale, off.X, off.Y), mat?.Unlit ?? false);
     }
 

@@ -43,7 +43,7 @@ internal sealed class TerrainDrawer
     public Heightfield Field => heights;
 
     /// <summary>Distance in metres up to which each level of detail is used.</summary>
-    public static readonly float[] LodDistances = { 70f, 140f, 240f };
+    public static readonly float[] LodDistances = { 40f, 90f, 170f };
 
     public void Draw(SceneRenderer r, in Matrix4x4 world, Material? material, ReadOnlySpan<System.Numerics.Plane> planes, Vector3 eye, bool naive)
     {
@@ -68,13 +68,26 @@ internal sealed class TerrainDrawer
                 float d = Vector3.Distance(closest, eye);
                 while (lod < LodDistances.Length && d > LodDistances[lod]) lod++;
             }
-            if (!c.Built[lod])
-            {
-                c.Lods[lod] = GpuMesh.Upload(heights.BuildPatch(c.X0, c.Z0, ChunkCells, ChunkCells, steps[lod], lod == 0 ? 0.5f : 2f + lod));
-                c.Built[lod] = true;
-            }
-            r.DrawGpuMesh(c.Lods[lod], world, material, null);
+            if (!c.Built[lod]) Build(c);
+            r.DrawGpuMesh(c.Lods[lod], world, material, material?.EffectiveTexture);
         }
+    }
+
+    /// <summary>Builds every level of a chunk at once, so walking about never stalls a frame on building ground.</summary>
+    private void Build(Chunk c)
+    {
+        for (int lod = 0; lod < steps.Length; lod++)
+        {
+            if (c.Built[lod]) continue;
+            c.Lods[lod] = GpuMesh.Upload(heights.BuildPatch(c.X0, c.Z0, ChunkCells, ChunkCells, steps[lod], lod == 0 ? 0.5f : 2f + lod));
+            c.Built[lod] = true;
+        }
+    }
+
+    /// <summary>Builds all chunks ahead of drawing.</summary>
+    public void Prepare()
+    {
+        foreach (var c in chunks) Build(c);
     }
 
     private void ComputeBounds()

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ridgeline.App.Desktop.Render;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace Ridgeline.Bench.Render;
+
+/// <summary>
+/// Draws a battlefield-sized scene (700 m x 460 m of hills, 2,000 props, a squad of soldiers, smoke and fire) at
+/// 1280 x 720 from a walk through it, with the renderer as it plays and again drawn naively (every object its own
+/// draw, the whole terrain at full detail, nothing culled), and compares the median frame times.
+/// </summary>
+public sealed class RenderBenchmark : IBenchmark
+{
+    public string Name => "render";
+
+    public void Run(BenchContext context)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.WriteLine("# render benchmark skipped: no display");
+            return;
+        }
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Error);
+        RL.Raylib.InitWindow(1280, 720, "Ridgeline render benchmark");
+        if (!RL.Raylib.IsWindowReady())
+        {
+            Console.WriteLine("# render benchmark skipped: no display");
+            return;
+        }
+        try
+        {
+            using var host = new Host(new HostOptions { Seed = 3 });
+            host.Scenes.Register(0, "battlefield", BattlefieldScene.Build);
+            host.Scenes.LoadNow(0);
+            host.Step(1f / 60f);
+            int frames = context.Quick ? 40 : 150;
+            using var renderer = new SceneRenderer();
+            var fast = Measure(host, renderer, naive: false, frames, out var fastStats);
+            var naive = Measure(host, renderer, naive: true, frames, out var naiveStats);
+            double ratio = fast / naive;
+            Console.WriteLine($"# render: {fastStats.DrawCalls} draws, {fastStats.Triangles} triangles a frame; naive {naiveStats.DrawCalls} draws, {naiveStats.Triangles} triangles");
+            context.Report("render_frame_median", fast, "ms");
+            context.Report("render_naive_frame_median", naive, "ms");
+            context.Report("render_vs_naive_ratio", ratio, "x");
+            context.Target("render median frame <= 16.7 ms", fast <= 16.7);
+            context.Target("render frame <= 0.5 of naive", ratio <= 0.5);
+        }
+        finally
+        {
+            GpuTextures.Clear();
+            RL.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Median milliseconds per frame over a walk across the field (drawing and presenting, not the game step).</summary>
+    private static double Measure(Host host, SceneRenderer renderer, bool naive, int frames, out RenderStats last)
+    {
+        renderer.Naive = naive;
+        var times = new List<double>(frames);
+        var cam = host.Scene.MainCamera!;
+        var field = BattlefieldScene.Field!;
+        last = default;
+        for (int i = -8; i < frames; i++)
+        {
+            // A walk from the middle of the field, turning through every heading, at a soldier's eye height.
+            float t = Math.Max(0, i) / (float)frames;
+            var pos = new Vector3(-120f + 240f * t, 0, -60f + 120f * t);
+            pos.Y = field.HeightAt(pos.X + BattlefieldScene.SizeX / 2, pos.Z + BattlefieldScene.SizeZ / 2) + 1.7f;
+            cam.Transform.Position = pos;
+            cam.Transform.LocalEulerAngles = new Vector3(4f, t * 360f, 0);
+            host.Step(1f / 60f);
+            var sw = Stopwatch.StartNew();
+            RL.Raylib.BeginDrawing();
+            renderer.Draw(host.Scene, 1280, 720);
+            RL.Raylib.EndDrawing();
+            RL.Rlgl.DrawRenderBatchActive();
+            sw.Stop();
+            if (i >= 0) times.Add(sw.Elapsed.TotalMilliseconds);
+            last = renderer.Stats;
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+}
