@@ -45,6 +45,15 @@ public static class SaveKeys
     /// <summary>Whether gun <paramref name="gun"/> (0 to 5) has been bought.</summary>
     public static bool IsGunBought(Preferences prefs, int gun) => prefs.GetInt(GunlockKey(gun)) == gun + 1;
 
+    /// <summary>The sound volume as the settings read it from the running game's store.</summary>
+    public static float StoredSound => Host.Current.Prefs.GetFloat(Sound, SoundDefault);
+
+    /// <summary>The music volume as the settings read it.</summary>
+    public static float StoredCurVol => Host.Current.Prefs.GetFloat(CurVol, CurVolDefault);
+
+    /// <summary>The look sensitivity as the settings read it.</summary>
+    public static float StoredSensitivity => Host.Current.Prefs.GetFloat(Sensitivity, SensitivityDefault);
+
     /// <summary>The float settings with the default each read uses.</summary>
     public static readonly IReadOnlyList<(string Key, float Default)> FloatKeys =
         [(Sound, SoundDefault), (CurVol, CurVolDefault), (Sensitivity, SensitivityDefault)];
