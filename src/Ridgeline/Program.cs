@@ -80,6 +80,7 @@ public static class Program
         try
         {
             Directory.CreateDirectory(dir);
+            KeepLogShort(Path.Combine(dir, "ridgeline.log"));
             return dir;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -87,6 +88,13 @@ public static class Program
             Console.Error.WriteLine($"ridgeline: data folder {dir} not usable ({e.Message}); nothing will be saved");
             return null;
         }
+    }
+
+    /// <summary>The log keeps the last runs: once it passes 1 MiB it becomes ridgeline.log.old and a new one begins.</summary>
+    private static void KeepLogShort(string log)
+    {
+        var info = new FileInfo(log);
+        if (info.Exists && info.Length > 1 << 20) File.Move(log, log + ".old", overwrite: true);
     }
 
     private static int? StartScene(Host host, AppOptions options, IReadOnlyList<SceneCatalog.Entry> scenes)
