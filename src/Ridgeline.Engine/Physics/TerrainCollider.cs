@@ -9,6 +9,9 @@ namespace Ridgeline.Engine.Physics;
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
+    /// <summary>Tolerance of the skip tests, so a ray that meets the ground exactly at a patch's lowest or highest point is not skipped.</summary>
+    private const float Slack = 1e-3f;
+
     private Heightfield? heightfield;
     private Vector3 offset;
 
@@ -74,20 +77,20 @@ public sealed class TerrainCollider : Collider
     {
         t = 0f;
         normal = default;
-        if (!Clip(f, o, d, 0f, maxT, out float t0, out float t1)) return false;
+        if (!Clip(f, o, d, Slack, maxT, out float t0, out float t1)) return false;
         float cs = f.CellSize, ps = cs * Heightfield.PatchCells;
         var patches = new GridWalk(o.X, o.Z, d.X, d.Z, ps, f.PatchesX, f.PatchesZ, t0, t1);
         while (patches.Next(out int px, out int pz, out float pa, out float pb))
         {
             int p = pz * f.PatchesX + px;
             float ya = o.Y + d.Y * pa, yb = o.Y + d.Y * pb;
-            if (MathF.Min(ya, yb) > f.PatchMax[p] || MathF.Max(ya, yb) < f.PatchMin[p]) continue;
+            if (MathF.Min(ya, yb) > f.PatchMax[p] + Slack || MathF.Max(ya, yb) < f.PatchMin[p] - Slack) continue;
             var cells = new GridWalk(o.X, o.Z, d.X, d.Z, cs, f.CellsX, f.CellsZ, pa, pb);
             while (cells.Next(out int cx, out int cz, out float ca, out float cb))
             {
                 f.CellRange(cx, cz, out float hlo, out float hhi);
                 float y0 = o.Y + d.Y * ca, y1 = o.Y + d.Y * cb;
-                if (MathF.Min(y0, y1) > hhi || MathF.Max(y0, y1) < hlo) continue;
+                if (MathF.Min(y0, y1) > hhi + Slack || MathF.Max(y0, y1) < hlo - Slack) continue;
                 if (CellRay(f, cx, cz, o, d, ca, cb, out t, out normal)) return true;
             }
         }
@@ -127,7 +130,7 @@ public sealed class TerrainCollider : Collider
     {
         t = 0f;
         normal = default;
-        if (!Clip(f, o, d, r, maxT, out float t0, out float t1)) return false;
+        if (!Clip(f, o, d, r + Slack, maxT, out float t0, out float t1)) return false;
         float cs = f.CellSize, ps = cs * Heightfield.PatchCells;
         int reach = (int)MathF.Ceiling(r / ps);
         int stamp = ++f.Stamp;
