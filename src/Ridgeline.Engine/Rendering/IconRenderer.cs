@@ -23,7 +23,26 @@ public static class IconRenderer
     {
         var t = new Texture(width, height, name) { Model = snapshot };
         Paint(snapshot, t);
+        lock (made) made.Add(new WeakReference<Texture>(t));
         return t;
+    }
+
+    /// <summary>A picture of a model for the user interface (a weapon icon for the head-up display).</summary>
+    public static UI.UiPicture UiPicture(SceneObject model, int width = 128, int height = 64, Vector3? viewDirection = null, Color? background = null) =>
+        Picture(model, width, height, viewDirection, background).ToUiPicture();
+
+    private static readonly List<WeakReference<Texture>> made = new();
+
+    /// <summary>Model pictures made since the last call, for a window to paint again with its lights; the rest are forgotten.</summary>
+    public static int TakeMade(List<Texture> into)
+    {
+        lock (made)
+        {
+            foreach (var w in made)
+                if (w.TryGetTarget(out var t)) into.Add(t);
+            made.Clear();
+        }
+        return into.Count;
     }
 
     /// <summary>Paints a model into a picture: flat faces, lit from the upper front, nearest face wins.</summary>

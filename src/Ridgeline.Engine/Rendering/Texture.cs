@@ -1,3 +1,5 @@
+using Ridgeline.Engine.UI;
+
 namespace Ridgeline.Engine.Rendering;
 
 /// <summary>
@@ -39,7 +41,37 @@ public sealed class Texture
 
     public void Fill(Rgba32 c) => Array.Fill(Pixels, c);
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        if (uiCopies == null) return;
+        foreach (var ui in uiCopies) CopyInto(ui);
+    }
+
+    private List<UiPicture>? uiCopies;
+
+    /// <summary>A user-interface picture with these pixels, kept in step when this picture changes (an icon repainted by the window, say).</summary>
+    public UiPicture ToUiPicture()
+    {
+        var ui = new UiPicture(Name, Width, Height);
+        CopyInto(ui);
+        (uiCopies ??= new()).Add(ui);
+        return ui;
+    }
+
+    private void CopyInto(UiPicture ui)
+    {
+        var dst = ui.Pixels;
+        for (int i = 0; i < Pixels.Length; i++)
+        {
+            var p = Pixels[i];
+            dst[i * 4] = p.R;
+            dst[i * 4 + 1] = p.G;
+            dst[i * 4 + 2] = p.B;
+            dst[i * 4 + 3] = p.A;
+        }
+        ui.MarkChanged();
+    }
 
     /// <summary>The shared picture of a procedural kind (64 x 64, tileable, greyscale detail around white).</summary>
     public static Texture Procedural(TextureKind kind)

@@ -28,6 +28,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] pointColor = new Vector4[LitShader.MaxPointLights];
     private readonly float[] pointScore = new float[LitShader.MaxPointLights];
     private readonly System.Numerics.Plane[] planes = new System.Numerics.Plane[6];
+    private readonly List<Texture> icons = new();
     private Scene? lastScene;
     private RenderStats stats;
 
@@ -52,6 +53,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public void Draw(Scene scene, int width, int height)
     {
+        if (IconRenderer.TakeMade(icons) > 0)
+        {
+            foreach (var t in icons) PaintIcon(t);
+            icons.Clear();
+        }
         stats = default;
         var lighting = scene.TryGetService<SceneLighting>() ?? DefaultLighting;
         var cam = scene.MainCamera;
@@ -123,6 +129,62 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (effects != null) stats.Particles = particles.Draw(effects, cam, lighting, far);
         RL.Raylib.EndMode3D();
         RL.Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>
+    /// Paints a picture of a model again with the window's lights (it was first painted by the built-in painter):
+    /// drawn into an off-screen picture from its view direction and read back into the picture's pixels.
+    /// </summary>
+    internal void PaintIcon(Texture t)
+    {
+        var snap = t.Model;
+        if (snap == null || litSun == null || snap.Bounds.IsEmpty) return;
+        var rt = RL.Raylib.LoadRenderTexture(t.Width, t.Height);
+        if (rt.Id == 0) return;
+        var fwd = snap.ViewDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(snap.ViewDirection) : IconRenderer.SideView;
+        var up = MathF.Abs(fwd.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, fwd));
+        up = Vector3.Cross(fwd, right);
+        var b = snap.Bounds;
+        var centre = b.Center;
+        float ex = 0f, ey = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z) - centre;
+            ex = MathF.Max(ex, MathF.Abs(Vector3.Dot(c, right)));
+            ey = MathF.Max(ey, MathF.Abs(Vector3.Dot(c, up)));
+        }
+        float aspect = t.Width / (float)t.Height;
+        float viewHeight = 2f * MathF.Max(ey, ex / aspect) / 0.9f;
+        float dist = b.Size.Length() + 1f;
+        var eye = centre - fwd * dist;
+        RL.Raylib.BeginTextureMode(rt);
+        RL.Raylib.ClearBackground(ToRl(snap.Background));
+        var camera = new RL.Camera3D(GpuMesh.ToGl(eye), GpuMesh.ToGl(centre), GpuMesh.ToGl(up), viewHeight, RL.CameraProjection.Orthographic);
+        RL.Raylib.BeginMode3D(camera);
+        lit = litSun;
+        material.Shader = lit.Shader;
+        var lightDir = -Vector3.Normalize(up * 0.8f - fwd * 0.6f + right * 0.3f);
+        lit.SetFrame(GpuMesh.ToGl(lightDir), new Vector3(0.75f), new Vector3(0.45f), GpuMesh.ToGl(eye), new Vector2(1e6f, 2e6f), Vector3.Zero, pointPos, pointColor, 0);
+        RL.Rlgl.SetCullFace(0);
+        foreach (var part in snap.Parts)
+            DrawGpuMesh(GetMesh(part.Mesh), part.Matrix, part.Color, part.Texture, new Vector4(1, 1, 0, 0), false);
+        RL.Rlgl.SetCullFace(1);
+        RL.Raylib.EndMode3D();
+        RL.Raylib.EndTextureMode();
+        var img = RL.Raylib.LoadImageFromTexture(rt.Texture);
+        RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+        var px = (byte*)img.Data;
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+            {
+                // Off-screen pictures come back bottom row first.
+                int i = ((t.Height - 1 - y) * t.Width + x) * 4;
+                t[x, y] = new Rgba32(px[i], px[i + 1], px[i + 2], px[i + 3]);
+            }
+        RL.Raylib.UnloadImage(img);
+        RL.Raylib.UnloadRenderTexture(rt);
+        t.MarkChanged();
     }
 
     /// <summary>Draws one uploaded mesh with a material's look at a world matrix of ours.</summary>
