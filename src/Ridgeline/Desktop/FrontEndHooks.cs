@@ -4,7 +4,7 @@ namespace Ridgeline.App.Desktop;
 
 /// <summary>
 /// What the window loop calls besides the 3D renderer, filled in by the parts of the front end that read devices,
-/// draw the user interface, play sound and show the console. Each is skipped while unset.
+/// draw the user interface and play sound. Each is skipped while unset.
 /// </summary>
 public static class FrontEndHooks
 {
@@ -16,9 +16,6 @@ public static class FrontEndHooks
 
     /// <summary>Feeds sound output after the frame ran.</summary>
     public static Action<Host>? AudioFrame { get; set; }
-
-    /// <summary>Draws the in-game console over everything when it is open (host, window width, window height).</summary>
-    public static Action<Host, int, int>? DrawConsole { get; set; }
 
     /// <summary>Called once after the window opened (load fonts, open the sound device) and once before it closes.</summary>
     public static Action? WindowOpened { get; set; }

@@ -32,6 +32,11 @@ public static class WindowRunner
             RL.Raylib.OpenURL(url);
             return true;
         };
+        var console = new ConsoleOverlay(host, path =>
+        {
+            pendingShot = path;
+            return true;
+        });
         FrontEndHooks.WindowOpened?.Invoke();
         int exitCode = 0;
         int frames = 0;
@@ -45,7 +50,8 @@ public static class WindowRunner
                     exitCode = script.ExitCode;
                     break;
                 }
-                FrontEndHooks.ReadInput?.Invoke(host);
+                // While the console is open the keys are the console's, not the game's.
+                if (!console.ReadKeys()) FrontEndHooks.ReadInput?.Invoke(host);
                 // A script or a counted run steps a fixed 1/60 s so it plays the same every time.
                 float dt = fixedStep ? 1f / 60f : Math.Min(RL.Raylib.GetFrameTime(), Clock.MaxFrame);
                 host.Step(dt);
@@ -56,7 +62,7 @@ public static class WindowRunner
                 RL.Raylib.BeginDrawing();
                 renderer.Draw(host.Scene, w, h);
                 FrontEndHooks.DrawUi?.Invoke(host.Scene, w, h);
-                FrontEndHooks.DrawConsole?.Invoke(host, w, h);
+                console.Draw(w, h);
                 bool last = options.Frames is int n && frames >= n;
                 string? shot = pendingShot ?? (last ? options.ScreenshotPath : null);
                 pendingShot = null;
