@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Navigation;
+using Ridgeline.Engine.Physics;
 
 namespace Ridgeline.Bench.Navigation;
 
-/// <summary>Walkable-space figures on the battlefield-sized test world: bake, cache, path queries against a plain
+/// <summary>Walkable-space figures on the generated battlefield: bake, cache, path queries against a plain
 /// search, unreachable targets, allocation per query, and the request queue under 100 agents.</summary>
 public sealed class NavBenchmarks : IBenchmark
 {
@@ -13,14 +14,15 @@ public sealed class NavBenchmarks : IBenchmark
 
     public void Run(BenchContext context)
     {
-        // Warm the code paths on a small world so the cold bake measures baking, not first-time compilation.
-        var warm = new NavMesh();
-        warm.Bake(NavBenchWorld.Geometry(1, 80f, 60f, 40, 4));
-
-        var geometry = NavBenchWorld.Geometry(7);
-        var mesh = new NavMesh();
+        using var host = new Host(new HostOptions { Seed = 3 });
+        host.Scenes.Register(0, "nav-bench", scene => TestWorlds.Battlefield(scene, 7));
+        host.Scenes.LoadNow(0);
+        host.Step(1f / 60f);
+        var mesh = host.Scene.Navigation;
+        // Warm the code paths once so the cold bake measures baking, not first-time compilation.
+        mesh.Bake();
         var t = Stopwatch.StartNew();
-        mesh.Bake(geometry);
+        mesh.Bake();
         double bake = t.Elapsed.TotalSeconds;
         context.Report("nav.bake_cold", bake * 1000, "ms");
         context.Target("nav bake cold <= 2 s", bake <= 2.0);
@@ -31,10 +33,9 @@ public sealed class NavBenchmarks : IBenchmark
         var dir = Path.Combine(Path.GetTempPath(), "ridgeline-nav-bench-" + Environment.ProcessId);
         try
         {
-            new NavMesh().LoadOrBake(geometry, dir);
-            var cached = new NavMesh();
+            mesh.LoadOrBake(dir);
             t.Restart();
-            bool hit = cached.LoadOrBake(geometry, dir);
+            bool hit = mesh.LoadOrBake(dir);
             double load = t.Elapsed.TotalSeconds;
             context.Report("nav.cache_load", load * 1000, "ms");
             context.Target("nav cache used", hit);
@@ -45,8 +46,8 @@ public sealed class NavBenchmarks : IBenchmark
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
 
-        Queries(context, mesh, grid);
-        Agents(context, geometry, context.Quick ? 600 : 1800);
+        Queries(context, mesh, mesh.Grid!);
+        Agents(context, host, context.Quick ? 600 : 1800);
     }
 
     private static void Queries(BenchContext context, NavMesh mesh, NavGrid grid)
@@ -107,10 +108,12 @@ public sealed class NavBenchmarks : IBenchmark
         // Unreachable targets: cells of other regions (pockets closed off by blocks, the tops of steep hills).
         var verdict = new List<double>();
         var partial = new List<double>();
-        for (int i = 0; i < 20_000 && verdict.Count < 2000; i++)
+        var others = new List<int>();
+        for (int c = 0; c < grid.CellCount; c++)
+            if (grid.Walkable[c] != 0 && grid.Region[c] != main) others.Add(c);
+        for (int i = 0; others.Count > 0 && i < 2000; i++)
         {
-            int c = rng.Next(grid.CellCount);
-            if (grid.Walkable[c] == 0 || grid.Region[c] == main) continue;
+            int c = others[rng.Next(others.Count)];
             var target = grid.CellCentre(c);
             var start = from[verdict.Count % Pairs];
             long s = Stopwatch.GetTimestamp();
@@ -130,25 +133,19 @@ public sealed class NavBenchmarks : IBenchmark
         }
     }
 
-    private static void Agents(BenchContext context, NavGeometry geometry, int frames)
+    private static void Agents(BenchContext context, Host host, int frames)
     {
-        using var host = new Host(new HostOptions { Seed = 3 });
-        host.Scenes.Register(0, "nav-bench", scene =>
+        var scene = host.Scene;
+        var grid = scene.Navigation.Grid!;
+        var rng = new Random(5);
+        int main = LargestRegion(grid);
+        for (int i = 0; i < 100; i++)
         {
-            scene.Navigation.Bake(geometry);
-            var grid = scene.Navigation.Grid!;
-            var rng = new Random(5);
-            int main = LargestRegion(grid);
-            for (int i = 0; i < 100; i++)
-            {
-                var o = scene.CreateObject("agent" + i);
-                o.Transform.Position = grid.CellCentre(RandomCell(grid, rng, main));
-                o.AddComponent<NavAgent>().Speed = 6f;
-                var wander = o.AddComponent<NavBenchWanderer>();
-                wander.Seed = i;
-            }
-        });
-        host.Scenes.LoadNow(0);
+            var o = scene.CreateObject("agent" + i);
+            o.Transform.Position = grid.CellCentre(RandomCell(grid, rng, main));
+            o.AddComponent<NavAgent>().Speed = 6f;
+            o.AddComponent<NavBenchWanderer>().Seed = i;
+        }
         // Two seconds of play first, so every agent has asked a few times and the code is optimised.
         for (int f = 0; f < 120; f++) host.Step(1f / 60f);
         var mesh = host.Scene.Navigation;

@@ -40,7 +40,7 @@ public sealed partial class NavMesh : ISceneService
     /// <summary>Search work allowed per frame for queued requests, in expanded points (a third of a microsecond
     /// or so each on the battlefield; each request costs extra for its set-up and corners); a request that needs more
     /// carries on next frame.</summary>
-    public int PathBudget { get; set; } = 2000;
+    public int PathBudget { get; set; } = 1000;
 
     /// <summary>How eagerly searches head for the goal (1 = shortest walks; see the search's weight). The default
     /// trades walks a few percent longer, before corners are cut, for searches several times faster.</summary>
@@ -54,7 +54,7 @@ public sealed partial class NavMesh : ISceneService
         }
     }
 
-    private float searchWeight = 1.25f;
+    private float searchWeight = 1.5f;
 
     /// <summary>Requests waiting to be served, the one being searched included.</summary>
     public int PendingRequests => queueCount + (serving != null ? 1 : 0);
