@@ -24,7 +24,7 @@ public class NavSearchTests
     {
         var grid = NavBaker.Bake(Clutter(seed, blocks), NavBakeSettings.Default);
         var fast = new NavSearch(grid);
-        var eager = new NavSearch(grid) { Weight = 1.25f };
+        var eager = new NavSearch(grid) { Weight = 1.5f };
         var plain = new NavReferenceSearch(grid);
         var rng = new Random(seed * 7);
         int compared = 0;
@@ -43,7 +43,7 @@ public class NavSearchTests
             eager.Begin(a, b);
             eager.Run(int.MaxValue);
             Assert.True(eager.Found);
-            Assert.InRange(eager.FoundCost, expected - 1e-3f, expected * 1.25f + 1e-3f);
+            Assert.InRange(eager.FoundCost, expected - 1e-3f, expected * 1.5f + 1e-3f);
             compared++;
         }
         Assert.Equal(200, compared);
