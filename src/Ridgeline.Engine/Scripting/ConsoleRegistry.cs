@@ -40,7 +40,7 @@ public static class ConsoleCommands
             var ps = method.GetParameters();
             if (ps.Length != 2 || ps[0].ParameterType != typeof(ConsoleContext) || ps[1].ParameterType != typeof(string[])
                 || method.ReturnType != typeof(string))
-                throw new InvalidOperationException(
+                throw new ScriptError(
                     $"console command \"{attr.Name}\" ({method.DeclaringType?.Name}.{method.Name}) must be static string? Run(ConsoleContext, string[])");
             found.TryAdd(attr.Name, method.CreateDelegate<ConsoleCommandHandler>());
         }
@@ -82,7 +82,7 @@ public static class ConsoleRoots
         {
             var ps = method.GetParameters();
             if (ps.Length != 1 || ps[0].ParameterType != typeof(Host) || method.ReturnType.IsValueType)
-                throw new InvalidOperationException(
+                throw new ScriptError(
                     $"console root \"{attr.Name}\" ({method.DeclaringType?.Name}.{method.Name}) must be static object? Root(Host)");
             var m = method;
             found.TryAdd(attr.Name, host => m.Invoke(null, [host]));

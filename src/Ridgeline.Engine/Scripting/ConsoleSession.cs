@@ -49,6 +49,11 @@ public sealed class ConsoleSession
         {
             Context.Fail(e.Message);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The game's own code threw while the command ran: a failure of the game, not of the script.
+            Context.Fail($"{line.Trim()} threw {e.GetType().Name}: {e.Message}");
+        }
         return string.Join("\n", Context.Output);
     }
 

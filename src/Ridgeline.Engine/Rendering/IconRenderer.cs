@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.Rendering;
+
+/// <summary>
+/// Makes pictures of models, such as weapon icons. The picture is painted at once by a small built-in painter (so it
+/// exists headless too); a window may draw it again, lit, from the picture's <see cref="Texture.Model"/>.
+/// </summary>
+public static class IconRenderer
+{
+    /// <summary>Seen from the right-hand side, so a gun pointing forward points to the right of the picture.</summary>
+    public static readonly Vector3 SideView = -Vector3.UnitX;
+
+    /// <summary>A picture of a model and everything drawn below it, fitted to the picture with a small margin.</summary>
+    public static Texture Picture(SceneObject model, int width = 128, int height = 64, Vector3? viewDirection = null, Color? background = null)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var snapshot = ModelSnapshot.Of(model, viewDirection ?? SideView, background ?? Color.Clear);
+        return Picture(snapshot, width, height, model.Name + " icon");
+    }
+
+    public static Texture Picture(ModelSnapshot snapshot, int width, int height, string name = "icon")
+    {
+        var t = new Texture(width, height, name) { Model = snapshot };
+        Paint(snapshot, t);
+        return t;
+    }
+
+    /// <summary>Paints a model into a picture: flat faces, lit from the upper front, nearest face wins.</summary>
+    public static void Paint(ModelSnapshot snapshot, Texture into)
+    {
+        int w = into.Width, h = into.Height;
+        into.Fill(Rgba32.From(snapshot.Background));
+        var depth = new float[w * h];
+        Array.Fill(depth, float.MaxValue);
+        var fwd = snapshot.ViewDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(snapshot.ViewDirection) : SideView;
+        var up = MathF.Abs(fwd.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, fwd));
+        up = Vector3.Cross(fwd, right);
+        var light = Vector3.Normalize(up * 0.8f - fwd * 0.6f + right * 0.2f);
+        var b = snapshot.Bounds;
+        if (b.IsEmpty)
+        {
+            into.MarkChanged();
+            return;
+        }
+        var centre = b.Center;
+        // The extent of the model across the view, from its box's corners.
+        float ex = 0f, ey = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z) - centre;
+            ex = MathF.Max(ex, MathF.Abs(Vector3.Dot(c, right)));
+            ey = MathF.Max(ey, MathF.Abs(Vector3.Dot(c, up)));
+        }
+        float scale = 0.9f * MathF.Min(w / (2f * MathF.Max(ex, 1e-4f)), h / (2f * MathF.Max(ey, 1e-4f)));
+        Span<Vector3> s = stackalloc Vector3[3];
+        foreach (var part in snapshot.Parts)
+        {
+            var g = part.Mesh.Geometry;
+            for (int i = 0; i < g.VertexCount; i += 3)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    var p = Vector3.Transform(g.Positions[i + k], part.Matrix) - centre;
+                    s[k] = new Vector3(w * 0.5f + Vector3.Dot(p, right) * scale, h * 0.5f - Vector3.Dot(p, up) * scale, Vector3.Dot(p, fwd));
+                }
+                var n = Vector3.TransformNormal(g.Normals[i], part.Matrix);
+                n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : up;
+                float lit = 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(n, light));
+                var col = part.Color * lit;
+                var vc = g.Colors[i].ToColor();
+                var px = Rgba32.From(new Color(col.R * vc.R, col.G * vc.G, col.B * vc.B, 1f));
+                Fill(into, depth, s[0], s[1], s[2], px);
+            }
+        }
+        into.MarkChanged();
+    }
+
+    private static void Fill(Texture t, float[] depth, Vector3 a, Vector3 b, Vector3 c, Rgba32 px)
+    {
+        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (MathF.Abs(area) < 1e-6f) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int x1 = Math.Min(t.Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int y1 = Math.Min(t.Height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                float w0 = ((b.X - fx) * (c.Y - fy) - (b.Y - fy) * (c.X - fx)) / area;
+                float w1 = ((c.X - fx) * (a.Y - fy) - (c.Y - fy) * (a.X - fx)) / area;
+                float w2 = 1f - w0 - w1;
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
+                int i = y * t.Width + x;
+                if (z >= depth[i]) continue;
+                depth[i] = z;
+                t.Pixels[i] = px;
+            }
+    }
+}

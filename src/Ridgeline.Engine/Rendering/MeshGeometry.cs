@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.Rendering;
+
+/// <summary>
+/// Triangles ready to draw: three vertices per triangle, each with a position, a normal, texture coordinates and a
+/// colour. Faces are flat (vertices are not shared), which gives the game its faceted look.
+/// </summary>
+public sealed class MeshGeometry
+{
+    public MeshGeometry(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Rgba32[] colors)
+    {
+        if (positions.Length % 3 != 0) throw new ArgumentException("a mesh holds whole triangles (a multiple of three vertices)");
+        if (normals.Length != positions.Length || uvs.Length != positions.Length || colors.Length != positions.Length)
+            throw new ArgumentException("positions, normals, texture coordinates and colours must have one entry per vertex");
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        Colors = colors;
+        var b = Bounds.Empty;
+        foreach (var p in positions) b = b.Encapsulate(p);
+        Bounds = b;
+    }
+
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[] Uvs { get; }
+    public Rgba32[] Colors { get; }
+    public Bounds Bounds { get; }
+
+    public int VertexCount => Positions.Length;
+
+    public int TriangleCount => Positions.Length / 3;
+}
+
+/// <summary>Collects flat-shaded triangles; each triangle's winding is set so its normal points away from a given inside point or along a hint.</summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> positions = new();
+    private readonly List<Vector3> normals = new();
+    private readonly List<Vector2> uvs = new();
+    private readonly List<Rgba32> colors = new();
+
+    /// <summary>Colour given to triangles added from now on.</summary>
+    public Rgba32 Color { get; set; } = Rgba32.White;
+
+    public int VertexCount => positions.Count;
+
+    /// <summary>Adds a triangle whose face turns toward <paramref name="outward"/>.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return;
+        n /= len;
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            (b, c) = (c, b);
+            (ub, uc) = (uc, ub);
+            n = -n;
+        }
+        Add(a, n, ua);
+        Add(b, n, ub);
+        Add(c, n, uc);
+    }
+
+    /// <summary>Adds a triangle with its face toward the side given by its own winding (counter-clockwise seen from the front in a right-handed sense of the cross product).</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-12f) return;
+        Triangle(a, b, c, ua, ub, uc, n / len);
+    }
+
+    /// <summary>Adds a four-cornered face (a, b, c, d in order round its edge) toward <paramref name="outward"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Vector3 outward)
+    {
+        Triangle(a, b, c, ua, ub, uc, outward);
+        Triangle(a, c, d, ua, uc, ud, outward);
+    }
+
+    /// <summary>Adds another geometry carried through a matrix, tinted.</summary>
+    public void Append(MeshGeometry g, in Matrix4x4 m, Rgba32 tint)
+    {
+        bool mirrored = m.GetDeterminant() < 0f;
+        for (int i = 0; i < g.VertexCount; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int j = mirrored ? i + (k == 0 ? 0 : 3 - k) : i + k;
+                positions.Add(Vector3.Transform(g.Positions[j], m));
+                var n = Vector3.TransformNormal(g.Normals[j], m);
+                float l = n.Length();
+                normals.Add(l > 1e-12f ? n / l : Vector3.UnitY);
+                uvs.Add(g.Uvs[j]);
+                colors.Add(g.Colors[j].Times(tint));
+            }
+        }
+    }
+
+    public MeshGeometry Build() => new(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colors.ToArray());
+
+    public void Clear()
+    {
+        positions.Clear();
+        normals.Clear();
+        uvs.Clear();
+        colors.Clear();
+    }
+
+    private void Add(Vector3 p, Vector3 n, Vector2 uv)
+    {
+        positions.Add(p);
+        normals.Add(n);
+        uvs.Add(uv);
+        colors.Add(Color);
+    }
+}

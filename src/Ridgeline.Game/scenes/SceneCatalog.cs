@@ -1,0 +1,66 @@
+using System.Reflection;
+using Ridgeline.Engine;
+
+namespace Ridgeline.Game.Scenes;
+
+/// <summary>The game's scenes: every static <c>void Build(Scene)</c> marked with <see cref="SceneBuilderAttribute"/> in this assembly.</summary>
+public static class SceneCatalog
+{
+    /// <summary>Build indexes from this one up are demo scenes, opened by name with --demo.</summary>
+    public const int FirstDemoIndex = 100;
+
+    /// <summary>One registered scene.</summary>
+    public readonly record struct Entry(int Index, string Name);
+
+    /// <summary>Registers every marked scene with the host (and a bare title scene 0 while no menu scene exists).
+    /// A marked method of the wrong shape, or two scenes with one index, stop the start-up with a clear message.</summary>
+    public static IReadOnlyList<Entry> RegisterAll(Host host)
+    {
+        var entries = new List<Entry>();
+        var seen = new Dictionary<int, string>();
+        foreach (var (method, attr) in Marked())
+        {
+            var where = $"{method.DeclaringType?.Name}.{method.Name}";
+            if (method.ReturnType != typeof(void) || method.GetParameters() is not [{ ParameterType: var p }] || p != typeof(Scene))
+                throw new InvalidOperationException($"scene builder {where} must be static void {method.Name}(Scene scene)");
+            if (seen.TryGetValue(attr.Index, out var other))
+                throw new InvalidOperationException($"scene index {attr.Index} is built by both {other} and {where}");
+            seen[attr.Index] = where;
+            host.Scenes.Register(attr.Index, attr.Name, method.CreateDelegate<Action<Scene>>());
+            entries.Add(new Entry(attr.Index, attr.Name));
+        }
+        if (!seen.ContainsKey(0))
+        {
+            host.Scenes.Register(0, "title", BuildTitle);
+            entries.Add(new Entry(0, "title"));
+        }
+        entries.Sort((a, b) => a.Index.CompareTo(b.Index));
+        return entries;
+    }
+
+    /// <summary>The build index of the demo scene with this name, or null.</summary>
+    public static int? FindDemo(IReadOnlyList<Entry> entries, string name)
+    {
+        foreach (var e in entries)
+            if (e.Index >= FirstDemoIndex && e.Name == name) return e.Index;
+        return null;
+    }
+
+    public static IEnumerable<string> DemoNames(IReadOnlyList<Entry> entries) =>
+        entries.Where(e => e.Index >= FirstDemoIndex).Select(e => e.Name);
+
+    private static IEnumerable<(MethodInfo Method, SceneBuilderAttribute Attribute)> Marked()
+    {
+        foreach (var type in typeof(SceneCatalog).Assembly.GetTypes())
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.GetCustomAttribute<SceneBuilderAttribute>() is SceneBuilderAttribute attr) yield return (m, attr);
+    }
+
+    /// <summary>Stands in for the menu until it is built: the game's name and one line.</summary>
+    private static void BuildTitle(Scene scene)
+    {
+        var title = scene.CreateObject("Title");
+        scene.CreateObject("Ridgeline", title);
+        scene.CreateObject("The menu is on its way", title);
+    }
+}

@@ -1,0 +1,79 @@
+using Ridgeline.Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace Ridgeline.App.Desktop.Render;
+
+/// <summary>
+/// The graphics-card copies of the game's pictures, made on first use and refreshed when a picture changes.
+/// Shared by the 3D renderer and the user interface; only valid while the window is open.
+/// </summary>
+public static unsafe class GpuTextures
+{
+    private static readonly Dictionary<Texture, (RL.Texture2D Gpu, int Version)> cache = new(ReferenceEqualityComparer.Instance);
+    private static RL.Texture2D white;
+
+    /// <summary>Redraws pictures of models with the 3D renderer; set by the renderer when it starts.</summary>
+    internal static Action<Texture>? ModelPainter { get; set; }
+
+    /// <summary>A 1 x 1 white picture, for surfaces without a texture.</summary>
+    public static RL.Texture2D White
+    {
+        get
+        {
+            if (white.Id == 0)
+            {
+                var img = RL.Raylib.GenImageColor(1, 1, new RL.Color(255, 255, 255, 255));
+                white = RL.Raylib.LoadTextureFromImage(img);
+                RL.Raylib.UnloadImage(img);
+            }
+            return white;
+        }
+    }
+
+    /// <summary>The card copy of a picture, uploaded or refreshed as needed.</summary>
+    public static RL.Texture2D Get(Texture t)
+    {
+        if (cache.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu;
+        if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
+        {
+            fixed (Rgba32* p = t.Pixels) RL.Raylib.UpdateTexture(e.Gpu, p);
+            cache[t] = (e.Gpu, t.Version);
+            return e.Gpu;
+        }
+        if (e.Gpu.Id != 0) RL.Raylib.UnloadTexture(e.Gpu);
+        if (t.Model != null && e.Gpu.Id == 0 && ModelPainter != null)
+        {
+            // A model picture is painted once, lit, by the renderer; the result is read back into the picture.
+            ModelPainter(t);
+        }
+        RL.Texture2D gpu;
+        fixed (Rgba32* p = t.Pixels)
+        {
+            var img = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            gpu = RL.Raylib.LoadTextureFromImage(img);
+        }
+        bool tiled = t.Model == null;
+        if (tiled)
+        {
+            RL.Raylib.GenTextureMipmaps(ref gpu);
+            RL.Raylib.SetTextureFilter(gpu, RL.TextureFilter.Trilinear);
+            RL.Raylib.SetTextureWrap(gpu, RL.TextureWrap.Repeat);
+        }
+        else
+        {
+            RL.Raylib.SetTextureFilter(gpu, RL.TextureFilter.Bilinear);
+            RL.Raylib.SetTextureWrap(gpu, RL.TextureWrap.Clamp);
+        }
+        cache[t] = (gpu, t.Version);
+        return gpu;
+    }
+
+    /// <summary>Frees every card copy (the window is closing).</summary>
+    public static void Clear()
+    {
+        foreach (var (gpu, _) in cache.Values) RL.Raylib.UnloadTexture(gpu);
+        cache.Clear();
+        if (white.Id != 0) RL.Raylib.UnloadTexture(white);
+        white = default;
+    }
+}

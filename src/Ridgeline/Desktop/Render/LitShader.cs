@@ -1,0 +1,133 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Ridgeline.App.Desktop.Render;
+
+/// <summary>
+/// The shader for the world: vertex colours times the material, lit per vertex by the sun, the ambient light and up
+/// to four point lights, with distance fog. Lighting is worked out per vertex because the software rasteriser pays
+/// for every instruction per pixel; with flat faces it looks the same.
+/// </summary>
+internal sealed unsafe class LitShader
+{
+    public const int MaxPointLights = 4;
+
+    private const string Vertex330 = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec4 pointPos[4];
+        uniform vec4 pointColor[4];
+        uniform int pointCount;
+        uniform vec4 texTransform;
+        uniform vec2 fogRange;
+        uniform float unlit;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matModel) * vertexNormal);
+            float sun = max(dot(n, -sunDir), 0.0);
+            float sky = 0.75 + 0.25 * n.y;
+            vec3 light = ambient * sky + sunColor * sun;
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i].xyz - wp.xyz;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i].rgb * att * att * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0));
+            }
+            fragLight = mix(light, vec3(1.0), unlit);
+            float dv = length(wp.xyz - viewPos);
+            fragFog = clamp((dv - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * (1.0 - unlit * 0.5);
+            fragUv = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment330 = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragUv) * fragColor * colDiffuse;
+            c.rgb *= fragLight;
+            c.rgb = mix(c.rgb, fogColor, fragFog);
+            finalColor = c;
+        }
+        """;
+
+    private readonly int locSunDir, locSunColor, locAmbient, locViewPos, locPointPos, locPointColor, locPointCount, locTex, locFogRange, locFogColor, locUnlit;
+
+    private LitShader(RL.Shader shader)
+    {
+        Shader = shader;
+        locSunDir = RL.Raylib.GetShaderLocation(shader, "sunDir");
+        locSunColor = RL.Raylib.GetShaderLocation(shader, "sunColor");
+        locAmbient = RL.Raylib.GetShaderLocation(shader, "ambient");
+        locViewPos = RL.Raylib.GetShaderLocation(shader, "viewPos");
+        locPointPos = RL.Raylib.GetShaderLocation(shader, "pointPos");
+        locPointColor = RL.Raylib.GetShaderLocation(shader, "pointColor");
+        locPointCount = RL.Raylib.GetShaderLocation(shader, "pointCount");
+        locTex = RL.Raylib.GetShaderLocation(shader, "texTransform");
+        locFogRange = RL.Raylib.GetShaderLocation(shader, "fogRange");
+        locFogColor = RL.Raylib.GetShaderLocation(shader, "fogColor");
+        locUnlit = RL.Raylib.GetShaderLocation(shader, "unlit");
+    }
+
+    public RL.Shader Shader { get; }
+
+    /// <summary>Compiles the shader; null when the graphics driver refuses it (the renderer then draws unlit).</summary>
+    public static LitShader? TryLoad()
+    {
+        var s = RL.Raylib.LoadShaderFromMemory(Vertex330, Fragment330);
+        if (s.Id == 0 || s.Id == RL.Rlgl.GetShaderIdDefault() || !RL.Raylib.IsShaderValid(s)) return null;
+        return new LitShader(s);
+    }
+
+    public void SetFrame(Vector3 sunDirGl, Vector3 sunColor, Vector3 ambient, Vector3 viewPosGl, Vector2 fogRange, Vector3 fogColor,
+        ReadOnlySpan<Vector4> pointPos, ReadOnlySpan<Vector4> pointColor, int pointCount)
+    {
+        Set(locSunDir, sunDirGl);
+        Set(locSunColor, sunColor);
+        Set(locAmbient, ambient);
+        Set(locViewPos, viewPosGl);
+        Set(locFogColor, fogColor);
+        fixed (Vector4* p = pointPos) RL.Raylib.SetShaderValueV(Shader, locPointPos, p, RL.ShaderUniformDataType.Vec4, MaxPointLights);
+        fixed (Vector4* c = pointColor) RL.Raylib.SetShaderValueV(Shader, locPointColor, c, RL.ShaderUniformDataType.Vec4, MaxPointLights);
+        RL.Raylib.SetShaderValue(Shader, locPointCount, &pointCount, RL.ShaderUniformDataType.Int);
+        RL.Raylib.SetShaderValue(Shader, locFogRange, &fogRange, RL.ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>Per draw: texture tiling and offset, and whether light and fog apply.</summary>
+    public void SetSurface(Vector4 texTransform, bool unlit)
+    {
+        RL.Raylib.SetShaderValue(Shader, locTex, &texTransform, RL.ShaderUniformDataType.Vec4);
+        float u = unlit ? 1f : 0f;
+        RL.Raylib.SetShaderValue(Shader, locUnlit, &u, RL.ShaderUniformDataType.Float);
+    }
+
+    private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(Shader, loc, &v, RL.ShaderUniformDataType.Vec3);
+
+    public void Unload() => RL.Raylib.UnloadShader(Shader);
+}

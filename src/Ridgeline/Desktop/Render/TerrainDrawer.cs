@@ -1,0 +1,107 @@
+using System.Numerics;
+using Ridgeline.Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace Ridgeline.App.Desktop.Render;
+
+/// <summary>
+/// Draws a heightfield in square chunks, each at a level of detail picked by its distance from the camera
+/// (every grid point near by, every 2nd, 4th and 8th further out); chunks outside the view are skipped. Skirts
+/// hanging from chunk edges hide the cracks between neighbours of different detail.
+/// </summary>
+internal sealed class TerrainDrawer
+{
+    public const int ChunkCells = 32;
+    private static readonly int[] steps = { 1, 2, 4, 8 };
+
+    private readonly Heightfield heights;
+    private readonly Chunk[] chunks;
+    private readonly int chunksX, chunksZ;
+    private int version;
+
+    private sealed class Chunk
+    {
+        public int X0, Z0;
+        public Bounds LocalBounds;
+        public readonly RL.Mesh[] Lods = new RL.Mesh[4];
+        public readonly bool[] Built = new bool[4];
+    }
+
+    public TerrainDrawer(Heightfield field)
+    {
+        heights = field;
+        chunksX = (heights.CellsX + ChunkCells - 1) / ChunkCells;
+        chunksZ = (heights.CellsZ + ChunkCells - 1) / ChunkCells;
+        chunks = new Chunk[chunksX * chunksZ];
+        for (int z = 0; z < chunksZ; z++)
+            for (int x = 0; x < chunksX; x++)
+                chunks[z * chunksX + x] = new Chunk { X0 = x * ChunkCells, Z0 = z * ChunkCells };
+        version = heights.Version;
+        ComputeBounds();
+    }
+
+    public Heightfield Field => heights;
+
+    /// <summary>Distance in metres up to which each level of detail is used.</summary>
+    public static readonly float[] LodDistances = { 70f, 140f, 240f };
+
+    public void Draw(SceneRenderer r, in Matrix4x4 world, Material? material, ReadOnlySpan<System.Numerics.Plane> planes, Vector3 eye, bool naive)
+    {
+        if (heights.Version != version)
+        {
+            version = heights.Version;
+            Release();
+            ComputeBounds();
+        }
+        foreach (var c in chunks)
+        {
+            int lod = 0;
+            if (!naive)
+            {
+                var wb = c.LocalBounds.Transformed(world);
+                if (!Camera.BoxInFrustum(planes, wb))
+                {
+                    r.CountCulled();
+                    continue;
+                }
+                var closest = Vector3.Clamp(eye, wb.Min, wb.Max);
+                float d = Vector3.Distance(closest, eye);
+                while (lod < LodDistances.Length && d > LodDistances[lod]) lod++;
+            }
+            if (!c.Built[lod])
+            {
+                c.Lods[lod] = GpuMesh.Upload(heights.BuildPatch(c.X0, c.Z0, ChunkCells, ChunkCells, steps[lod], lod == 0 ? 0.5f : 2f + lod));
+                c.Built[lod] = true;
+            }
+            r.DrawGpuMesh(c.Lods[lod], world, material, null);
+        }
+    }
+
+    private void ComputeBounds()
+    {
+        foreach (var c in chunks)
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int z = c.Z0; z <= Math.Min(heights.CellsZ, c.Z0 + ChunkCells); z++)
+                for (int x = c.X0; x <= Math.Min(heights.CellsX, c.X0 + ChunkCells); x++)
+                {
+                    float h = heights[x, z];
+                    lo = MathF.Min(lo, h);
+                    hi = MathF.Max(hi, h);
+                }
+            c.LocalBounds = new Bounds(new Vector3(c.X0 * heights.CellSize, lo - 8f, c.Z0 * heights.CellSize),
+                new Vector3(Math.Min(heights.CellsX, c.X0 + ChunkCells) * heights.CellSize, hi, Math.Min(heights.CellsZ, c.Z0 + ChunkCells) * heights.CellSize));
+        }
+    }
+
+    public void Release()
+    {
+        foreach (var c in chunks)
+            for (int i = 0; i < 4; i++)
+                if (c.Built[i])
+                {
+                    GpuMesh.Unload(c.Lods[i]);
+                    c.Built[i] = false;
+                }
+    }
+}

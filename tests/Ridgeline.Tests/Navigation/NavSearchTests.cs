@@ -1,0 +1,101 @@
+using System.Numerics;
+using Ridgeline.Engine.Navigation;
+
+namespace Ridgeline.Tests.Navigation;
+
+public class NavSearchTests
+{
+    /// <summary>A cluttered field: many small blocks, some turned, leaving pockets and narrow gaps.</summary>
+    private static NavGeometry Clutter(int seed, int blocks)
+    {
+        var rng = new Random(seed);
+        var g = NavWorlds.Flat(60f, 45f);
+        for (int i = 0; i < blocks; i++)
+            g.Block(rng.NextSingle() * 60f, rng.NextSingle() * 45f, 0.5f + rng.NextSingle() * 4f, 0.5f + rng.NextSingle() * 4f,
+                yaw: rng.Next(4) == 0 ? rng.NextSingle() * 90f : 0f);
+        return g;
+    }
+
+    [Theory]
+    [InlineData(1, 60)]
+    [InlineData(2, 160)]
+    [InlineData(3, 260)]
+    public void Jump_search_finds_the_same_shortest_walk_as_a_plain_search(int seed, int blocks)
+    {
+        var grid = NavBaker.Bake(Clutter(seed, blocks), NavBakeSettings.Default);
+        var fast = new NavSearch(grid);
+        var plain = new NavReferenceSearch(grid);
+        var rng = new Random(seed * 7);
+        int compared = 0;
+        for (int i = 0; i < 3000 && compared < 200; i++)
+        {
+            int a = RandomWalkable(grid, rng), b = RandomWalkable(grid, rng);
+            float expected = plain.Search(a, b);
+            bool sameRegion = grid.Region[a] == grid.Region[b];
+            Assert.Equal(sameRegion, expected >= 0f);
+            if (!sameRegion) continue;
+            fast.Begin(a, b);
+            Assert.True(fast.Run(int.MaxValue));
+            Assert.True(fast.Found);
+            Assert.Equal(expected, fast.FoundCost, 2);
+            compared++;
+        }
+        Assert.Equal(200, compared);
+    }
+
+    [Fact]
+    public void A_search_run_in_slices_ends_where_a_whole_run_does()
+    {
+        var grid = NavBaker.Bake(Clutter(4, 200), NavBakeSettings.Default);
+        var search = new NavSearch(grid);
+        var rng = new Random(5);
+        for (int i = 0; i < 40; i++)
+        {
+            int a = RandomWalkable(grid, rng), b = RandomWalkable(grid, rng);
+            if (grid.Region[a] != grid.Region[b]) continue;
+            search.Begin(a, b);
+            search.Run(int.MaxValue);
+            float whole = search.FoundCost;
+            search.Begin(a, b);
+            while (!search.Run(3)) { }
+            Assert.Equal(whole, search.FoundCost, 3);
+        }
+    }
+
+    [Fact]
+    public void Corners_are_joined_by_straight_walks_that_keep_clear_of_blocks()
+    {
+        var geometry = Clutter(6, 180);
+        var mesh = new NavMesh();
+        mesh.Bake(geometry);
+        var path = new NavPath();
+        var rng = new Random(8);
+        var grid = mesh.Grid!;
+        for (int i = 0; i < 100; i++)
+        {
+            var a = grid.CellCentre(RandomWalkable(grid, rng));
+            var b = grid.CellCentre(RandomWalkable(grid, rng));
+            Assert.True(mesh.FindPath(a, b, path));
+            Assert.Equal(a, path[0]);
+            for (int k = 1; k < path.Count; k++)
+            {
+                Assert.True(mesh.IsStraightWalkClear(path[k - 1], path[k]), $"segment {k} of {path.Count} crosses closed cells");
+                for (float t = 0; t <= 1f; t += 0.05f)
+                {
+                    var p = Vector3.Lerp(path[k - 1], path[k], t);
+                    Assert.True(NavWorlds.Clearance(geometry, p) >= NavBakeSettings.Default.AgentRadius - 0.01f, $"walk passes {NavWorlds.Clearance(geometry, p)} m from a block");
+                }
+            }
+            if (path.Status == NavPathStatus.Complete) Assert.Equal(b, path.End);
+        }
+    }
+
+    internal static int RandomWalkable(NavGrid grid, Random rng)
+    {
+        while (true)
+        {
+            int c = rng.Next(grid.CellCount);
+            if (grid.Walkable[c] != 0) return c;
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Tests.Engine;
+using Xunit;
+
+namespace Ridgeline.Tests.Rendering;
+
+public class RenderModelTests
+{
+    [Fact]
+    public void Camera_maps_viewport_points_both_ways_in_the_left_handed_world()
+    {
+        Camera cam = null!;
+        using var host = TestHost.Create(s =>
+        {
+            var o = s.CreateObject("Eye");
+            o.Tag = "MainCamera";
+            o.Transform.Position = new Vector3(1, 2, 3);
+            o.Transform.LocalEulerAngles = new Vector3(0, 90, 0); // looking along +x
+            cam = o.AddComponent<Camera>();
+        });
+        host.Frames(1);
+        Assert.Same(cam, host.Scene.MainCamera);
+        var centre = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        Assert.True(Vector3.Distance(centre.Direction, Vector3.UnitX) < 1e-4f);
+        // The right edge of the view lies to the camera's right: facing +x in this world, that is -z.
+        var right = cam.ViewportToWorldPoint(new Vector3(1f, 0.5f, 10f));
+        Assert.True(right.Z < 3f - 1f);
+        var p = new Vector3(20, 5, -4);
+        var v = cam.WorldToViewportPoint(p);
+        Assert.True(Vector3.Distance(cam.ViewportToWorldPoint(v), p) < 1e-3f);
+    }
+
+    [Fact]
+    public void Main_camera_skips_disabled_and_untagged_cameras()
+    {
+        using var host = TestHost.Create(s =>
+        {
+            s.CreateObject("Plain").AddComponent<Camera>();
+            var off = s.CreateObject("Off").AddComponent<Camera>();
+            off.IsMain = true;
+            off.Enabled = false;
+            s.CreateObject("Main").AddComponent<Camera>().IsMain = true;
+        });
+        host.Frames(1);
+        Assert.Equal("Main", host.Scene.MainCamera!.Object.Name);
+    }
+
+    [Fact]
+    public void A_renderers_own_material_is_separate_from_the_shared_one()
+    {
+        using var host = TestHost.Create(s => { });
+        var shared = new Material(Color.Gray, TextureKind.Tread);
+        var a = host.Scene.CreateObject("A").AddComponent<MeshRenderer>();
+        var b = host.Scene.CreateObject("B").AddComponent<MeshRenderer>();
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+        a.Material.SetTextureOffset("_MainTex", new Vector2(0.25f, 0));
+        Assert.Equal(new Vector2(0.25f, 0), a.Material.GetTextureOffset("_MainTex"));
+        Assert.Equal(Vector2.Zero, shared.GetTextureOffset("_MainTex"));
+        Assert.Same(shared, b.SharedMaterial);
+        Assert.Same(a.Material, a.SharedMaterial);
+        Assert.Equal(Vector2.Zero, a.Material.GetTextureOffset("_BumpMap"));
+    }
+
+    [Theory]
+    [InlineData(MeshKind.Box)]
+    [InlineData(MeshKind.Sphere)]
+    [InlineData(MeshKind.Cylinder)]
+    [InlineData(MeshKind.Capsule)]
+    [InlineData(MeshKind.Cone)]
+    public void Primitive_faces_point_outward_and_fit_their_size(MeshKind kind)
+    {
+        var mesh = kind switch
+        {
+            MeshKind.Box => Mesh.UnitBox,
+            MeshKind.Sphere => Mesh.UnitSphere,
+            MeshKind.Cylinder => Mesh.UnitCylinder,
+            MeshKind.Capsule => Mesh.UnitCapsule,
+            _ => Mesh.UnitCone,
+        };
+        var g = mesh.Geometry;
+        Assert.True(g.TriangleCount is > 4 and < 300, $"{kind}: {g.TriangleCount} triangles");
+        for (int i = 0; i < g.VertexCount; i += 3)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(g.Positions[i + 1] - g.Positions[i], g.Positions[i + 2] - g.Positions[i]));
+            var centre = (g.Positions[i] + g.Positions[i + 1] + g.Positions[i + 2]) / 3f;
+            Assert.True(Vector3.Dot(n, g.Normals[i]) > 0.99f, $"{kind}: stored normal disagrees with winding");
+            Assert.True(Vector3.Dot(n, centre) > 0f, $"{kind}: face {i / 3} points inward");
+        }
+        var size = mesh.Bounds.Size;
+        Assert.InRange(size.X, 0.95f, 1.01f);
+        Assert.InRange(size.Y, kind == MeshKind.Capsule ? 1.95f : 0.95f, kind == MeshKind.Capsule ? 2.01f : 1.01f);
+    }
+
+    [Fact]
+    public void Custom_mesh_rejects_bad_indices_with_a_clear_message()
+    {
+        var verts = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        var e = Assert.Throws<ArgumentException>(() => Mesh.Custom("wedge", verts, new[] { 0, 1, 3 }));
+        Assert.Contains("index 3", e.Message);
+        Assert.Throws<ArgumentException>(() => Mesh.Custom("wedge", verts, new[] { 0, 1 }));
+        Assert.Equal(1, Mesh.Custom("wedge", verts, new[] { 0, 1, 2 }).TriangleCount);
+    }
+
+    [Fact]
+    public void Terrain_height_follows_the_drawn_triangles_and_coarse_patches_have_fewer()
+    {
+        var field = new Heightfield(8, 8, 2f);
+        field.Fill((x, z) => MathF.Sin(x * 0.7f) * 3f + z * 0.5f);
+        var g = field.BuildPatch(0, 0, 8, 8, 1, 0f);
+        for (int i = 0; i < g.VertexCount; i += 3)
+        {
+            var c = (g.Positions[i] + g.Positions[i + 1] + g.Positions[i + 2]) / 3f;
+            Assert.True(MathF.Abs(field.HeightAt(c.X, c.Z) - c.Y) < 1e-3f);
+            Assert.True(g.Normals[i].Y > 0f);
+        }
+        Assert.Equal(field[0, 0], field.HeightAt(-5f, -5f));
+        var coarse = field.BuildPatch(0, 0, 8, 8, 4, 2f);
+        Assert.True(coarse.TriangleCount < field.BuildPatch(0, 0, 8, 8, 1, 0f).TriangleCount / 3);
+    }
+
+    [Fact]
+    public void Effects_age_in_game_time_and_the_pool_never_grows()
+    {
+        using var host = TestHost.Create(s => { });
+        host.Frames(1);
+        var fx = host.Scene.Effects;
+        fx.Spawn(EffectKind.Explosion, new Vector3(0, 1, 0));
+        fx.Tracer(Vector3.Zero, new Vector3(0, 0, 50));
+        Assert.True(fx.ParticleCount > 10);
+        Assert.Equal(1, fx.Tracers.Length);
+        Assert.True(fx.Flashes.Length > 0);
+        host.Clock.TimeScale = 0f;
+        host.Frames(60);
+        Assert.Equal(1, fx.Tracers.Length);
+        host.Clock.TimeScale = 1f;
+        host.Seconds(6f);
+        Assert.Equal(0, fx.ParticleCount);
+        Assert.Equal(0, fx.Tracers.Length);
+        Assert.Equal(0, fx.Flashes.Length);
+
+        for (int i = 0; i < 500; i++) fx.Spawn(EffectKind.Explosion, Vector3.Zero);
+        Assert.Equal(Effects.MaxParticles, fx.ParticleCount);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) fx.Spawn(EffectKind.DustPuff, Vector3.One, Vector3.UnitY);
+        fx.Advance(0.016f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
+    public void Emitter_keeps_emitting_while_playing()
+    {
+        ParticleEmitter em = null!;
+        using var host = TestHost.Create(s =>
+        {
+            em = s.CreateObject("Fire").AddComponent<ParticleEmitter>();
+            em.Kind = EffectKind.Fire;
+            em.Rate = 20f;
+        });
+        host.Seconds(0.5f);
+        Assert.True(host.Scene.Effects.ParticleCount >= 5);
+        em.Playing = false;
+        host.Seconds(2f);
+        Assert.Equal(0, host.Scene.Effects.ParticleCount);
+    }
+
+    [Fact]
+    public void Icon_picture_shows_the_model_on_its_background()
+    {
+        using var host = TestHost.Create(s => { });
+        var gun = Models.Gun(host.Scene, GunShape.Sniper);
+        var icon = IconRenderer.Picture(gun, 96, 48);
+        int filled = icon.Pixels.Count(p => p.A == 255);
+        Assert.InRange(filled, 96 * 48 / 20, 96 * 48 * 3 / 4);
+        Assert.Equal(0, icon[0, 0].A);
+        Assert.NotNull(icon.Model);
+        Assert.True(icon.Model!.Parts.Count >= 5);
+    }
+
+    [Fact]
+    public void World_bounds_follow_the_object()
+    {
+        using var host = TestHost.Create(s => { });
+        var crate = Models.Crate(host.Scene, new Vector3(10, 0, 5), size: 2f);
+        var body = crate.Find("Body")!.GetComponent<MeshRenderer>()!;
+        Assert.True(Vector3.Distance(body.WorldBounds.Center, new Vector3(10, 1, 5)) < 1e-4f);
+        crate.Transform.Position = new Vector3(0, 0, 0);
+        Assert.True(Vector3.Distance(body.WorldBounds.Center, new Vector3(0, 1, 0)) < 1e-4f);
+    }
+}
