@@ -136,7 +136,9 @@ public sealed class Aiming : Component
             if (MathF.Abs(fov - TargetFov) < 0.05f) fov = TargetFov;
             Camera.FieldOfView = fov;
         }
-        ScopeOverlay = Zoomed && weapon != null && weapon.Scoped && AimBlend > 0.85f;
+        bool overlay = Zoomed && weapon != null && weapon.Scoped && AimBlend > 0.85f;
+        if (overlay != ScopeOverlay || !ReferenceEquals(weapon, hiddenWeapon)) ShowWeapon(weapon, !overlay);
+        ScopeOverlay = overlay;
         PlaceWeapon(set, weapon, walker, dt);
     }
 
@@ -187,6 +189,25 @@ public sealed class Aiming : Component
         float yaw = sway.X * 60f * steady - 28f * sprintPose;
         float roll = -12f * reloadDip + sway.X * 40f * steady + 8f * sprintPose;
         Transform.LocalEulerAngles = new Vector3(pitch, yaw, roll);
+    }
+
+    private readonly List<MeshRenderer> renderers = new();
+    private Weapon? hiddenWeapon;
+
+    /// <summary>Through the scope the weapon in view is not drawn.</summary>
+    private void ShowWeapon(Weapon? weapon, bool show)
+    {
+        if (hiddenWeapon != null && !ReferenceEquals(hiddenWeapon, weapon)) SetDrawn(hiddenWeapon, true);
+        hiddenWeapon = weapon;
+        if (weapon != null) SetDrawn(weapon, show);
+    }
+
+    private void SetDrawn(Weapon weapon, bool drawn)
+    {
+        renderers.Clear();
+        weapon.Object.GetComponentsInChildren(renderers, includeInactive: true);
+        for (int i = 0; i < renderers.Count; i++) renderers[i].Visible = drawn;
+        renderers.Clear();
     }
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);
