@@ -78,6 +78,7 @@ public sealed class Weapon : Component
 
     private WeaponSet? set;
     private float smokeClock;
+    private float emptyClickTime = -1000f;
 
     public WeaponSet? Set => set ??= Object.GetComponentInParent<WeaponSet>();
 
@@ -88,17 +89,18 @@ public sealed class Weapon : Component
         var s = Set;
         if (s != null && (s.Switching || s.Current != this)) return;
         float now = Clock.Time;
-        if (now - LastShotTime < FireInterval) return;
         if (Ammo <= 0)
         {
+            // An empty magazine reloads at the trigger; with nothing in reserve the trigger clicks.
             if (ReserveAmmo > 0) Reload();
-            else if (EmptySound != null && now - LastShotTime > 0.3f)
+            else if (EmptySound != null && now - emptyClickTime > 0.3f)
             {
-                LastShotTime = now;
+                emptyClickTime = now;
                 s?.Source?.PlayOneShot(EmptySound, 0.6f);
             }
             return;
         }
+        if (now - LastShotTime < FireInterval) return;
         LastShotTime = now;
         Ammo--;
         ShotsFired++;
