@@ -3,6 +3,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.State;
+using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Mission;
 
@@ -106,12 +107,19 @@ public sealed class LevelManager : Component
         if (Player_Object != null) Player_Object.Transform.Position = start.Position;
         if (start.Heading is float heading)
         {
-            var turn = Mathx.FromEuler(new Vector3(0f, heading, 0f));
-            if (start.TurnBody && Main_player_obj != null) Main_player_obj.Transform.Rotation = turn;
-            if (Player_Object != null) Player_Object.Transform.Rotation = turn;
+            if (start.TurnBody) Face(Main_player_obj, heading);
+            Face(Player_Object, heading);
         }
         Schedule(nameof(InstructionImg), start.InstructionAfter);
         if (Instruction_text != null) Instruction_text.Text = Instruction[i] ?? "";
+    }
+
+    // The kit's look turns its object from its own yaw every frame, so a new heading is given to the look as well.
+    private static void Face(SceneObject? o, float heading)
+    {
+        if (o == null) return;
+        o.Transform.Rotation = Mathx.FromEuler(new Vector3(0f, heading, 0f));
+        if (o.GetComponent<LookControl>() is { } look) look.Yaw = Mathx.Wrap360(heading);
     }
 
     protected override void EveryFrame()
