@@ -159,7 +159,8 @@ public sealed partial class GameController : Component
             if (gameScoreDisplay != null) gameScoreDisplay.Text = GameScore.ToString(CultureInfo.InvariantCulture);
             if (Kills_text != null) Kills_text.Text = Kills.ToString(CultureInfo.InvariantCulture);
             if (ClearedTimeText != null) ClearedTimeText.Text = levelTime;
-            int cash = Host.Prefs.GetInt(SaveKeys.Cash) + GameScore;
+            // A hand-edited balance near the top of the range stays at the top rather than wrapping round.
+            int cash = (int)Math.Clamp((long)Host.Prefs.GetInt(SaveKeys.Cash) + GameScore, int.MinValue, int.MaxValue);
             Host.Prefs.SetInt(SaveKeys.Cash, cash);
             Log.Write($"Cash: {cash}");
             levelCount++;
