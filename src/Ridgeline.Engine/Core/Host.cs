@@ -33,7 +33,7 @@ public sealed partial class Host : IDisposable
         if (Options.DataDir != null) Log.OpenFile(System.IO.Path.Combine(Options.DataDir, "ridgeline.log"));
         Random = new Rng(Options.Seed);
         Prefs = new Preferences(Options.DataDir, Log);
-        Input = new InputState();
+        Input = new InputState { Bindings = InputBindings.Load(Options.DataDir, Log) };
         Scenes = new SceneHost(this);
         Scenes.Initialise();
         InitialiseServices();

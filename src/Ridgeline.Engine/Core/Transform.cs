@@ -140,10 +140,16 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Engine parts that must hear at once when this transform or an ancestor changes (colliders keep their
+    /// place in the physics index with it). Null until something watches.</summary>
+    internal List<ITransformWatcher>? Watchers;
+
     internal void MarkDirty()
     {
         dirty = true;
         Version++;
+        if (Watchers != null)
+            for (int i = 0; i < Watchers.Count; i++) Watchers[i].TransformChanged();
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
@@ -165,4 +171,10 @@ public sealed class Transform
         }
         dirty = false;
     }
+}
+
+/// <summary>Told by a watched transform that it or an ancestor changed.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
 }

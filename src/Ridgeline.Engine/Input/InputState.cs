@@ -3,22 +3,39 @@ using System.Numerics;
 namespace Ridgeline.Engine;
 
 /// <summary>
-/// What the player is pressing this frame: device keys (set by the front end or the console) and the named
-/// buttons bound to them. (Minimal for now; the binding table replaces the body of this class.)
+/// What the player is pressing this frame. The front end (or the console) sets device keys, analog axes, the mouse
+/// and the wheel before a frame; the game reads named buttons and axes through the <see cref="Bindings"/>, or device
+/// keys directly. Edges (pressed, released) last one frame: <see cref="EndFrame"/> clears them after the frame ran.
 /// </summary>
 public sealed class InputState
 {
     private readonly HashSet<string> held = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> pressed = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> released = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, float> axes = new(StringComparer.OrdinalIgnoreCase);
+    private float lastDelta;
 
-    /// <summary>Mouse movement since the last frame, in pixels.</summary>
+    /// <summary>Look units per pixel of mouse movement.</summary>
+    public const float MouseScale = 0.1f;
+
+    /// <summary>Look units per second of a right stick held all the way over.</summary>
+    public const float StickLookRate = 150f;
+
+    public InputBindings Bindings { get; set; } = new();
+
+    /// <summary>Mouse movement since the last frame, in pixels (x right, y down).</summary>
     public Vector2 MouseDelta { get; set; }
 
-    /// <summary>Mouse wheel movement since the last frame.</summary>
+    /// <summary>Mouse wheel movement since the last frame (positive away from the player).</summary>
     public float Wheel { get; set; }
 
-    /// <summary>Sets a key or button down or up; edges are seen by the next frame.</summary>
+    /// <summary>Where the mouse pointer is in the window, in pixels from the top-left corner.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Set by the game during play: the pointer is hidden and held, and the mouse only looks around.</summary>
+    public bool CursorLocked { get; set; }
+
+    /// <summary>Sets a key or button down or up; the edge is seen by the next frame (or this one if it has not begun).</summary>
     public void SetKey(string name, bool down)
     {
         if (down && held.Add(name)) pressed.Add(name);
@@ -31,7 +48,64 @@ public sealed class InputState
 
     public bool WasReleased(string name) => released.Contains(name);
 
-    internal void BeginFrame(float unscaledDelta) { }
+    /// <summary>Sets an analog device axis ("PadLeftX" -1..1 with up and right positive, "PadRT" 0..1).</summary>
+    public void SetAxis(string name, float value) => axes[name] = float.IsFinite(value) ? value : 0f;
+
+    /// <summary>The value of a device axis: sticks and triggers as set, "MouseX"/"MouseY" from this frame's mouse movement (up positive).</summary>
+    public float DeviceAxis(string name)
+    {
+        if (name.Equals("MouseX", StringComparison.OrdinalIgnoreCase)) return MouseDelta.X * MouseScale;
+        if (name.Equals("MouseY", StringComparison.OrdinalIgnoreCase)) return -MouseDelta.Y * MouseScale;
+        return axes.TryGetValue(name, out var v) ? v : 0f;
+    }
+
+    // ---- named buttons and axes ----
+
+    /// <summary>Whether any key of the named button is held. An unknown name is never held.</summary>
+    public bool IsButtonHeld(string button) => Any(button, held);
+
+    public bool ButtonPressed(string button) => Any(button, pressed);
+
+    public bool ButtonReleased(string button) => Any(button, released);
+
+    /// <summary>
+    /// The named axis this frame: its keys give -1 or +1, its device axes are added (sticks; the mouse as look units,
+    /// the right stick scaled to look units per frame). Movement axes stay within -1..1.
+    /// </summary>
+    public float Axis(string name)
+    {
+        var a = Bindings.AxisOf(name);
+        if (a == null) return 0f;
+        float v = 0f;
+        foreach (var k in a.Positive) if (held.Contains(k)) { v += 1f; break; }
+        foreach (var k in a.Negative) if (held.Contains(k)) { v -= 1f; break; }
+        foreach (var d in a.Device)
+        {
+            var raw = DeviceAxis(d);
+            if (!a.Clamp && d.StartsWith("Pad", StringComparison.OrdinalIgnoreCase)) raw *= StickLookRate * lastDelta;
+            v += raw;
+        }
+        return a.Clamp ? Math.Clamp(v, -1f, 1f) : v;
+    }
+
+    private bool Any(string button, HashSet<string> set)
+    {
+        var keys = Bindings.KeysOf(button);
+        if (keys == null) return false;
+        foreach (var k in keys)
+            if (set.Contains(k)) return true;
+        return false;
+    }
+
+    /// <summary>Start of a frame (the host calls it): wheel steps and triggers become key presses.</summary>
+    internal void BeginFrame(float unscaledDelta)
+    {
+        lastDelta = unscaledDelta;
+        SetKey("WheelUp", Wheel > 0f);
+        SetKey("WheelDown", Wheel < 0f);
+        SetKey("PadLT", DeviceAxis("PadLT") > InputKeys.TriggerThreshold);
+        SetKey("PadRT", DeviceAxis("PadRT") > InputKeys.TriggerThreshold);
+    }
 
     /// <summary>Clears the edges of this frame; the front end calls it after the frame ran.</summary>
     public void EndFrame()
@@ -40,5 +114,13 @@ public sealed class InputState
         released.Clear();
         MouseDelta = Vector2.Zero;
         Wheel = 0f;
+    }
+
+    /// <summary>Lets go of everything (the window lost focus).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var k in held) released.Add(k);
+        held.Clear();
+        axes.Clear();
     }
 }

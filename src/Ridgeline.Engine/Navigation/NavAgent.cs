@@ -230,7 +230,7 @@ public sealed class NavAgent : Component
         {
             AdvanceCorners(pos);
             float remaining = Remaining(pos);
-            if (remaining <= MathF.Max(StoppingDistance, ArriveDistance))
+            if (remaining <= MathF.Max(StoppingDistance, ArriveDistance) || (corner == path.Count - 1 && remaining < 1.5f && EndTaken()))
             {
                 Arrive();
                 following = false;
@@ -308,6 +308,20 @@ public sealed class NavAgent : Component
         path.Clear();
         corner = 0;
         velocity = Vector3.Zero;
+    }
+
+    /// <summary>Another agent stands idle on the end of the path: close enough is arrived, rather than pushing at it for ever.</summary>
+    private bool EndTaken()
+    {
+        var end = path.End;
+        var others = mesh!.Agents;
+        for (int i = 0; i < others.Count; i++)
+        {
+            var other = others[i];
+            if (ReferenceEquals(other, this) || other.hasPath || !other.onMesh) continue;
+            if (NavMath.FlatDistance(other.Transform.Position, end) < Radius + other.Radius) return true;
+        }
+        return false;
     }
 
     /// <summary>A push away from agents closer than their radii plus a hand's breadth, stronger the deeper the overlap.</summary>

@@ -209,7 +209,7 @@ public sealed partial class NavMesh : ISceneService
         }
         else
         {
-            goalCell = NearestInRegion(to, region);
+            goalCell = NearestInRegion(to, region, startPoint);
             endPoint = g.CellCentre(goalCell);
             status = NavPathStatus.Partial;
         }
@@ -252,11 +252,14 @@ public sealed partial class NavMesh : ISceneService
     }
 
     /// <summary>The cell of a region nearest a point on the ground plan: rings of cells outward from the point,
-    /// beginning at the ring that first meets the region's bounds.</summary>
-    private int NearestInRegion(Vector3 point, int region)
+    /// beginning at the ring that first meets the region's bounds. Of cells about as near (a pen has four equally
+    /// near sides), the one nearer <paramref name="from"/> wins, so the walk does not go round to the far side.</summary>
+    private int NearestInRegion(Vector3 point, int region, Vector3 from)
     {
+        const float FromWeight = 0.0005f;
         var g = grid!;
         var gp = g.GridPoint(point.X, point.Z);
+        var gs = g.GridPoint(from.X, from.Z);
         int cx = Math.Clamp((int)MathF.Floor(gp.X), 0, g.Width - 1), cy = Math.Clamp((int)MathF.Floor(gp.Y), 0, g.Height - 1);
         int bx = Math.Max(Math.Max(g.RegionMinX[region] - cx, cx - g.RegionMaxX[region]), 0);
         int by = Math.Max(Math.Max(g.RegionMinY[region] - cy, cy - g.RegionMaxY[region]), 0);
@@ -267,7 +270,7 @@ public sealed partial class NavMesh : ISceneService
         for (; r <= maxR; r++)
         {
             // Cells of ring r lie at least r - 1 cells away: once that passes the best, nothing nearer is left.
-            if (found >= 0 && (r - 1) * (r - 1) > best) break;
+            if (found >= 0 && r - 1 > best) break;
             int x0 = cx - r, x1 = cx + r, y0 = cy - r, y1 = cy + r;
             for (int x = x0; x <= x1; x++)
             {
@@ -288,7 +291,8 @@ public sealed partial class NavMesh : ISceneService
             int c = y * g.Width + x;
             if (g.Region[c] != region) return;
             float dx = x + 0.5f - gp.X, dy = y + 0.5f - gp.Y;
-            float d = dx * dx + dy * dy;
+            float sx = x + 0.5f - gs.X, sy = y + 0.5f - gs.Y;
+            float d = MathF.Sqrt(dx * dx + dy * dy) + FromWeight * MathF.Sqrt(sx * sx + sy * sy);
             if (d < best) { best = d; found = c; }
         }
     }

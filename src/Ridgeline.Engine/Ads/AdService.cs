@@ -1,0 +1,144 @@
+using Ridgeline.Engine.Scripting;
+
+namespace Ridgeline.Engine.Ads;
+
+/// <summary>
+/// The game's adverts: an interstitial mediation (initialise, show an interstitial) and one video network (is it
+/// supported, initialise with the game identifier, is an advert ready, show one). There is no network: every advert is
+/// one of the maker's own games, a full-window card that the front end draws over the game. A card can be closed
+/// 2 s after it appears and is gone after 5 s, counted in real (unscaled) time, so it also runs out while the game is
+/// paused; the game never waits for it. Headless, cards are counted and not drawn.
+/// </summary>
+public sealed class AdService
+{
+    /// <summary>Seconds before a card may be closed.</summary>
+    public const float CloseAfter = 2f;
+
+    /// <summary>Seconds after which a card is gone by itself.</summary>
+    public const float GoneAfter = 5f;
+
+    /// <summary>Seconds after the video network is initialised (or has shown one) before its next advert is ready.</summary>
+    public const float VideoLoadSeconds = 1f;
+
+    private readonly Clock clock;
+    private readonly DebugLog log;
+    private IReadOnlyList<HouseAdvert> catalogue = DefaultCatalogue;
+    private int nextCard;
+    private float shownAt;
+    private float videoLoadedAt = float.PositiveInfinity;
+    private bool? videoReadyOverride;
+
+    internal AdService(Clock clock, DebugLog log)
+    {
+        this.clock = clock;
+        this.log = log;
+    }
+
+    /// <summary>All adverts on; off, nothing is shown or counted and the video network is unsupported.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Whether the video network may run at all (the game turns it off when its identifier is bad).</summary>
+    public bool VideoAllowed { get; set; } = true;
+
+    /// <summary>The maker's games the cards show, in turn. An empty list keeps the built-in one.</summary>
+    public IReadOnlyList<HouseAdvert> Catalogue
+    {
+        get => catalogue;
+        set => catalogue = value is { Count: > 0 } ? value : DefaultCatalogue;
+    }
+
+    // ---- interstitial mediation ----
+
+    public bool MediationInitialised { get; private set; }
+
+    public void InitialiseMediation() => MediationInitialised = true;
+
+    /// <summary>Shows an interstitial card now (the mediation needs no initialise call for its first one).</summary>
+    public void ShowInterstitial()
+    {
+        if (!Enabled) return;
+        MediationInitialised = true;
+        InterstitialsShown++;
+        ShowCard(AdvertKind.Interstitial);
+    }
+
+    public int InterstitialsShown { get; private set; }
+
+    // ---- video network ----
+
+    /// <summary>Whether the video network works here.</summary>
+    public bool IsVideoSupported => Enabled && VideoAllowed;
+
+    /// <summary>The identifier the video network was initialised with, or null.</summary>
+    public string? VideoGameId { get; private set; }
+
+    public bool VideoInitialised => VideoGameId != null;
+
+    /// <summary>Initialises the video network; its first advert is ready a second later.</summary>
+    public void InitialiseVideo(string gameId)
+    {
+        if (!IsVideoSupported) return;
+        VideoGameId = gameId;
+        videoLoadedAt = clock.UnscaledTime + VideoLoadSeconds;
+    }
+
+    /// <summary>Whether a video advert is ready. Setting it (scripts do) fixes the answer until set again.</summary>
+    public bool VideoReady
+    {
+        get => IsVideoSupported && VideoInitialised && (videoReadyOverride ?? clock.UnscaledTime >= videoLoadedAt);
+        set => videoReadyOverride = value;
+    }
+
+    /// <summary>Shows a video advert if one is ready; the next is ready a second later. Returns whether one was shown.</summary>
+    public bool ShowVideo()
+    {
+        if (!VideoReady) return false;
+        VideosShown++;
+        videoLoadedAt = clock.UnscaledTime + VideoLoadSeconds;
+        ShowCard(AdvertKind.Video);
+        return true;
+    }
+
+    public int VideosShown { get; private set; }
+
+    // ---- the card on screen ----
+
+    /// <summary>The card on screen, or null.</summary>
+    public HouseAdvert? Showing => showing != null && clock.UnscaledTime - shownAt < GoneAfter ? showing : null;
+
+    private HouseAdvert? showing;
+
+    public AdvertKind ShowingKind { get; private set; }
+
+    /// <summary>Seconds the card on screen has been up.</summary>
+    public float ShowingSeconds => Showing == null ? 0f : clock.UnscaledTime - shownAt;
+
+    /// <summary>Whether the card on screen may be closed now.</summary>
+    public bool CanClose => Showing != null && ShowingSeconds >= CloseAfter;
+
+    /// <summary>Closes the card on screen if it may be closed yet; returns whether it was.</summary>
+    public bool Close()
+    {
+        if (!CanClose) return false;
+        showing = null;
+        return true;
+    }
+
+    private void ShowCard(AdvertKind kind)
+    {
+        showing = catalogue[nextCard % catalogue.Count];
+        nextCard = (nextCard + 1) % catalogue.Count;
+        ShowingKind = kind;
+        shownAt = clock.UnscaledTime;
+        log.Write($"advert: {(kind == AdvertKind.Video ? "video" : "interstitial")} \"{showing.Title}\"");
+    }
+
+    /// <summary>The cards shown while the game has set none.</summary>
+    public static readonly IReadOnlyList<HouseAdvert> DefaultCatalogue =
+    [
+        new("Ridgeline", "Eight missions. One rifle. No way back.", Color.FromHex("#4b5a33")),
+    ];
+
+    [ConsoleRoot("Ads")]
+    internal static object? ConsoleRoot(Host host) => host.Ads;
+}

@@ -1,0 +1,109 @@
+namespace Ridgeline.Engine.Audio;
+
+/// <summary>
+/// Plays clips from a scene object: its own clip (music, a looped engine hum) with <see cref="Play"/>/<see cref="Stop"/>,
+/// and any number of one-shots (shots, clicks) over it. Sound follows game time: a non-looping clip ends after its
+/// length divided by the pitch has passed in game seconds, and stands still while the game is stopped (a paused game
+/// is also silenced through the listener volume). The component's <see cref="Component.Enabled"/> switch is the
+/// source's own: disabling it, or hiding its object, stops everything it plays; enabling it again starts its clip
+/// again when <see cref="PlayOnStart"/> is set.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float volume = 1f;
+    private float spatialBlend;
+    private float pitch = 1f;
+    internal AudioVoice? Main;
+    internal readonly List<AudioVoice> OneShots = new();
+
+    public AudioClip? Clip { get; set; }
+
+    /// <summary>0 to 1 (clamped).</summary>
+    public float Volume
+    {
+        get => volume;
+        set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Playback speed: 2 plays an octave up in half the time. Kept within 0.05 to 4.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set => pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.05f, 4f);
+    }
+
+    public bool Loop { get; set; }
+
+    /// <summary>0 heard the same everywhere (music, interface), 1 fully placed in the world (attenuated and panned).</summary>
+    public float SpatialBlend
+    {
+        get => spatialBlend;
+        set => spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Within this distance a placed sound is at full volume.</summary>
+    public float MinDistance { get; set; } = 1f;
+
+    /// <summary>Beyond this distance a placed sound is not heard.</summary>
+    public float MaxDistance { get; set; } = 500f;
+
+    /// <summary>Start the clip when the source comes alive (scene start, or enabled again).</summary>
+    public bool PlayOnStart { get; set; }
+
+    /// <summary>The source's own clip is playing (one-shots do not count).</summary>
+    public bool IsPlaying => Main != null && !Main.Finished;
+
+    /// <summary>Seconds into the source's own clip, or 0.</summary>
+    public float Time => Main != null ? (float)Main.Position : 0f;
+
+    /// <summary>Plays the source's clip from the start (restarting it if it plays). Nothing happens without a clip or while the source is off.</summary>
+    public void Play()
+    {
+        if (!IsActiveAndEnabled || Clip == null) return;
+        StopMain();
+        Main = new AudioVoice(this, Clip, 1f, oneShot: false);
+        Host.Audio.Add(Main);
+    }
+
+    /// <summary>Stops the source's own clip; one-shots play on.</summary>
+    public void Stop() => StopMain();
+
+    /// <summary>Plays a clip once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (!IsActiveAndEnabled || clip == null) return;
+        var v = new AudioVoice(this, clip, Math.Clamp(float.IsNaN(volumeScale) ? 0f : volumeScale, 0f, 1f), oneShot: true);
+        OneShots.Add(v);
+        Host.Audio.Add(v);
+    }
+
+    /// <summary>One-shots still sounding.</summary>
+    public int OneShotCount => OneShots.Count;
+
+    protected internal override void WhenEnabled()
+    {
+        if (PlayOnStart) Play();
+    }
+
+    protected internal override void WhenDisabled()
+    {
+        StopMain();
+        foreach (var v in OneShots) Host.Audio.Remove(v);
+        OneShots.Clear();
+    }
+
+    protected internal override void WhenRemoved() => WhenDisabled();
+
+    private void StopMain()
+    {
+        if (Main == null) return;
+        Host.Audio.Remove(Main);
+        Main = null;
+    }
+
+    internal void Finish(AudioVoice v)
+    {
+        if (v == Main) Main = null;
+        else OneShots.Remove(v);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.Audio;
+
+/// <summary>
+/// The host's sound: every voice being heard, the global listener volume and where the listener stands. The model
+/// keeps time (voices end after their length in game time, at the end of each frame); an output, when there is one,
+/// mixes <see cref="Voices"/> through <see cref="GainAndPan"/>.
+/// </summary>
+public sealed class AudioSystem
+{
+    /// <summary>The tag of the camera the listener follows by default.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    private readonly Host host;
+    private readonly List<AudioVoice> voices = new();
+    private float listenerVolume = 1f;
+
+    internal AudioSystem(Host host)
+    {
+        this.host = host;
+        host.FrameEnded += Advance;
+    }
+
+    /// <summary>The volume of everything heard, 0 to 1 (clamped).</summary>
+    public float ListenerVolume
+    {
+        get => listenerVolume;
+        set => listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Where the player hears from; when not set (or destroyed), the object tagged "MainCamera" of the scene.</summary>
+    public Transform? Listener
+    {
+        get
+        {
+            if (listener != null && !listener.Object.IsDestroyed && listener.Object.Scene == host.Scene) return listener;
+            return host.Scene.FindWithTag(MainCameraTag)?.Transform;
+        }
+        set => listener = value;
+    }
+
+    private Transform? listener;
+
+    /// <summary>The voices being heard now, in the order they started.</summary>
+    public IReadOnlyList<AudioVoice> Voices => voices;
+
+    /// <summary>Voices of a clip with this name now sounding (tests and the console).</summary>
+    public int CountPlaying(string clipName)
+    {
+        int n = 0;
+        foreach (var v in voices)
+            if (v.Clip.Name == clipName) n++;
+        return n;
+    }
+
+    internal void Add(AudioVoice v) => voices.Add(v);
+
+    internal void Remove(AudioVoice v) => voices.Remove(v);
+
+    /// <summary>Moves every voice on by this frame's game time; finished ones leave.</summary>
+    private void Advance()
+    {
+        var dt = host.Clock.DeltaTime;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            v.Position += dt * v.Source.Pitch;
+            if (v.Loop && v.Clip.Length > 0f) v.Position %= v.Clip.Length;
+            if (!v.Finished) continue;
+            voices.RemoveAt(i--);
+            v.Source.Finish(v);
+        }
+    }
+
+    /// <summary>
+    /// How loud a voice is heard (listener volume, source volume, one-shot scale, distance) and where: pan -1 left to
+    /// +1 right. A placed sound is at full volume within the source's minimum distance, falls off as the minimum over
+    /// the distance beyond it, and is silent past the maximum distance; the spatial blend mixes that with the unplaced sound.
+    /// </summary>
+    public float GainAndPan(AudioVoice v, out float pan)
+    {
+        pan = 0f;
+        var s = v.Source;
+        float gain = listenerVolume * s.Volume * v.VolumeScale;
+        if (gain <= 0f || s.SpatialBlend <= 0f) return gain;
+        var ear = Listener;
+        if (ear == null) return gain;
+        var offset = s.Transform.Position - ear.Position;
+        var distance = offset.Length();
+        var placed = Attenuation(distance, s.MinDistance, s.MaxDistance);
+        if (distance > 1e-4f) pan = Vector3.Dot(offset / distance, ear.Right) * s.SpatialBlend;
+        return gain * (1f - s.SpatialBlend + s.SpatialBlend * placed);
+    }
+
+    /// <summary>Distance fall-off of a placed sound, 1 near to 0 far.</summary>
+    public static float Attenuation(float distance, float minDistance, float maxDistance)
+    {
+        var min = MathF.Max(0.01f, minDistance);
+        if (distance >= maxDistance) return 0f;
+        if (distance <= min) return 1f;
+        // Fade the last tenth of the range to 0 so a sound does not cut out at the maximum distance.
+        var fade = Math.Clamp((maxDistance - distance) / (0.1f * MathF.Max(maxDistance - min, 1e-3f)), 0f, 1f);
+        return min / distance * fade;
+    }
+}

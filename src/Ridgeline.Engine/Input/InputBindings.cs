@@ -1,0 +1,262 @@
+using System.Text.Json;
+
+namespace Ridgeline.Engine;
+
+/// <summary>
+/// Which device keys each named button and axis listens to. The defaults suit a keyboard and mouse plus a gamepad; a
+/// player can change them in input.json in the data folder. A wrong entry there is reported in one log line and that
+/// button or axis keeps its default; the file itself is never rewritten once it exists.
+/// </summary>
+public sealed class InputBindings
+{
+    public const string FileName = "input.json";
+
+    private readonly Dictionary<string, string[]> buttons = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, AxisBinding> axes = new(StringComparer.OrdinalIgnoreCase);
+
+    public InputBindings()
+    {
+        foreach (var (name, keys) in DefaultButtons()) buttons[name] = keys;
+        foreach (var (name, axis) in DefaultAxes()) axes[name] = axis;
+    }
+
+    public IReadOnlyDictionary<string, string[]> Buttons => buttons;
+
+    public IReadOnlyDictionary<string, AxisBinding> Axes => axes;
+
+    /// <summary>The keys of a named button, or null for an unknown name.</summary>
+    public string[]? KeysOf(string button) => buttons.TryGetValue(button, out var k) ? k : null;
+
+    public AxisBinding? AxisOf(string axis) => axes.TryGetValue(axis, out var a) ? a : null;
+
+    /// <summary>Binds a button to keys; unknown key names are refused.</summary>
+    /// <exception cref="ArgumentException">A key name is not a device key.</exception>
+    public void SetButton(string button, params string[] keys)
+    {
+        foreach (var k in keys)
+            if (!InputKeys.IsKey(k)) throw new ArgumentException($"\"{k}\" is not a device key", nameof(keys));
+        buttons[button] = keys;
+    }
+
+    public static IEnumerable<(string Name, string[] Keys)> DefaultButtons()
+    {
+        yield return ("Fire1", ["MouseLeft", "PadRT"]);
+        yield return ("Zoom", ["MouseRight", "PadLT"]);
+        yield return ("Reload", ["R", "PadX"]);
+        yield return ("Sprint", ["LeftShift", "PadLeftStick"]);
+        yield return ("Crouch", ["C", "PadRightStick"]);
+        yield return ("Prone", ["Z", "PadDown"]);
+        yield return ("LeanLeft", ["Q", "PadLeft"]);
+        yield return ("LeanRight", ["E", "PadRight"]);
+        yield return ("Jump", ["Space", "PadA"]);
+        yield return ("NextWeapon", ["WheelUp", "PadRB"]);
+        yield return ("PrevWeapon", ["WheelDown", "PadLB"]);
+        for (int i = 1; i <= 9; i++) yield return ("Weapon" + i, [i.ToString()]);
+        yield return ("Use", ["F", "PadY"]);
+        yield return ("Pause", ["P", "PadStart"]);
+        yield return ("Back", ["Escape", "PadB", "PadBack"]);
+        yield return ("Submit", ["Enter", "PadA"]);
+    }
+
+    public static IEnumerable<(string Name, AxisBinding Axis)> DefaultAxes()
+    {
+        yield return ("MoveX", new AxisBinding(["A"], ["D"], ["PadLeftX"]));
+        yield return ("MoveY", new AxisBinding(["S"], ["W"], ["PadLeftY"]));
+        yield return ("LookX", new AxisBinding([], [], ["MouseX", "PadRightX"], Clamp: false));
+        yield return ("LookY", new AxisBinding([], [], ["MouseY", "PadRightY"], Clamp: false));
+    }
+
+    /// <summary>
+    /// Reads input.json from the data folder over the defaults. A missing file is written with the defaults so the
+    /// player has one to edit; an unreadable one is left alone (one log line) and the defaults are used.
+    /// </summary>
+    public static InputBindings Load(string? dataDir, DebugLog log)
+    {
+        var b = new InputBindings();
+        if (dataDir == null) return b;
+        var path = Path.Combine(dataDir, FileName);
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                b.TryWriteDefaults(path, log);
+                return b;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"{FileName}: could not be read ({e.Message}); using the default bindings");
+            return b;
+        }
+        b.Apply(text, log);
+        return b;
+    }
+
+    /// <summary>Applies the text of a bindings file over the current bindings, reporting each bad entry in one log line.</summary>
+    public void Apply(string json, DebugLog log)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e)
+        {
+            log.Write($"{FileName}: not valid JSON ({e.Message}); using the default bindings");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Write($"{FileName}: expected an object with \"buttons\" and \"axes\"; using the default bindings");
+                return;
+            }
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                switch (section.Name)
+                {
+                    case "buttons" when section.Value.ValueKind == JsonValueKind.Object:
+                        foreach (var p in section.Value.EnumerateObject()) ApplyButton(p, log);
+                        break;
+                    case "axes" when section.Value.ValueKind == JsonValueKind.Object:
+                        foreach (var p in section.Value.EnumerateObject()) ApplyAxis(p, log);
+                        break;
+                    default:
+                        log.Write($"{FileName}: \"{section.Name}\" is not a section of the bindings (buttons, axes); ignored");
+                        break;
+                }
+            }
+        }
+    }
+
+    private void ApplyButton(JsonProperty p, DebugLog log)
+    {
+        if (!buttons.TryGetValue(p.Name, out var current))
+        {
+            log.Write($"{FileName}: there is no button \"{p.Name}\"; ignored");
+            return;
+        }
+        if (!ReadKeys(p.Value, InputKeys.IsKey, out var keys, out var problem))
+        {
+            log.Write($"{FileName}: button \"{p.Name}\" {problem}; it keeps its default ({string.Join(", ", current)})");
+            return;
+        }
+        buttons[p.Name] = keys;
+    }
+
+    private void ApplyAxis(JsonProperty p, DebugLog log)
+    {
+        if (!axes.TryGetValue(p.Name, out var current))
+        {
+            log.Write($"{FileName}: there is no axis \"{p.Name}\"; ignored");
+            return;
+        }
+        var neg = current.Negative;
+        var pos = current.Positive;
+        var dev = current.Device;
+        string? problem = null;
+        if (p.Value.ValueKind != JsonValueKind.Object) problem = "is not an object of negative, positive and device keys";
+        else
+        {
+            foreach (var part in p.Value.EnumerateObject())
+            {
+                string[] keys;
+                string? why;
+                bool ok = part.Name switch
+                {
+                    "negative" or "positive" => ReadKeys(part.Value, InputKeys.IsKey, out keys, out why),
+                    "device" => ReadKeys(part.Value, InputKeys.IsAxis, out keys, out why),
+                    _ => Fail($"has an unknown part \"{part.Name}\"", out keys, out why),
+                };
+                if (!ok) { problem = why; break; }
+                if (part.Name == "negative") neg = keys;
+                else if (part.Name == "positive") pos = keys;
+                else dev = keys;
+            }
+        }
+        if (problem != null)
+        {
+            log.Write($"{FileName}: axis \"{p.Name}\" {problem}; it keeps its default");
+            return;
+        }
+        axes[p.Name] = current with { Negative = neg, Positive = pos, Device = dev };
+    }
+
+    private static bool Fail(string why, out string[] keys, out string? problem)
+    {
+        keys = [];
+        problem = why;
+        return false;
+    }
+
+    private static bool ReadKeys(JsonElement value, Func<string, bool> known, out string[] keys, out string? problem)
+    {
+        keys = [];
+        problem = null;
+        var list = new List<string>();
+        if (value.ValueKind == JsonValueKind.String) list.Add(value.GetString()!);
+        else if (value.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in value.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String) return Fail("has an entry that is not a key name", out keys, out problem);
+                list.Add(item.GetString()!);
+            }
+        }
+        else return Fail("is not a key name or a list of key names", out keys, out problem);
+        foreach (var k in list)
+            if (!known(k)) return Fail($"names an unknown key \"{k}\"", out keys, out problem);
+        keys = list.ToArray();
+        return true;
+    }
+
+    /// <summary>The bindings as the text of a bindings file.</summary>
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("buttons");
+            foreach (var (name, keys) in buttons)
+            {
+                w.WriteStartArray(name);
+                foreach (var k in keys) w.WriteStringValue(k);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("axes");
+            foreach (var (name, a) in axes)
+            {
+                w.WriteStartObject(name);
+                WriteList(w, "negative", a.Negative);
+                WriteList(w, "positive", a.Positive);
+                WriteList(w, "device", a.Device);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    private static void WriteList(Utf8JsonWriter w, string name, IReadOnlyList<string> keys)
+    {
+        w.WriteStartArray(name);
+        foreach (var k in keys) w.WriteStringValue(k);
+        w.WriteEndArray();
+    }
+
+    private void TryWriteDefaults(string path, DebugLog log)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"{FileName}: the default bindings could not be written ({e.Message})");
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.Physics;
+
+/// <summary>
+/// A grid of terrain heights: samples in x and z, <see cref="CellSize"/> metres apart, sample (0, 0) at
+/// <see cref="Origin"/> (whose y is added to every height). Each cell is two triangles split along the diagonal from
+/// its low x, low z corner to its high corner; <see cref="SampleHeight"/> follows those triangles, so the height it gives
+/// is the surface rays, characters and props meet.
+/// </summary>
+public sealed class Heightfield
+{
+    /// <summary>Cells per side of a patch, the coarse step that lets a ray skip terrain it passes above.</summary>
+    internal const int PatchCells = 4;
+
+    private readonly float[] heights;
+    internal readonly float[] PatchMin;
+    internal readonly float[] PatchMax;
+    internal readonly int[] PatchStamp;
+    internal int Stamp;
+
+    public Heightfield(int samplesX, int samplesZ, float cellSize, float[] heights, Vector3 origin = default)
+    {
+        if (samplesX < 2 || samplesZ < 2) throw new ArgumentException($"a heightfield needs at least 2 x 2 samples, not {samplesX} x {samplesZ}");
+        if (!(cellSize > 0f) || float.IsInfinity(cellSize)) throw new ArgumentException($"a heightfield's cell size must be above 0, not {cellSize}");
+        ArgumentNullException.ThrowIfNull(heights);
+        if (heights.Length != samplesX * samplesZ)
+            throw new ArgumentException($"a {samplesX} x {samplesZ} heightfield needs {samplesX * samplesZ} heights, not {heights.Length}");
+        for (int i = 0; i < heights.Length; i++)
+            if (!float.IsFinite(heights[i])) throw new ArgumentException($"height {i} of the heightfield is not a number ({heights[i]})");
+        SamplesX = samplesX;
+        SamplesZ = samplesZ;
+        CellSize = cellSize;
+        Origin = origin;
+        this.heights = heights;
+        PatchesX = (samplesX - 2) / PatchCells + 1;
+        PatchesZ = (samplesZ - 2) / PatchCells + 1;
+        PatchMin = new float[PatchesX * PatchesZ];
+        PatchMax = new float[PatchesX * PatchesZ];
+        PatchStamp = new int[PatchesX * PatchesZ];
+        MinHeight = float.PositiveInfinity;
+        MaxHeight = float.NegativeInfinity;
+        for (int pz = 0; pz < PatchesZ; pz++)
+            for (int px = 0; px < PatchesX; px++)
+            {
+                float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+                for (int z = pz * PatchCells; z <= Math.Min((pz + 1) * PatchCells, samplesZ - 1); z++)
+                    for (int x = px * PatchCells; x <= Math.Min((px + 1) * PatchCells, samplesX - 1); x++)
+                    {
+                        float h = heights[z * samplesX + x] + origin.Y;
+                        lo = MathF.Min(lo, h);
+                        hi = MathF.Max(hi, h);
+                    }
+                PatchMin[pz * PatchesX + px] = lo;
+                PatchMax[pz * PatchesX + px] = hi;
+                MinHeight = MathF.Min(MinHeight, lo);
+                MaxHeight = MathF.Max(MaxHeight, hi);
+            }
+    }
+
+    public int SamplesX { get; }
+
+    public int SamplesZ { get; }
+
+    public float CellSize { get; }
+
+    public Vector3 Origin { get; }
+
+    /// <summary>Heights of the samples, row by row (index z × SamplesX + x), without the origin's y.</summary>
+    public ReadOnlySpan<float> Heights => heights;
+
+    /// <summary>Extent in x and in z, in metres.</summary>
+    public float Width => (SamplesX - 1) * CellSize;
+
+    public float Length => (SamplesZ - 1) * CellSize;
+
+    /// <summary>Lowest and highest sample, origin included.</summary>
+    public float MinHeight { get; }
+
+    public float MaxHeight { get; }
+
+    internal int PatchesX { get; }
+
+    internal int PatchesZ { get; }
+
+    internal int CellsX => SamplesX - 1;
+
+    internal int CellsZ => SamplesZ - 1;
+
+    /// <summary>Height of sample (x, z), origin included.</summary>
+    public float HeightAt(int x, int z) => heights[z * SamplesX + x] + Origin.Y;
+
+    /// <summary>Surface height at a point (clamped to the field's edge).</summary>
+    public float SampleHeight(float x, float z)
+    {
+        Locate(x, z, out int cx, out int cz, out float u, out float v);
+        return CellHeight(cx, cz, u, v);
+    }
+
+    /// <summary>Upward unit normal of the surface at a point (clamped to the field's edge).</summary>
+    public Vector3 SampleNormal(float x, float z)
+    {
+        Locate(x, z, out int cx, out int cz, out float u, out float v);
+        Gradient(cx, cz, u >= v, out float gx, out float gz);
+        return Vector3.Normalize(new Vector3(-gx, 1f, -gz));
+    }
+
+    /// <summary>Whether a point lies over the field (in x and z).</summary>
+    public bool Covers(float x, float z)
+    {
+        float lx = x - Origin.X, lz = z - Origin.Z;
+        return lx >= 0f && lz >= 0f && lx <= Width && lz <= Length;
+    }
+
+    private void Locate(float x, float z, out int cx, out int cz, out float u, out float v)
+    {
+        float fx = Math.Clamp((x - Origin.X) / CellSize, 0f, CellsX);
+        float fz = Math.Clamp((z - Origin.Z) / CellSize, 0f, CellsZ);
+        cx = Math.Min((int)fx, CellsX - 1);
+        cz = Math.Min((int)fz, CellsZ - 1);
+        u = fx - cx;
+        v = fz - cz;
+    }
+
+    internal float CellHeight(int cx, int cz, float u, float v)
+    {
+        float h00 = HeightAt(cx, cz), h10 = HeightAt(cx + 1, cz), h01 = HeightAt(cx, cz + 1), h11 = HeightAt(cx + 1, cz + 1);
+        return u >= v ? h00 + (h10 - h00) * u + (h11 - h10) * v : h00 + (h11 - h01) * u + (h01 - h00) * v;
+    }
+
+    /// <summary>Slope of one of a cell's triangles: height gained per metre in x and in z.</summary>
+    internal void Gradient(int cx, int cz, bool lowerRight, out float gx, out float gz)
+    {
+        float h00 = HeightAt(cx, cz), h10 = HeightAt(cx + 1, cz), h01 = HeightAt(cx, cz + 1), h11 = HeightAt(cx + 1, cz + 1);
+        float inv = 1f / CellSize;
+        if (lowerRight) { gx = (h10 - h00) * inv; gz = (h11 - h10) * inv; }
+        else { gx = (h11 - h01) * inv; gz = (h01 - h00) * inv; }
+    }
+
+    /// <summary>World corners of a cell's two triangles: (00, 10, 11) and (00, 11, 01).</summary>
+    internal void CellCorners(int cx, int cz, out Vector3 p00, out Vector3 p10, out Vector3 p01, out Vector3 p11)
+    {
+        float x0 = Origin.X + cx * CellSize, z0 = Origin.Z + cz * CellSize;
+        p00 = new Vector3(x0, HeightAt(cx, cz), z0);
+        p10 = new Vector3(x0 + CellSize, HeightAt(cx + 1, cz), z0);
+        p01 = new Vector3(x0, HeightAt(cx, cz + 1), z0 + CellSize);
+        p11 = new Vector3(x0 + CellSize, HeightAt(cx + 1, cz + 1), z0 + CellSize);
+    }
+
+    internal void CellRange(int cx, int cz, out float lo, out float hi)
+    {
+        float a = HeightAt(cx, cz), b = HeightAt(cx + 1, cz), c = HeightAt(cx, cz + 1), d = HeightAt(cx + 1, cz + 1);
+        lo = MathF.Min(MathF.Min(a, b), MathF.Min(c, d));
+        hi = MathF.Max(MathF.Max(a, b), MathF.Max(c, d));
+    }
+}

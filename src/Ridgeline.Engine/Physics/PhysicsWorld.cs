@@ -1,0 +1,571 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.Physics;
+
+/// <summary>
+/// The physics of one scene: every collider that is enabled on an active object, ray and sphere casts, overlaps, pairs
+/// of colliders that ignore each other, and the loose props' simulation at each physics step.
+/// Static colliders live in a bounding volume tree rebuilt at the first query after one is added or moved; movers live in
+/// a second tree refitted at the first query after one moved; terrain is walked directly. Queries write into arrays the
+/// caller owns (or <see cref="SharedHits"/> / <see cref="SharedColliders"/>) and allocate nothing.
+/// </summary>
+public sealed class PhysicsWorld : ISceneService
+{
+    private Collider?[] statics = new Collider?[64];
+    private int staticCount;
+    private int staticHoles;
+    private bool staticDirty;
+    private readonly Bvh staticTree = new();
+
+    private Collider?[] movers = new Collider?[64];
+    private int moverCount;
+    private bool moverLayoutDirty;
+    private int refitsSinceBuild;
+    private readonly List<Collider> moved = new();
+    private readonly Bvh moverTree = new();
+
+    private readonly List<TerrainCollider> terrains = new();
+    private readonly HashSet<long> ignoredPairs = new();
+    private Aabb[] boxScratch = new Aabb[64];
+
+    internal readonly List<RigidBody> Bodies = new();
+
+    /// <summary>Acceleration of loose props and of characters moved with gravity.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>A hit buffer the engine reuses for callers that do not keep their own (overwritten by the next user).</summary>
+    public RayHit[] SharedHits { get; } = new RayHit[256];
+
+    /// <summary>A collider buffer the engine reuses for callers that do not keep their own.</summary>
+    public Collider[] SharedColliders { get; } = new Collider[256];
+
+    /// <summary>Number of colliders in the world (static, moving and terrain).</summary>
+    public int ColliderCount => staticCount - staticHoles + moverCount + terrains.Count;
+
+    // ---- membership ----
+
+    internal void Add(Collider c)
+    {
+        if (c.World != null) return;
+        c.World = this;
+        c.ShapeDirty = true;
+        if (c is TerrainCollider t) terrains.Add(t);
+        else if (c.IsStatic)
+        {
+            if (staticCount == statics.Length) Array.Resize(ref statics, statics.Length * 2);
+            c.Slot = staticCount;
+            statics[staticCount++] = c;
+            staticDirty = true;
+        }
+        else
+        {
+            if (moverCount == movers.Length) Array.Resize(ref movers, movers.Length * 2);
+            c.Slot = moverCount;
+            movers[moverCount++] = c;
+            moverLayoutDirty = true;
+        }
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.World != this) return;
+        if (c is TerrainCollider t) terrains.Remove(t);
+        else if (c.IsStatic)
+        {
+            // Leave a hole: the tree stays valid and skips it; holes are swept out at the next rebuild.
+            statics[c.Slot] = null;
+            staticHoles++;
+            if (staticHoles > 32 && staticHoles * 2 > staticCount) staticDirty = true;
+        }
+        else
+        {
+            int last = moverCount - 1;
+            var tail = movers[last]!;
+            movers[c.Slot] = tail;
+            tail.Slot = c.Slot;
+            movers[last] = null;
+            moverCount--;
+            moverLayoutDirty = true;
+        }
+        c.World = null;
+        c.Slot = -1;
+        c.QueuedMove = false;
+    }
+
+    internal void ColliderMoved(Collider c)
+    {
+        if (c is TerrainCollider) return;
+        if (c.IsStatic) staticDirty = true;
+        else if (!c.QueuedMove)
+        {
+            c.QueuedMove = true;
+            moved.Add(c);
+        }
+    }
+
+    /// <summary>Brings both trees up to date with what was added, removed or moved since the last query.</summary>
+    private void Prepare()
+    {
+        if (staticDirty) RebuildStatics();
+        if (moverLayoutDirty) RebuildMovers();
+        else if (moved.Count > 0)
+        {
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var c = moved[i];
+                c.QueuedMove = false;
+                if (c.World != this || c.IsStatic) continue;
+                c.Refresh();
+                moverTree.Refit(c.Slot, c.Bounds);
+                refitsSinceBuild++;
+            }
+            moved.Clear();
+        }
+        for (int i = 0; i < terrains.Count; i++)
+            if (terrains[i].ShapeDirty) terrains[i].Refresh();
+    }
+
+    private void RebuildStatics()
+    {
+        staticDirty = false;
+        int n = 0;
+        for (int i = 0; i < staticCount; i++)
+        {
+            var c = statics[i];
+            if (c == null) continue;
+            c.Slot = n;
+            statics[n++] = c;
+        }
+        Array.Clear(statics, n, staticCount - n);
+        staticCount = n;
+        staticHoles = 0;
+        if (boxScratch.Length < n) boxScratch = new Aabb[Math.Max(n, boxScratch.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            statics[i]!.Refresh();
+            boxScratch[i] = statics[i]!.Bounds;
+        }
+        staticTree.Build(boxScratch.AsSpan(0, n), 4);
+    }
+
+    private void RebuildMovers()
+    {
+        moverLayoutDirty = false;
+        foreach (var c in moved) c.QueuedMove = false;
+        moved.Clear();
+        if (boxScratch.Length < moverCount) boxScratch = new Aabb[Math.Max(moverCount, boxScratch.Length * 2)];
+        for (int i = 0; i < moverCount; i++)
+        {
+            movers[i]!.Refresh();
+            boxScratch[i] = movers[i]!.Bounds;
+        }
+        moverTree.Build(boxScratch.AsSpan(0, moverCount), 1);
+        refitsSinceBuild = 0;
+    }
+
+    // ---- ignore pairs ----
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>Makes two colliders pass through each other in character movement and prop contacts (casts still see both).</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (ReferenceEquals(a, b)) return;
+        if (ignore)
+        {
+            if (ignoredPairs.Add(PairKey(a, b))) { a.IgnoreCount++; b.IgnoreCount++; }
+        }
+        else if (ignoredPairs.Remove(PairKey(a, b))) { a.IgnoreCount--; b.IgnoreCount--; }
+    }
+
+    public bool IsIgnoring(Collider a, Collider b) =>
+        a.IgnoreCount > 0 && b.IgnoreCount > 0 && ignoredPairs.Contains(PairKey(a, b));
+
+    // ---- queries ----
+
+    /// <summary>The first collider a ray meets within maxDistance on the mask's layers. A ray that starts inside a
+    /// solid shape does not hit that shape. False for a zero direction.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
+    {
+        hit = default;
+        if (!Direction(direction, maxDistance, out var d)) return false;
+        Prepare();
+        var v = new Nearest(new Filter(layerMask), origin, d, 0f);
+        Walk(ref v, origin, d, 0f, maxDistance);
+        if (v.Best == null) return false;
+        hit = MakeHit(v.Best, origin, d, 0f, v.T, v.N);
+        return true;
+    }
+
+    /// <summary>Every collider a ray meets within maxDistance, nearest first (at most results.Length, the nearest kept).</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
+        => CastAll(origin, direction, 0f, results, maxDistance, layerMask);
+
+    /// <summary>
+    /// Sweeps a sphere from origin along direction and returns every collider it touches within maxDistance, nearest
+    /// first (by how far the centre travelled; at most results.Length, the nearest kept). A collider the sphere already
+    /// touches at the origin is reported at distance 0 with the origin as its point and the reverse direction as normal.
+    /// </summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, RayHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
+    {
+        if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "a sphere cast needs a radius of 0 or more");
+        return CastAll(origin, direction, radius, results, maxDistance, layerMask);
+    }
+
+    /// <summary>The first collider a swept sphere touches (see <see cref="SphereCastAll"/> for the distance and a start inside).</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
+    {
+        hit = default;
+        if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "a sphere cast needs a radius of 0 or more");
+        if (!Direction(direction, maxDistance, out var d)) return false;
+        Prepare();
+        var v = new Nearest(new Filter(layerMask), origin, d, radius);
+        Walk(ref v, origin, d, radius, maxDistance);
+        if (v.Best == null) return false;
+        hit = MakeHit(v.Best, origin, d, radius, v.T, v.N);
+        return true;
+    }
+
+    /// <summary>Every collider that touches or contains the sphere, in no particular order (at most results.Length).</summary>
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = Layers.Everything)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "an overlap needs a radius of 0 or more");
+        Prepare();
+        var v = new Overlapper(new Filter(layerMask), center, radius, results);
+        var box = Aabb.FromCenter(center, new Vector3(radius));
+        v.Items = statics;
+        staticTree.Overlap(box, ref v);
+        v.Items = movers;
+        moverTree.Overlap(box, ref v);
+        for (int i = 0; i < terrains.Count && v.Count < results.Length; i++)
+            if (v.Filter.Accepts(terrains[i]) && terrains[i].Overlaps(center, radius)) results[v.Count++] = terrains[i];
+        return v.Count;
+    }
+
+    /// <summary>Whether any collider on the mask's layers touches or contains the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.Everything) =>
+        OverlapSphere(center, radius, SharedColliders, layerMask) > 0;
+
+    /// <summary>Colliders whose bounds overlap a box (a coarse test, for tools that do their own exact tests).</summary>
+    public int OverlapBounds(Aabb box, Collider[] results, int layerMask = Layers.Everything)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Prepare();
+        var v = new Overlapper(new Filter(layerMask), default, -1f, results);
+        v.Items = statics;
+        staticTree.Overlap(box, ref v);
+        v.Items = movers;
+        moverTree.Overlap(box, ref v);
+        for (int i = 0; i < terrains.Count && v.Count < results.Length; i++)
+            if (v.Filter.Accepts(terrains[i]) && terrains[i].Bounds.Overlaps(box)) results[v.Count++] = terrains[i];
+        return v.Count;
+    }
+
+    /// <summary>Every collider of the world (static first, then moving, then terrain) into a list.</summary>
+    public void GetColliders(List<Collider> into, bool staticOnly = false)
+    {
+        for (int i = 0; i < staticCount; i++)
+            if (statics[i] != null) into.Add(statics[i]!);
+        if (!staticOnly)
+            for (int i = 0; i < moverCount; i++) into.Add(movers[i]!);
+        foreach (var t in terrains) into.Add(t);
+    }
+
+    private int CastAll(Vector3 origin, Vector3 direction, float radius, RayHit[] results, float maxDistance, int layerMask)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (results.Length == 0 || !Direction(direction, maxDistance, out var d)) return 0;
+        Prepare();
+        var v = new Collect(new Filter(layerMask), origin, d, radius, results);
+        Walk(ref v, origin, d, radius, maxDistance);
+        return v.Count;
+    }
+
+    /// <summary>Runs a cast visitor over both trees, then over the terrain, with the length it hands back.</summary>
+    private void Walk<T>(ref T v, Vector3 origin, Vector3 d, float radius, float maxT) where T : struct, IWorldCaster
+    {
+        var inv = Geometry.SafeInverse(d);
+        v.Items = statics;
+        staticTree.Cast(origin, inv, radius, maxT, ref v);
+        maxT = v.Limit(maxT);
+        v.Items = movers;
+        moverTree.Cast(origin, inv, radius, maxT, ref v);
+        maxT = v.Limit(maxT);
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            var t = terrains[i];
+            if (t.Bounds.IsEmpty) continue;
+            maxT = v.Offer(t, maxT);
+        }
+    }
+
+    private static bool Direction(Vector3 direction, float maxDistance, out Vector3 d)
+    {
+        float len = direction.Length();
+        d = default;
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0f)) return false;
+        d = direction / len;
+        return true;
+    }
+
+    private static RayHit MakeHit(Collider c, Vector3 o, Vector3 d, float r, float t, Vector3 n)
+    {
+        if (r > 0f && t <= 0f) return new RayHit { Collider = c, Distance = 0f, Point = o, Normal = -d };
+        return new RayHit { Collider = c, Distance = t, Point = o + d * t - n * r, Normal = n };
+    }
+
+    // ---- reference paths that test every collider (tests and benchmarks compare against them) ----
+
+    internal bool RaycastEveryCollider(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask)
+    {
+        hit = default;
+        if (!Direction(direction, maxDistance, out var d)) return false;
+        Prepare();
+        var v = new Nearest(new Filter(layerMask), origin, d, 0f);
+        EveryCollider(ref v, maxDistance);
+        if (v.Best == null) return false;
+        hit = MakeHit(v.Best, origin, d, 0f, v.T, v.N);
+        return true;
+    }
+
+    internal int SphereCastAllEveryCollider(Vector3 origin, float radius, Vector3 direction, RayHit[] results, float maxDistance, int layerMask)
+    {
+        if (!Direction(direction, maxDistance, out var d)) return 0;
+        Prepare();
+        var v = new Collect(new Filter(layerMask), origin, d, radius, results);
+        EveryCollider(ref v, maxDistance);
+        return v.Count;
+    }
+
+    private void EveryCollider<T>(ref T v, float maxT) where T : struct, IWorldCaster
+    {
+        for (int i = 0; i < staticCount; i++)
+            if (statics[i] != null) maxT = v.Offer(statics[i]!, maxT);
+        for (int i = 0; i < moverCount; i++) maxT = v.Offer(movers[i]!, maxT);
+        for (int i = 0; i < terrains.Count; i++) maxT = v.Offer(terrains[i], maxT);
+    }
+
+    // ---- what characters and props use: casts and overlaps that leave out their own colliders and ignore pairs ----
+
+    /// <summary>The first touch of a swept sphere, leaving out colliders under <paramref name="own"/> and those ignoring <paramref name="self"/>.</summary>
+    internal bool SweepFor(Collider self, Transform own, Vector3 origin, float radius, Vector3 d, float maxT, int layerMask, out RayHit hit)
+    {
+        hit = default;
+        Prepare();
+        var v = new Nearest(new Filter(layerMask, this, self, own), origin, d, radius) { ResolveTouch = true };
+        Walk(ref v, origin, d, radius, maxT);
+        if (v.Best == null) return false;
+        hit = new RayHit { Collider = v.Best, Distance = v.T, Point = origin + d * v.T - v.N * radius, Normal = v.N };
+        return true;
+    }
+
+    /// <summary>Colliders whose bounds overlap a box, leaving out the caller's own and ignored ones.</summary>
+    internal int NearbyFor(Collider self, Transform own, in Aabb box, int layerMask, Collider[] results, bool staticOnly)
+    {
+        Prepare();
+        var v = new Overlapper(new Filter(layerMask, this, self, own), default, -1f, results);
+        v.Items = statics;
+        staticTree.Overlap(box, ref v);
+        if (!staticOnly)
+        {
+            v.Items = movers;
+            moverTree.Overlap(box, ref v);
+        }
+        for (int i = 0; i < terrains.Count && v.Count < results.Length; i++)
+            if (v.Filter.Accepts(terrains[i]) && terrains[i].Bounds.Overlaps(box)) results[v.Count++] = terrains[i];
+        return v.Count;
+    }
+
+    // ---- stepping ----
+
+    void ISceneService.PhysicsStep(float step)
+    {
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].Simulate(step);
+    }
+
+    void ISceneService.FrameEnd()
+    {
+        // Refitting keeps the movers' tree correct but looser each time; rebuild it once it has been refitted a lot.
+        if (refitsSinceBuild > 4 * moverCount + 64) moverLayoutDirty = true;
+    }
+
+    void ISceneService.Unload()
+    {
+        ignoredPairs.Clear();
+        Bodies.Clear();
+        moved.Clear();
+    }
+
+    // ---- visitors ----
+
+    private readonly struct Filter
+    {
+        private readonly int mask;
+        private readonly PhysicsWorld? world;
+        private readonly Collider? self;
+        private readonly Transform? own;
+
+        public Filter(int mask, PhysicsWorld? world = null, Collider? self = null, Transform? own = null)
+        {
+            this.mask = mask;
+            this.world = world;
+            this.self = self;
+            this.own = own;
+        }
+
+        public bool Accepts(Collider c)
+        {
+            if ((mask & (1 << c.Object.Layer)) == 0) return false;
+            if (own == null) return true;
+            if (c.Transform.IsWithin(own)) return false;
+            return self == null || !world!.IsIgnoring(self, c);
+        }
+    }
+
+    private interface IWorldCaster : IBvhCaster
+    {
+        Collider?[] Items { set; }
+
+        /// <summary>Tests one collider directly; returns the new cast length.</summary>
+        float Offer(Collider c, float maxT);
+
+        /// <summary>The cast length after a tree walk.</summary>
+        float Limit(float maxT);
+    }
+
+    private struct Nearest : IWorldCaster
+    {
+        private readonly Filter filter;
+        private readonly Vector3 o, d;
+        private readonly float r;
+        public Collider? Best;
+        public float T;
+        public Vector3 N;
+
+        /// <summary>For bodies: a shape already touched counts only if the motion pushes into it, with the push-out normal.</summary>
+        public bool ResolveTouch;
+
+        public Nearest(Filter filter, Vector3 o, Vector3 d, float r)
+        {
+            this.filter = filter;
+            this.o = o;
+            this.d = d;
+            this.r = r;
+            Best = null;
+            T = float.PositiveInfinity;
+            N = default;
+            Items = null!;
+            ResolveTouch = false;
+        }
+
+        public Collider?[] Items { get; set; }
+
+        public float Hit(int item, float maxT)
+        {
+            var c = Items[item];
+            return c == null ? maxT : Offer(c, maxT);
+        }
+
+        public float Offer(Collider c, float maxT)
+        {
+            if (!filter.Accepts(c)) return maxT;
+            if (!c.Cast(o, d, r, maxT, out float t, out var n) || t > maxT || t >= T) return maxT;
+            if (ResolveTouch && t <= 0f)
+            {
+                if (!c.Penetration(o, r + 1e-4f, out n, out _) || Vector3.Dot(n, d) >= -1e-4f) return maxT;
+            }
+            Best = c;
+            T = t;
+            N = n;
+            return t;
+        }
+
+        public readonly float Limit(float maxT) => Best == null ? maxT : MathF.Min(maxT, T);
+    }
+
+    private struct Collect : IWorldCaster
+    {
+        private readonly Filter filter;
+        private readonly Vector3 o, d;
+        private readonly float r;
+        private readonly RayHit[] results;
+        public int Count;
+
+        public Collect(Filter filter, Vector3 o, Vector3 d, float r, RayHit[] results)
+        {
+            this.filter = filter;
+            this.o = o;
+            this.d = d;
+            this.r = r;
+            this.results = results;
+            Count = 0;
+            Items = null!;
+        }
+
+        public Collider?[] Items { get; set; }
+
+        public float Hit(int item, float maxT)
+        {
+            var c = Items[item];
+            return c == null ? maxT : Offer(c, maxT);
+        }
+
+        public float Offer(Collider c, float maxT)
+        {
+            if (!filter.Accepts(c)) return maxT;
+            if (!c.Cast(o, d, r, maxT, out float t, out var n) || t > maxT) return maxT;
+            Insert(MakeHit(c, o, d, r, t, n));
+            return maxT;
+        }
+
+        /// <summary>Keeps the hits sorted by distance; when full, a nearer hit pushes out the farthest.</summary>
+        private void Insert(in RayHit hit)
+        {
+            int i;
+            if (Count < results.Length) i = Count++;
+            else if (hit.Distance < results[Count - 1].Distance) i = Count - 1;
+            else return;
+            while (i > 0 && results[i - 1].Distance > hit.Distance)
+            {
+                results[i] = results[i - 1];
+                i--;
+            }
+            results[i] = hit;
+        }
+
+        public readonly float Limit(float maxT) => maxT;
+    }
+
+    private struct Overlapper : IBvhOverlapper
+    {
+        public readonly Filter Filter;
+        private readonly Vector3 centre;
+        private readonly float radius;
+        private readonly Collider[] results;
+        public Collider?[] Items;
+        public int Count;
+
+        /// <param name="radius">Negative: report every collider whose box overlaps, without an exact test.</param>
+        public Overlapper(Filter filter, Vector3 centre, float radius, Collider[] results)
+        {
+            Filter = filter;
+            this.centre = centre;
+            this.radius = radius;
+            this.results = results;
+            Items = null!;
+            Count = 0;
+        }
+
+        public void Touch(int item)
+        {
+            var c = Items[item];
+            if (c == null || Count >= results.Length || !Filter.Accepts(c)) return;
+            if (radius >= 0f && !c.Overlaps(centre, radius)) return;
+            results[Count++] = c;
+        }
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.UI;
+
+/// <summary>
+/// The host's user-interface service: which control has keyboard/gamepad focus, what the mouse is over, and the
+/// window size the canvases are laid out for. Once a frame (from the first canvas's frame step) it turns the input
+/// of the frame into hover, press, drag, click, focus moves and submits, the same headless and in a window.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Host host;
+    private readonly List<UiElement> elements = new();
+    private readonly List<UiControl> candidates = new();
+    private long lastFrame = -1;
+    private UiControl? pressed;
+    private UiControl? hovered;
+    private UiControl? focused;
+
+    internal UiSystem(Host host) => this.host = host;
+
+    /// <summary>Window size in pixels that the canvases are laid out for (set by the front end; 1280x720 headless).</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Whether a mouse pointer is on the interface (the front end clears it while the cursor is locked for play).</summary>
+    public bool PointerEnabled { get; set; } = true;
+
+    /// <summary>The control that keyboard and gamepad act on, or null.</summary>
+    public UiControl? Focused
+    {
+        get => focused != null && focused.Object != null && !focused.Object.IsDestroyed && focused.CanUse ? focused : null;
+        set => focused = value;
+    }
+
+    /// <summary>The control under the mouse, or null.</summary>
+    public UiControl? Hovered => hovered;
+
+    /// <summary>The device's back key (Escape, gamepad B) was pressed this frame.</summary>
+    public bool BackPressed => host.Input.ButtonPressed("Back");
+
+    /// <summary>Handles this frame's input once; later calls in the same frame do nothing.</summary>
+    public void RunFrame(Scene scene)
+    {
+        if (host.Clock.FrameCount == lastFrame) return;
+        lastFrame = host.Clock.FrameCount;
+        if (PointerEnabled && !host.Input.CursorLocked) RunPointer(scene);
+        else ClearPointer();
+        RunKeys(scene);
+    }
+
+    /// <summary>The placed elements of the last frame's pointer pass (or a fresh layout); for drawing use <see cref="UiLayout.Arrange(Scene,int,int,List{UiElement})"/>.</summary>
+    public IReadOnlyList<UiElement> Elements => elements;
+
+    // ---- mouse ----
+
+    private void RunPointer(Scene scene)
+    {
+        var input = host.Input;
+        var p = input.MousePosition;
+        UiLayout.Arrange(scene, ScreenWidth, ScreenHeight, elements);
+        var hit = HitTest(p, out var hitBox);
+        if (hovered != hit)
+        {
+            if (hovered != null) hovered.IsHovered = false;
+            hovered = hit;
+        }
+        if (hit != null) hit.IsHovered = true;
+
+        if (input.WasPressed("MouseLeft") && hit != null && hit.CanUse)
+        {
+            pressed = hit;
+            hit.IsPressed = true;
+            focused = null;
+        }
+        if (pressed != null && input.IsHeld("MouseLeft") && pressed.CanUse)
+        {
+            var box = BoxOf(pressed) ?? hitBox;
+            switch (pressed)
+            {
+                case UiSlider s when box.Width > 0f: s.NormalizedValue = (p.X - box.X) / box.Width; break;
+                case UiScrollbar b: b.Value = b.ValueAt(box, p.X); break;
+            }
+        }
+        if (pressed != null && !input.IsHeld("MouseLeft"))
+        {
+            var released = pressed;
+            pressed = null;
+            released.IsPressed = false;
+            if (released == hit && released is IClickable c) c.Click();
+        }
+        if (input.Wheel != 0f && hit != null) Scroll(hit, input.Wheel);
+    }
+
+    private static void Scroll(UiControl hit, float wheel)
+    {
+        var bar = hit as UiScrollbar;
+        if (bar == null)
+            for (var o = hit.Object; o != null && bar == null; o = o.Parent)
+                bar = o.GetComponent<UiScrollStrip>()?.Scrollbar;
+        bar?.Step(wheel > 0 ? -1 : 1);
+    }
+
+    /// <summary>The usable control under a window point: the topmost element hit, or the control it belongs to.</summary>
+    public UiControl? HitTest(Vector2 p) => HitTest(p, out _);
+
+    private UiControl? HitTest(Vector2 p, out UiBox box)
+    {
+        box = default;
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (!UiLayout.Hits(e, p) || e.Object.GetComponent<Canvas>() != null) continue;
+            var control = e.Object.GetComponent<UiControl>();
+            if (control != null && control.IsActiveAndEnabled)
+            {
+                box = e.Box;
+                return control.CanUse ? control : null;
+            }
+            var graphic = e.Object.GetComponent<UiGraphic>();
+            if (graphic == null || !graphic.IsShown || !graphic.BlocksPointer) continue;
+            // An image on a control (a button's icon) belongs to that control; any other blocks what is under it.
+            var owner = e.Object.Parent?.GetComponentInParent<UiControl>();
+            if (owner != null && owner.IsActiveAndEnabled && BoxOf(owner) is { } ob && ob.Contains(p))
+            {
+                box = ob;
+                return owner.CanUse ? owner : null;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    private UiBox? BoxOf(UiControl c)
+    {
+        foreach (var e in elements)
+            if (e.Object == c.Object) return e.Box;
+        return null;
+    }
+
+    private void ClearPointer()
+    {
+        if (hovered != null) hovered.IsHovered = false;
+        if (pressed != null) pressed.IsPressed = false;
+        hovered = pressed = null;
+    }
+
+    // ---- keyboard and gamepad ----
+
+    private void RunKeys(Scene scene)
+    {
+        var input = host.Input;
+        if (input.WasPressed("Tab")) MoveFocus(scene, input.IsHeld("LeftShift") || input.IsHeld("RightShift") ? -1 : 1);
+        if (input.WasPressed("Up") || input.WasPressed("PadUp")) Navigate(scene, new Vector2(0f, -1f));
+        if (input.WasPressed("Down") || input.WasPressed("PadDown")) Navigate(scene, new Vector2(0f, 1f));
+        if (input.WasPressed("Left") || input.WasPressed("PadLeft"))
+            if (Focused?.Step(-1) != true) Navigate(scene, new Vector2(-1f, 0f));
+        if (input.WasPressed("Right") || input.WasPressed("PadRight"))
+            if (Focused?.Step(1) != true) Navigate(scene, new Vector2(1f, 0f));
+        if (input.ButtonPressed("Submit") && Focused is { } f) f.Submit();
+    }
+
+    /// <summary>The controls focus can stop on, topmost canvas first, scene order within a canvas.</summary>
+    public IReadOnlyList<UiControl> FocusOrder(Scene scene)
+    {
+        candidates.Clear();
+        var canvases = scene.FindComponents<Canvas>();
+        var list = new List<(Canvas C, int I)>();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled) list.Add((canvases[i], i));
+        list.Sort((a, b) => a.C.SortingOrder != b.C.SortingOrder ? b.C.SortingOrder.CompareTo(a.C.SortingOrder) : a.I.CompareTo(b.I));
+        var found = new List<UiControl>();
+        foreach (var (c, _) in list)
+        {
+            found.Clear();
+            c.Object.GetComponentsInChildren(found);
+            foreach (var control in found)
+                if (control.Focusable && control.CanUse && !candidates.Contains(control)) candidates.Add(control);
+        }
+        return candidates;
+    }
+
+    /// <summary>Moves focus to the next (+1) or previous (-1) control in focus order, wrapping round.</summary>
+    public void MoveFocus(Scene scene, int direction)
+    {
+        var order = FocusOrder(scene);
+        if (order.Count == 0) { focused = null; return; }
+        var at = Focused == null ? -1 : IndexOf(order, Focused);
+        if (at < 0) { focused = direction >= 0 ? order[0] : order[^1]; return; }
+        focused = order[((at + direction) % order.Count + order.Count) % order.Count];
+    }
+
+    /// <summary>Moves focus to the nearest control in a screen direction (x right, y down); the first control when nothing has focus.</summary>
+    public void Navigate(Scene scene, Vector2 direction)
+    {
+        var order = FocusOrder(scene);
+        if (order.Count == 0) { focused = null; return; }
+        var from = Focused;
+        if (from == null) { focused = order[0]; return; }
+        UiLayout.Arrange(scene, ScreenWidth, ScreenHeight, elements);
+        var origin = CentreOf(from);
+        if (origin == null) return;
+        UiControl? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in order)
+        {
+            if (c == from || CentreOf(c) is not { } centre) continue;
+            var d = centre - origin.Value;
+            var along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            var score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) focused = best;
+    }
+
+    private Vector2? CentreOf(UiControl c)
+    {
+        foreach (var e in elements)
+            if (e.Object == c.Object) return e.Box.Center;
+        return null;
+    }
+
+    private static int IndexOf(IReadOnlyList<UiControl> list, UiControl c)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == c) return i;
+        return -1;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Text.Json;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Ads;
+
+namespace Ridgeline.Game;
+
+/// <summary>
+/// Deployment settings of the game: whether adverts run, the video network's game identifier, the store addresses
+/// (the game's own page, the maker's page, the promotion pages) and the house adverts. They come from settings.json in
+/// the shipped content folder; a settings.json in the data folder overrides the members it names. Every fault is one
+/// clear log line and keeps the value from before: a file that cannot be read or parsed, a member of the wrong type,
+/// an identifier that is not 7 decimal digits (which also turns video adverts off), an address that is not https.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Number of promotion addresses.</summary>
+    public const int PromotionCount = 22;
+
+    public bool Adverts { get; private set; } = true;
+
+    /// <summary>The video network's game identifier, or null when there is no valid one (video adverts are off then).</summary>
+    public string? VideoGameId { get; private set; }
+
+    /// <summary>This game's page in the store.</summary>
+    public string OwnPage { get; private set; } = "";
+
+    /// <summary>The maker's page in the store.</summary>
+    public string MakerPage { get; private set; } = "";
+
+    private readonly string[] promotions = Enumerable.Repeat("", PromotionCount).ToArray();
+
+    /// <summary>Promotion address <paramref name="number"/> (1 to 22), or "" when it is not set.</summary>
+    public string Promotion(int number) => number >= 1 && number <= PromotionCount ? promotions[number - 1] : "";
+
+    /// <summary>The maker's games shown as house adverts, with the store address of each.</summary>
+    public IReadOnlyList<HouseAdvert> HouseAdverts
+    {
+        get
+        {
+            var list = new List<HouseAdvert>(adverts.Count);
+            foreach (var (title, line, colour, promotion) in adverts)
+            {
+                var url = Promotion(promotion);
+                list.Add(new HouseAdvert(title, line, colour, url.Length == 0 ? null : url));
+            }
+            return list;
+        }
+    }
+
+    private List<(string Title, string Line, Color Colour, int Promotion)> adverts = new();
+    private bool gameIdRejected;
+
+    /// <summary>Lines about faults found while loading (each was also written to the log).</summary>
+    public List<string> Errors { get; } = new();
+
+    private static GameSettings? current;
+    private static Host? appliedTo;
+
+    /// <summary>The settings of the running game, loaded and applied to the host on first use.</summary>
+    public static GameSettings Current
+    {
+        get
+        {
+            if (Host.HasCurrent) return Apply(Host.Current);
+            return current ??= Load(ShippedPath, null, null);
+        }
+    }
+
+    /// <summary>The settings file that ships with the game.</summary>
+    public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
+
+    /// <summary>Loads the settings for a host (once per host) and sets up its advert service from them.</summary>
+    public static GameSettings Apply(Host host)
+    {
+        if (ReferenceEquals(appliedTo, host) && current != null) return current;
+        var dataFile = host.Options.DataDir == null ? null : Path.Combine(host.Options.DataDir, FileName);
+        current = Load(ShippedPath, dataFile, host.Log);
+        appliedTo = host;
+        host.Ads.Enabled = current.Adverts;
+        host.Ads.VideoAllowed = current.VideoGameId != null;
+        if (current.HouseAdverts.Count > 0) host.Ads.Catalogue = current.HouseAdverts;
+        return current;
+    }
+
+    /// <summary>Reads the shipped file and then the override (either may be missing).</summary>
+    public static GameSettings Load(string shipped, string? overrides, DebugLog? log)
+    {
+        var s = new GameSettings();
+        s.ReadFile(shipped, log, required: true);
+        if (overrides != null) s.ReadFile(overrides, log, required: false);
+        if (s.VideoGameId == null && s.Adverts && !s.gameIdRejected)
+            s.Fail(log, "settings: no \"videoGameId\" is set; video adverts are off");
+        return s;
+    }
+
+    /// <summary>Reads settings from JSON text (tests and the loader).</summary>
+    public void ReadText(string json, string source, DebugLog? log)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            Fail(log, $"settings: {source} is not valid JSON ({e.Message}); its settings are ignored");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Fail(log, $"settings: {source} must hold one JSON object; its settings are ignored");
+                return;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject()) ReadMember(p, source, log);
+        }
+    }
+
+    private void ReadFile(string path, DebugLog? log, bool required)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (required) Fail(log, $"settings: {path} is missing; built-in settings are used");
+                return;
+            }
+            if (new FileInfo(path).Length > 1 << 20)
+            {
+                Fail(log, $"settings: {path} is over 1 MiB; it is ignored");
+                return;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(log, $"settings: {path} could not be read ({e.Message}); it is ignored");
+            return;
+        }
+        ReadText(text, path, log);
+    }
+
+    private void ReadMember(JsonProperty p, string source, DebugLog? log)
+    {
+        var v = p.Value;
+        switch (p.Name)
+        {
+            case "adverts":
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) Adverts = v.GetBoolean();
+                else Fail(log, $"settings: \"adverts\" in {source} must be true or false");
+                break;
+            case "videoGameId":
+                var id = v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
+                if (IsGameId(id)) VideoGameId = id;
+                else
+                {
+                    VideoGameId = null;
+                    gameIdRejected = true;
+                    Fail(log, $"settings: \"videoGameId\" in {source} is {v.GetRawText()}, not a string of 7 decimal digits; video adverts are off");
+                }
+                break;
+            case "ownPage":
+                if (ReadAddress(v, "ownPage", source, log) is string own) OwnPage = own;
+                break;
+            case "makerPage":
+                if (ReadAddress(v, "makerPage", source, log) is string maker) MakerPage = maker;
+                break;
+            case "promotions":
+                if (v.ValueKind != JsonValueKind.Array)
+                {
+                    Fail(log, $"settings: \"promotions\" in {source} must be a list of {PromotionCount} addresses");
+                    break;
+                }
+                int i = 0;
+                foreach (var e in v.EnumerateArray())
+                {
+                    if (i >= PromotionCount)
+                    {
+                        Fail(log, $"settings: \"promotions\" in {source} holds more than {PromotionCount} addresses; the rest are ignored");
+                        break;
+                    }
+                    if (ReadAddress(e, $"promotions[{i}]", source, log) is string a) promotions[i] = a;
+                    i++;
+                }
+                break;
+            case "houseAdverts":
+                ReadAdverts(v, source, log);
+                break;
+            default:
+                Fail(log, $"settings: unknown setting \"{p.Name}\" in {source} is ignored");
+                break;
+        }
+    }
+
+    private void ReadAdverts(JsonElement v, string source, DebugLog? log)
+    {
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            Fail(log, $"settings: \"houseAdverts\" in {source} must be a list");
+            return;
+        }
+        var list = new List<(string, string, Color, int)>();
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            var where = $"houseAdverts[{i++}] in {source}";
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("title", out var t) || t.ValueKind != JsonValueKind.String)
+            {
+                Fail(log, $"settings: {where} needs a \"title\" string; it is left out");
+                continue;
+            }
+            var line = e.TryGetProperty("line", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString()! : "";
+            var colour = Color.FromHex("#3d4a2a");
+            if (e.TryGetProperty("colour", out var c))
+            {
+                try { colour = Color.FromHex(c.GetString() ?? ""); }
+                catch (Exception ex) when (ex is FormatException or InvalidOperationException)
+                {
+                    Fail(log, $"settings: \"colour\" of {where} is not \"#RRGGBB\"; a default colour is used");
+                }
+            }
+            int promotion = 0;
+            if (e.TryGetProperty("promotion", out var n))
+            {
+                if (n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var k) && k >= 1 && k <= PromotionCount) promotion = k;
+                else Fail(log, $"settings: \"promotion\" of {where} must be a number from 1 to {PromotionCount}");
+            }
+            list.Add((t.GetString()!, line, colour, promotion));
+        }
+        adverts = list;
+    }
+
+    private string? ReadAddress(JsonElement v, string name, string source, DebugLog? log)
+    {
+        if (v.ValueKind == JsonValueKind.String && IsHttps(v.GetString()!)) return v.GetString();
+        Fail(log, $"settings: \"{name}\" in {source} is {v.GetRawText()}, not an absolute https address; it is ignored");
+        return null;
+    }
+
+    /// <summary>Exactly 7 ASCII decimal digits.</summary>
+    public static bool IsGameId(string? id) => id is { Length: 7 } && id.All(char.IsAsciiDigit);
+
+    private static bool IsHttps(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(u.Host);
+
+    private void Fail(DebugLog? log, string line)
+    {
+        Errors.Add(line);
+        log?.Write(line);
+    }
+}

@@ -1,0 +1,129 @@
+using Ridgeline.Engine;
+using Ridgeline.Game;
+using Ridgeline.Tests.Engine;
+
+namespace Ridgeline.Tests.Mission;
+
+public class AdvertTests
+{
+    [Fact]
+    public void Video_is_ready_a_second_after_initialise_and_a_script_can_override_it()
+    {
+        var host = TestHost.Create(_ => { });
+        var ads = host.Ads;
+        Assert.False(ads.VideoReady);
+        ads.InitialiseVideo("1234567");
+        host.Seconds(0.9f);
+        Assert.False(ads.VideoReady);
+        host.Seconds(0.2f);
+        Assert.True(ads.VideoReady);
+        Assert.True(ads.ShowVideo());
+        Assert.Equal(1, ads.VideosShown);
+        Assert.False(ads.ShowVideo());
+
+        ads.VideoReady = false;
+        host.Seconds(2f);
+        Assert.False(ads.ShowVideo());
+        ads.VideoReady = true;
+        Assert.True(ads.ShowVideo());
+        Assert.Equal(2, ads.VideosShown);
+    }
+
+    [Fact]
+    public void A_card_can_be_closed_after_two_seconds_and_is_gone_after_five_even_with_time_stopped()
+    {
+        var host = TestHost.Create(_ => { });
+        host.Clock.TimeScale = 0f;
+        host.Ads.ShowInterstitial();
+        Assert.Equal(1, host.Ads.InterstitialsShown);
+        Assert.NotNull(host.Ads.Showing);
+        host.Seconds(1.5f);
+        Assert.False(host.Ads.Close());
+        host.Seconds(1f);
+        Assert.True(host.Ads.CanClose);
+        host.Seconds(3f);
+        Assert.Null(host.Ads.Showing);
+    }
+
+    [Fact]
+    public void Adverts_off_shows_and_counts_nothing()
+    {
+        var host = TestHost.Create(_ => { });
+        host.Ads.Enabled = false;
+        host.Ads.ShowInterstitial();
+        host.Ads.InitialiseVideo("1234567");
+        host.Seconds(2f);
+        Assert.False(host.Ads.IsVideoSupported);
+        Assert.False(host.Ads.ShowVideo());
+        Assert.Equal(0, host.Ads.InterstitialsShown + host.Ads.VideosShown);
+        Assert.Null(host.Ads.Showing);
+    }
+}
+
+public class GameSettingsTests
+{
+    private static GameSettings Read(string json, DebugLog log)
+    {
+        var s = new GameSettings();
+        s.ReadText(json, "settings.json", log);
+        return s;
+    }
+
+    [Theory]
+    [InlineData("\"4815162\"", true)]
+    [InlineData("\"481516\"", false)]
+    [InlineData("\"48151623\"", false)]
+    [InlineData("\"48a5162\"", false)]
+    [InlineData("\"４８１５１６２\"", false)]
+    [InlineData("4815162", true)]
+    [InlineData("null", false)]
+    public void Game_identifier_must_be_seven_decimal_digits(string value, bool valid)
+    {
+        var log = new DebugLog();
+        var s = Read($"{{\"videoGameId\": {value}}}", log);
+        Assert.Equal(valid, s.VideoGameId != null);
+        Assert.Equal(valid ? 0 : 1, log.Lines.Count);
+        if (!valid) Assert.Contains("video adverts are off", log.Lines[0]);
+    }
+
+    [Fact]
+    public void Bad_members_are_one_line_each_and_keep_the_earlier_values()
+    {
+        var log = new DebugLog();
+        var s = Read("""{"ownPage": "https://apps.example.com/a", "adverts": true}""", log);
+        s.ReadText("""{"ownPage": "http://apps.example.com/b", "adverts": "no", "colour": 3}""", "override", log);
+        Assert.Equal("https://apps.example.com/a", s.OwnPage);
+        Assert.True(s.Adverts);
+        Assert.Equal(3, log.Lines.Count);
+        s.ReadText("{ not json", "broken", log);
+        Assert.Equal(4, log.Lines.Count);
+        Assert.Equal("https://apps.example.com/a", s.OwnPage);
+    }
+
+    [Fact]
+    public void Shipped_settings_load_cleanly_and_a_data_folder_file_overrides_them()
+    {
+        var dir = Directory.CreateTempSubdirectory("ridgeline-settings");
+        try
+        {
+            var over = Path.Combine(dir.FullName, GameSettings.FileName);
+            File.WriteAllText(over, """{"adverts": false, "videoGameId": "12"}""");
+            var log = new DebugLog();
+            var shipped = GameSettings.Load(GameSettings.ShippedPath, null, log);
+            Assert.Empty(log.Lines);
+            Assert.True(shipped.Adverts);
+            Assert.NotNull(shipped.VideoGameId);
+            Assert.Equal(shipped.Promotion(7), shipped.OwnPage);
+            Assert.Equal(GameSettings.PromotionCount, Enumerable.Range(1, 22).Select(shipped.Promotion).Distinct().Count());
+
+            var host = new Host(new HostOptions { DataDir = dir.FullName });
+            var applied = GameSettings.Apply(host);
+            Assert.False(applied.Adverts);
+            Assert.Null(applied.VideoGameId);
+            Assert.False(host.Ads.Enabled);
+            Assert.Single(host.Log.Lines, l => l.Contains("videoGameId"));
+            host.Dispose();
+        }
+        finally { dir.Delete(true); }
+    }
+}
