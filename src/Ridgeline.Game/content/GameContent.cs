@@ -127,7 +127,7 @@ public sealed partial class GameContent
         if (unmapped.Success) return $"unknown setting \"{unmapped.Groups[1].Value}\"";
         var path = e.Path is { Length: > 1 } p ? p.TrimStart('$', '.') : null;
         var what = e.InnerException?.Message ?? FirstSentence(e.Message);
-        if (what.Contains("could not be converted", StringComparison.Ordinal)) what = "has the wrong type of value";
+        if (what.Contains("could not be converted", StringComparison.Ordinal) || what.StartsWith("Cannot get the value", StringComparison.Ordinal)) what = "has the wrong type of value";
         return path != null ? $"\"{path}\" {what}" : what;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ridgeline.Game.Content;
 
-namespace Ridgeline.Game.Scenes.Battlefield;
+namespace Ridgeline.Game.Scenes;
 
 /// <summary>A line on the ground plan (a road, the river) with distance queries.</summary>
 internal sealed class Polyline

@@ -3,7 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
 
-namespace Ridgeline.Game.Scenes.Battlefield;
+namespace Ridgeline.Game.Scenes;
 
 /// <summary>
 /// Works out the battlefield's ground from its content: open ground with rolling unevenness, plateaus and hills, a
