@@ -20,6 +20,7 @@ public sealed class KitHud : Component
     /// <summary>Damage edges: front (top), back (bottom), left, right.</summary>
     public UiImage[] DamageEdges = Array.Empty<UiImage>();
     public UiText? Ammo;
+    public UiText? Reserve;
     public UiText? WeaponName;
     public SceneObject? Scope;
     public UiImage? Fade;
@@ -33,6 +34,7 @@ public sealed class KitHud : Component
     /// <summary>Builds the display's canvas for a player rig.</summary>
     public static KitHud Create(Scene scene, WeaponSet weapons, PlayerHealth health, PlayerWalker walker)
     {
+        for (int i = 0; i < 1000; i++) Number(i);
         var ui = new UiBuilder(scene);
         var canvas = ui.Canvas("Kit HUD", 5);
         var root = canvas.Object;
@@ -86,7 +88,8 @@ public sealed class KitHud : Component
             ui.Image(root, "Damage Right", UiPlace.At(UiAnchor.Right, 0f, 0f, 14f, 360f), new Color(0.8f, 0f, 0f, 0f)),
         };
         foreach (var e in hud.DamageEdges) e.BlocksPointer = false;
-        hud.Ammo = ui.Text(root, "Ammo", UiPlace.At(UiAnchor.BottomRight, -24f, -20f, 220f, 40f), "", 30f, TextAlign.Right, bold: true);
+        hud.Ammo = ui.Text(root, "Ammo", UiPlace.At(UiAnchor.BottomRight, -110f, -20f, 120f, 40f), "", 32f, TextAlign.Right, bold: true);
+        hud.Reserve = ui.Text(root, "Reserve", UiPlace.At(UiAnchor.BottomRight, -24f, -24f, 80f, 30f), "", 20f, TextAlign.Left);
         hud.WeaponName = ui.Text(root, "Weapon Name", UiPlace.At(UiAnchor.BottomRight, -24f, -58f, 260f, 26f), "", 18f, TextAlign.Right);
         hud.Fade = ui.Image(root, "Fade", UiPlace.Fill(), new Color(0f, 0f, 0f, 0f));
         hud.Fade.BlocksPointer = false;
@@ -158,13 +161,18 @@ public sealed class KitHud : Component
         DamageEdges[3].Color = new Color(0.8f, 0f, 0f, right * glow * 0.8f);
     }
 
-    /// <summary>The ammunition text changes only when the count does, so steady frames build no strings.</summary>
+    /// <summary>The ammunition texts change only when the counts do.</summary>
     private void UpdateAmmo(Weapon? weapon)
     {
         if (Ammo == null) return;
         if (weapon == null)
         {
-            if (shownWeapon != null) { Ammo.Text = ""; if (WeaponName != null) WeaponName.Text = ""; }
+            if (shownWeapon != null)
+            {
+                Ammo.Text = "";
+                if (Reserve != null) Reserve.Text = "";
+                if (WeaponName != null) WeaponName.Text = "";
+            }
             shownWeapon = null;
             return;
         }
@@ -173,6 +181,21 @@ public sealed class KitHud : Component
         shownWeapon = weapon;
         shownAmmo = weapon.Ammo;
         shownReserve = weapon.ReserveAmmo;
-        Ammo.Text = $"{weapon.Ammo} / {weapon.ReserveAmmo}";
+        Ammo.Text = Number(weapon.Ammo);
+        if (Reserve != null) Reserve.Text = Number(weapon.ReserveAmmo);
+    }
+
+    private static readonly Dictionary<int, string> numbers = new();
+
+    /// <summary>A count as text, each number built once and kept, so firing builds no strings once it has been shown.</summary>
+    internal static string Number(int n)
+    {
+        lock (numbers)
+        {
+            if (numbers.TryGetValue(n, out var text)) return text;
+            text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (numbers.Count < 50_000) numbers[n] = text;
+            return text;
+        }
     }
 }
