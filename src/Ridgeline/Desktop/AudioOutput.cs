@@ -33,6 +33,11 @@ internal static unsafe class AudioOutput
     {
         if (tried) return;
         tried = true;
+        if (!DeviceLikely())
+        {
+            log?.Write("no sound device found: playing silently");
+            return;
+        }
         try
         {
             RL.Raylib.InitAudioDevice();
@@ -50,6 +55,20 @@ internal static unsafe class AudioOutput
         {
             log?.Write("no sound device could be opened: playing silently");
         }
+    }
+
+    /// <summary>
+    /// On Linux, whether there is a sound card or a sound server to talk to; without either, opening the device only
+    /// fills the terminal with the sound library's complaints.
+    /// </summary>
+    private static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public static void Close()

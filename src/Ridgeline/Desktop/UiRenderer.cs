@@ -14,7 +14,7 @@ namespace Ridgeline.App.Desktop;
 /// </summary>
 internal static class UiRenderer
 {
-    private const int FontBaseSize = 48;
+    private const int FontBaseSize = 96;
     private static readonly string[] RegularFonts =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -171,8 +171,9 @@ internal static class UiRenderer
         var col = ToRl(color);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
-        RL.Rlgl.SetTexture(tex.Id);
+        // Begin first: a change of drawing mode starts a new batch entry with the default texture.
         RL.Rlgl.Begin(4); // triangles
+        RL.Rlgl.SetTexture(tex.Id);
         RL.Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Vector2 prev = Edge(box, c, r, 0f);
         for (int i = 1; i <= segments; i++)

@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 
 namespace Ridgeline.Game.Scenes.Demo;
@@ -28,7 +29,7 @@ public static class PresentationDemoUi
         var ammoBox = ui.Panel(canvas, "AmmoPanel", UiPlace.At(UiAnchor.BottomRight, -20f, -20f, 260f, 84f)).Object;
         ui.Text(ammoBox, "Weapon", UiPlace.At(UiAnchor.TopLeft, 14f, 6f, 230f, 24f), "SNIPER RIFLE", 18f, TextAlign.Left, ui.Theme.DimText, bold: true);
         hud.AmmoText = ui.Text(ammoBox, "Ammo", UiPlace.At(UiAnchor.BottomRight, -14f, -6f, 230f, 48f), "", 40f, TextAlign.Right, ui.Theme.Text, bold: true);
-        hud.ReloadRing = ui.Image(ammoBox, "Reload", UiPlace.At(UiAnchor.BottomLeft, 16f, -12f, 36f, 36f), ui.Theme.Accent);
+        hud.ReloadRing = ui.Image(ammoBox, "Reload", UiPlace.At(UiAnchor.BottomLeft, 16f, -12f, 36f, 36f), ui.Theme.Accent, Ring());
         hud.ReloadRing.FillMethod = FillMethod.Radial;
         hud.ReloadRing.Enabled = false;
 
@@ -52,6 +53,22 @@ public static class PresentationDemoUi
         hud.AutoFire = ui.Toggle(panel, "AutoFire", UiPlace.Band(314f, 32f, 16f), "AUTO-FIRE").Bind(hud, "SetAutoFire");
         hud.Status = ui.Text(canvas, "Status", UiPlace.At(UiAnchor.Bottom, 0f, -28f, 700f, 30f), "", 20f, TextAlign.Center, ui.Theme.Text);
         hud.Status.Shadow = true;
+    }
+
+    /// <summary>A soft-edged white ring, filled round by the reload's progress.</summary>
+    private static Texture Ring()
+    {
+        const int n = 64;
+        var t = new Texture(n, n, "reload ring");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - n / 2f) * (x + 0.5f - n / 2f) + (y + 0.5f - n / 2f) * (y + 0.5f - n / 2f)) / (n / 2f);
+                var a = Math.Clamp((0.18f - MathF.Abs(d - 0.78f)) / 0.05f, 0f, 1f);
+                t[x, y] = new Rgba32(255, 255, 255, (byte)(a * 255));
+            }
+        t.MarkChanged();
+        return t;
     }
 }
 
