@@ -296,19 +296,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         pointColor[slot] = new Vector4(color.R * intensity, color.G * intensity, color.B * intensity, 1f);
     }
 
+    /// <summary>The sky: a gradient from overhead down to the fog colour at the horizon; below it the fog colour the screen was cleared to.</summary>
     private static void DrawSky(Camera cam, SceneLighting l, int w, int h)
     {
         RL.Raylib.ClearBackground(ToRl(l.FogColor));
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableColorBlend();
         float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f));
         float halfFov = cam.FieldOfView * Mathx.Deg2Rad * 0.5f;
         float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / MathF.Tan(halfFov);
         int hy = (int)Math.Clamp(horizon, -h, 2 * h);
+        if (hy <= 0) return;
         int top = hy - (int)(h * 0.9f);
-        if (hy > 0) RL.Raylib.DrawRectangleGradientV(0, top, w, hy - top, ToRl(l.SkyTop), ToRl(l.FogColor));
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
+        RL.Raylib.DrawRectangleGradientV(0, top, w, hy - top, ToRl(l.SkyTop), ToRl(l.FogColor));
         if (top > 0) RL.Raylib.DrawRectangle(0, 0, w, top, ToRl(l.SkyTop));
-        if (hy < h) RL.Raylib.DrawRectangleGradientV(0, hy, w, Math.Max(1, h - hy), ToRl(l.FogColor), ToRl(l.SkyGround));
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableColorBlend();
     }

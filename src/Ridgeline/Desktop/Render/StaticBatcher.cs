@@ -8,27 +8,28 @@ namespace Ridgeline.App.Desktop.Render;
 
 /// <summary>
 /// Merges the static renderers of a scene into few big meshes: one per patch of ground and look (texture, tiling,
-/// offset, lighting), with the material colour baked into the vertices. A member that is moved, hidden or given
-/// another material has its batch rebuilt; a change in which static renderers exist rebuilds them all.
+/// offset, lighting), with the material colour baked into the vertices. Each batch has three levels: every member
+/// at full detail near by, coarse stand-ins without the small props further out, and only the large props far
+/// away (small things vanish into the haze long before the fog hides the hills). A member that is moved, hidden
+/// or given another material has its batch rebuilt; a change in which static renderers exist rebuilds them all.
 /// </summary>
 internal sealed class StaticBatcher
 {
     public const float CellSize = 64f;
 
-    /// <summary>Batches further than this are drawn with their members' coarse stand-ins.</summary>
-    public const float CoarseDistance = 45f;
+    /// <summary>Distances at which a batch drops to its next level.</summary>
+    public static readonly float[] LevelDistances = { 50f, 130f };
 
-    private readonly record struct Look(int Cx, int Cz, int SizeClass, Texture? Texture, Vector4 TexTransform, bool Unlit);
+    /// <summary>Props whose largest side is below these sizes are small, or medium; the rest are large.</summary>
+    private const float SmallSize = 1.5f, MediumSize = 4f;
 
-    /// <summary>How far props of each size class are drawn: small things vanish into the haze long before the fog hides the hills.</summary>
-    public static readonly float[] SizeClassDistance = { 90f, 150f, float.MaxValue };
+    private readonly record struct Look(int Cx, int Cz, Texture? Texture, Vector4 TexTransform, bool Unlit);
 
     private sealed class Batch
     {
         public required Look Look;
         public readonly List<MeshRenderer> Members = new();
-        public RL.Mesh Gpu;
-        public RL.Mesh Far;
+        public readonly RL.Mesh[] Levels = new RL.Mesh[3];
         public bool Uploaded;
         public bool Dirty = true;
         public Bounds Bounds = Bounds.Empty;
@@ -39,7 +40,6 @@ internal sealed class StaticBatcher
     private readonly List<long> stamps = new();
     private readonly List<Batch> memberBatch = new();
     private readonly List<Batch> batches = new();
-    private readonly List<MeshRenderer> seen = new();
     private readonly MeshBuilder builder = new();
     private Scene? scene;
 
@@ -78,34 +78,34 @@ internal sealed class StaticBatcher
     {
         foreach (var b in batches)
         {
-            if (b.Bounds.IsEmpty) { if (!b.Dirty) continue; }
             if (b.Dirty) Refresh(b);
-            if (b.Bounds.IsEmpty || b.Gpu.VertexCount == 0) continue;
-            var closest = Vector3.Clamp(eye, b.Bounds.Min, b.Bounds.Max);
-            float reach = Math.Min(farthest, SizeClassDistance[b.Look.SizeClass]);
-            if (Vector3.Distance(closest, eye) > reach || !Camera.BoxInFrustum(planes, b.Bounds))
+            if (b.Bounds.IsEmpty) continue;
+            float d = Vector3.Distance(Vector3.Clamp(eye, b.Bounds.Min, b.Bounds.Max), eye);
+            if (d > farthest || !Camera.BoxInFrustum(planes, b.Bounds))
             {
                 r.CountCulled();
                 continue;
             }
-            var mesh = Vector3.Distance(closest, eye) > CoarseDistance ? b.Far : b.Gpu;
-            r.DrawGpuMesh(mesh, Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit);
+            int level = d < LevelDistances[0] ? 0 : d < LevelDistances[1] ? 1 : 2;
+            r.DrawGpuMesh(b.Levels[level], Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit);
         }
     }
 
     public void Release()
     {
-        foreach (var b in batches)
-            if (b.Uploaded)
-            {
-                GpuMesh.Unload(b.Gpu);
-                GpuMesh.Unload(b.Far);
-            }
+        foreach (var b in batches) Unload(b);
         batches.Clear();
         members.Clear();
         stamps.Clear();
         memberBatch.Clear();
         scene = null;
+    }
+
+    private static void Unload(Batch b)
+    {
+        if (!b.Uploaded) return;
+        foreach (var m in b.Levels) GpuMesh.Unload(m);
+        b.Uploaded = false;
     }
 
     private void Rebuild(Scene current, List<MeshRenderer> statics)
@@ -118,7 +118,7 @@ internal sealed class StaticBatcher
             var look = LookOf(m);
             if (!byLook.TryGetValue(look, out var b))
             {
-                b = new Batch { Look = look, Material = new Material(Color.White) { TextureScale = Vector2.One } };
+                b = new Batch { Look = look, Material = new Material(Color.White) };
                 byLook[look] = b;
                 batches.Add(b);
             }
@@ -131,47 +131,37 @@ internal sealed class StaticBatcher
 
     private void Refresh(Batch b)
     {
-        if (b.Uploaded)
+        Unload(b);
+        var bounds = Bounds.Empty;
+        for (int level = 0; level < 3; level++)
         {
-            GpuMesh.Unload(b.Gpu);
-            GpuMesh.Unload(b.Far);
+            builder.Clear();
+            foreach (var m in b.Members)
+            {
+                if (!m.IsDrawn) continue;
+                var wb = m.WorldBounds;
+                if (level == 0) bounds = bounds.Encapsulate(wb);
+                float size = MathF.Max(wb.Size.X, MathF.Max(wb.Size.Y, wb.Size.Z));
+                if ((level == 1 && size < SmallSize) || (level == 2 && size < MediumSize)) continue;
+                var mat = m.SharedMaterial;
+                var mesh = level == 0 ? m.Mesh! : m.Mesh!.Coarse ?? m.Mesh!;
+                builder.Append(mesh.Geometry, m.Transform.WorldMatrix, Rgba32.From(mat?.Color ?? Color.White));
+            }
+            b.Levels[level] = GpuMesh.Upload(builder.Build());
         }
-        b.Gpu = GpuMesh.Upload(Merge(b, coarse: false, out var bounds));
-        b.Far = GpuMesh.Upload(Merge(b, coarse: true, out _));
+        builder.Clear();
         b.Uploaded = true;
         b.Bounds = bounds;
         b.Dirty = false;
-        builder.Clear();
-    }
-
-    private MeshGeometry Merge(Batch b, bool coarse, out Bounds bounds)
-    {
-        builder.Clear();
-        bounds = Bounds.Empty;
-        foreach (var m in b.Members)
-        {
-            if (!m.IsDrawn) continue;
-            var mat = m.SharedMaterial;
-            var tint = Rgba32.From(mat?.Color ?? Color.White);
-            var mesh = coarse ? m.Mesh!.Coarse ?? m.Mesh! : m.Mesh!;
-            builder.Append(mesh.Geometry, m.Transform.WorldMatrix, tint);
-            bounds = bounds.Encapsulate(m.WorldBounds);
-        }
-        var g = builder.Build();
-        builder.Clear();
-        return g;
     }
 
     private static Look LookOf(MeshRenderer m)
     {
-        var wb = m.WorldBounds;
-        var p = wb.Center;
-        float size = MathF.Max(wb.Size.X, MathF.Max(wb.Size.Y, wb.Size.Z));
-        int sizeClass = size < 1.5f ? 0 : size < 4f ? 1 : 2;
+        var p = m.WorldBounds.Center;
         var mat = m.SharedMaterial;
         var scale = mat?.TextureScale ?? Vector2.One;
         var off = mat?.MainTextureOffset ?? Vector2.Zero;
-        return new Look((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), sizeClass, mat?.EffectiveTexture,
+        return new Look((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), mat?.EffectiveTexture,
             new Vector4(scale, off.X, off.Y), mat?.Unlit ?? false);
     }
 
