@@ -54,6 +54,8 @@ public static class Program
         if (dataDir == null) host.Log.Write("no data folder: preferences are kept in memory for this run");
         host.Prefs.Load();
         host.OpenUrlHandler = UrlOpener.For(host.Log);
+        // Deployment settings (adverts, store addresses): a bad value is one log line now, at start-up.
+        Ridgeline.Game.GameSettings.Apply(host);
 
         var scenes = SceneCatalog.RegisterAll(host);
         int? start = StartScene(host, options, scenes);

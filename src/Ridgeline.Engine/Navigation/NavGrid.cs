@@ -5,7 +5,7 @@ namespace Ridgeline.Engine.Navigation;
 internal static class NavGridFormat
 {
     /// <summary>Bumped whenever the bake or the cache layout changes, so older caches are rebuilt.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 }
 
 /// <summary>

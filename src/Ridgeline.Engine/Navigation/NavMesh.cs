@@ -37,9 +37,24 @@ public sealed partial class NavMesh : ISceneService
 
     public NavBakeSettings Settings { get; private set; } = NavBakeSettings.Default;
 
-    /// <summary>Search work allowed per frame for queued requests, in expanded points (about a tenth of a
-    /// microsecond each); a request that needs more carries on next frame.</summary>
-    public int PathBudget { get; set; } = 6000;
+    /// <summary>Search work allowed per frame for queued requests, in expanded points (a third of a microsecond
+    /// or so each on the battlefield; each request costs extra for its set-up and corners); a request that needs more
+    /// carries on next frame.</summary>
+    public int PathBudget { get; set; } = 1000;
+
+    /// <summary>How eagerly searches head for the goal (1 = shortest walks; see the search's weight). The default
+    /// trades walks a few percent longer, before corners are cut, for searches several times faster.</summary>
+    public float SearchWeight
+    {
+        get => searchWeight;
+        set
+        {
+            searchWeight = float.IsFinite(value) ? Math.Clamp(value, 1f, 4f) : 1f;
+            if (search != null) search.Weight = searchWeight;
+        }
+    }
+
+    private float searchWeight = 1.5f;
 
     /// <summary>Requests waiting to be served, the one being searched included.</summary>
     public int PendingRequests => queueCount + (serving != null ? 1 : 0);
@@ -109,7 +124,7 @@ public sealed partial class NavMesh : ISceneService
     private void Install(NavGrid baked, NavBakeSettings settings)
     {
         grid = baked;
-        search = new NavSearch(baked);
+        search = new NavSearch(baked) { Weight = searchWeight };
         Settings = settings;
         serving = null;
         Version++;
@@ -355,7 +370,7 @@ public sealed partial class NavMesh : ISceneService
     internal void ServeRequests(int budget)
     {
         if (grid == null || search == null) return;
-        const int RequestCost = 16;
+        const int RequestCost = 64;
         while (budget > 0)
         {
             if (serving != null && (!serving.PathPending || !serving.IsActiveAndEnabled)) serving = null;

@@ -16,9 +16,7 @@ internal sealed class NavSearch
     private static readonly int[][] NextDirections = BuildNextDirections();
 
     private readonly NavGrid grid;
-    private readonly float[] cost;
-    private readonly int[] parent;
-    private readonly int[] stamp;
+    private readonly Node[] nodes;
     private int generation;
     private NavHeap open = new(1024);
     private int[] chain = new int[256];
@@ -29,9 +27,7 @@ internal sealed class NavSearch
     public NavSearch(NavGrid grid)
     {
         this.grid = grid;
-        cost = new float[grid.CellCount];
-        parent = new int[grid.CellCount];
-        stamp = new int[grid.CellCount];
+        nodes = new Node[grid.CellCount];
     }
 
     /// <summary>Points expanded since the search began.</summary>
@@ -47,7 +43,7 @@ internal sealed class NavSearch
     {
         if (++generation == int.MaxValue)
         {
-            Array.Clear(stamp);
+            Array.Clear(nodes);
             generation = 1;
         }
         start = from;
@@ -56,8 +52,7 @@ internal sealed class NavSearch
         goalY = grid.Y(to);
         open.Clear();
         Expanded = 0;
-        Visit(from, -1, 0f);
-        open.Push(Heuristic(from), 0f, from);
+        open.Push(Weight * Heuristic(grid.X(from), grid.Y(from)), 0f, from, -1, 8);
         running = true;
     }
 
@@ -73,21 +68,28 @@ internal sealed class NavSearch
         {
             if (budget-- <= 0) return false;
             if (open.Count == 0) { running = false; Found = false; return true; }
-            open.Pop(out float g, out int c);
-            if (g > cost[c]) continue; // an older, dearer entry
+            // A point is settled when first taken from the open list; later, dearer entries for it are skipped.
+            // Only settled points are written, which keeps the search's memory traffic low.
+            open.Pop(out float g, out int c, out int from, out byte arrival);
+            ref var node = ref nodes[c];
+            if (node.Stamp == generation) continue;
+            node.Stamp = generation;
+            node.Cost = g;
+            node.Parent = from;
+            node.Arrival = arrival;
             if (c == goal) { running = false; Found = true; return true; }
             Expanded++;
-            int cx = c % w, cy = c / w;
-            int p = parent[c];
-            int arrive = p < 0 ? 8 : DirectionOf(p % w, p / w, cx, cy);
-            var dirs = NextDirections[arrive];
+            int cy = c / w, cx = c - cy * w;
+            var dirs = NextDirections[node.Arrival];
             int gdx = goalX - cx, gdy = goalY - cy;
+            int baseIndex = c * 8;
             for (int k = 0; k < dirs.Length; k++)
             {
                 int d = dirs[k];
-                int dist = jump[c * 8 + d];
+                int dist = jump[baseIndex + d];
                 int dx = NavGrid.Dx[d], dy = NavGrid.Dy[d];
                 int steps;
+                float step;
                 if ((d & 1) == 0)
                 {
                     // Straight: the goal on this line within reach ends the run there.
@@ -96,7 +98,7 @@ internal sealed class NavSearch
                     if (onLine && along > 0 && along <= Math.Abs(dist)) steps = along;
                     else if (dist > 0) steps = dist;
                     else continue;
-                    Relax(c, c + steps * grid.Offset[d], g + steps);
+                    step = steps;
                 }
                 else
                 {
@@ -106,8 +108,12 @@ internal sealed class NavSearch
                     if (ax > 0 && ay > 0 && m <= Math.Abs(dist)) steps = m;
                     else if (dist > 0) steps = dist;
                     else continue;
-                    Relax(c, c + steps * grid.Offset[d], g + steps * Diagonal);
+                    step = steps * Diagonal;
                 }
+                int tx = cx + steps * dx, ty = cy + steps * dy;
+                int to = c + steps * grid.Offset[d];
+                float ng = g + step;
+                open.Push(ng + Weight * Heuristic(tx, ty), ng, to, c, (byte)d);
             }
         }
         return true;
@@ -117,42 +123,26 @@ internal sealed class NavSearch
     public bool Found { get; private set; }
 
     /// <summary>Length in cells of the found route through its turning points.</summary>
-    public float FoundCost => cost[goal];
+    public float FoundCost => nodes[goal].Cost;
 
-    private void Relax(int from, int to, float g)
+    /// <summary>How much the estimate to the goal outweighs the cost so far. 1 finds shortest walks; above 1 the
+    /// search heads for the goal more eagerly and ends far sooner, with walks at most that factor longer (the
+    /// string pulling afterwards straightens most of the difference out).</summary>
+    public float Weight { get; set; } = 1f;
+
+    /// <summary>Search state of one cell, kept together so a visit touches one place in memory.</summary>
+    private struct Node
     {
-        if (stamp[to] == generation && cost[to] <= g) return;
-        Visit(to, from, g);
-        open.Push(g + Heuristic(to), g, to);
+        public float Cost;
+        public int Parent;
+        public int Stamp;
+        public byte Arrival; // direction it was reached in; 8 for the start
     }
 
-    private void Visit(int cell, int from, float g)
+    private float Heuristic(int x, int y)
     {
-        stamp[cell] = generation;
-        cost[cell] = g;
-        parent[cell] = from;
-    }
-
-    private float Heuristic(int cell)
-    {
-        int dx = Math.Abs(grid.X(cell) - goalX), dy = Math.Abs(grid.Y(cell) - goalY);
+        int dx = Math.Abs(x - goalX), dy = Math.Abs(y - goalY);
         return dx > dy ? dx + (Diagonal - 1f) * dy : dy + (Diagonal - 1f) * dx;
-    }
-
-    private static int DirectionOf(int fx, int fy, int tx, int ty)
-    {
-        int sx = Math.Sign(tx - fx), sy = Math.Sign(ty - fy);
-        return (sx, sy) switch
-        {
-            (0, 1) => 0,
-            (1, 1) => 1,
-            (1, 0) => 2,
-            (1, -1) => 3,
-            (0, -1) => 4,
-            (-1, -1) => 5,
-            (-1, 0) => 6,
-            _ => 7,
-        };
     }
 
     private static int[][] BuildNextDirections()
@@ -174,12 +164,23 @@ internal sealed class NavSearch
     {
         // Turning points from the goal back to the start, then walked forward.
         int n = 0;
-        for (int c = goal; c >= 0; c = parent[c])
+        for (int c = goal; c >= 0; c = nodes[c].Parent)
         {
             if (n == chain.Length) Array.Resize(ref chain, chain.Length * 2);
             chain[n++] = c;
             if (c == start) break;
         }
+        // A straight run is cut into several jumps; the points inside a run change nothing, so drop them first.
+        int kept = 1;
+        for (int i = 1; i < n - 1; i++)
+        {
+            int a = chain[kept - 1], b = chain[i], c = chain[i + 1];
+            int ax = grid.X(a), ay = grid.Y(a), bx = grid.X(b), by = grid.Y(b), cx = grid.X(c), cy = grid.Y(c);
+            if (Math.Sign(ax - bx) == Math.Sign(bx - cx) && Math.Sign(ay - by) == Math.Sign(by - cy)) continue;
+            chain[kept++] = b;
+        }
+        if (n > 1) chain[kept++] = chain[n - 1];
+        n = kept;
         path.Clear();
         path.Status = status;
         path.Add(startPoint);
@@ -204,15 +205,11 @@ internal sealed class NavSearch
 /// Grows when full and keeps its size, so steady use allocates nothing.</summary>
 internal struct NavHeap
 {
-    private float[] keys;
-    private float[] costs;
-    private int[] cells;
+    private Entry[] items;
 
     public NavHeap(int capacity)
     {
-        keys = new float[capacity];
-        costs = new float[capacity];
-        cells = new int[capacity];
+        items = new Entry[capacity];
         Count = 0;
     }
 
@@ -220,49 +217,53 @@ internal struct NavHeap
 
     public void Clear() => Count = 0;
 
-    private readonly bool Before(int a, int b) => keys[a] < keys[b] || (keys[a] == keys[b] && costs[a] > costs[b]);
+    private static bool Before(in Entry a, in Entry b) => a.Key < b.Key || (a.Key == b.Key && a.Cost > b.Cost);
 
-    public void Push(float key, float cost, int cell)
+    public void Push(float key, float cost, int cell, int parent = -1, byte arrival = 0)
     {
-        if (Count == keys.Length)
-        {
-            Array.Resize(ref keys, Count * 2);
-            Array.Resize(ref costs, Count * 2);
-            Array.Resize(ref cells, Count * 2);
-        }
+        if (Count == items.Length) Array.Resize(ref items, Count * 2);
+        var e = new Entry { Key = key, Cost = cost, Cell = cell, Parent = parent, Arrival = arrival };
         int i = Count++;
-        keys[i] = key; costs[i] = cost; cells[i] = cell;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (!Before(i, p)) break;
-            Swap(i, p);
+            if (!Before(e, items[p])) break;
+            items[i] = items[p];
             i = p;
         }
+        items[i] = e;
     }
 
-    public void Pop(out float cost, out int cell)
+    public void Pop(out float cost, out int cell) => Pop(out cost, out cell, out _, out _);
+
+    public void Pop(out float cost, out int cell, out int parent, out byte arrival)
     {
-        cost = costs[0];
-        cell = cells[0];
+        cost = items[0].Cost;
+        cell = items[0].Cell;
+        parent = items[0].Parent;
+        arrival = items[0].Arrival;
         int last = --Count;
-        keys[0] = keys[last]; costs[0] = costs[last]; cells[0] = cells[last];
+        if (last == 0) return;
+        var e = items[last];
         int i = 0;
         while (true)
         {
             int l = i * 2 + 1;
-            if (l >= Count) break;
-            int best = l + 1 < Count && Before(l + 1, l) ? l + 1 : l;
-            if (!Before(best, i)) break;
-            Swap(i, best);
+            if (l >= last) break;
+            int best = l + 1 < last && Before(items[l + 1], items[l]) ? l + 1 : l;
+            if (!Before(items[best], e)) break;
+            items[i] = items[best];
             i = best;
         }
+        items[i] = e;
     }
 
-    private readonly void Swap(int a, int b)
+    private struct Entry
     {
-        (keys[a], keys[b]) = (keys[b], keys[a]);
-        (costs[a], costs[b]) = (costs[b], costs[a]);
-        (cells[a], cells[b]) = (cells[b], cells[a]);
+        public float Key;
+        public float Cost;
+        public int Cell;
+        public int Parent;
+        public byte Arrival;
     }
 }

@@ -109,6 +109,7 @@ public sealed class CharacterBody : Component
         flags = CollisionFlags.None;
         grounded = false;
         ground = Vector3.UnitY;
+        float feet = pos.Y + offsets[0].Y - sphereRadius;
         float cosLimit = MathF.Cos(SlopeLimit * Mathx.Deg2Rad);
         float up = MathF.Max(disp.Y, 0f);
         float stepUp = stepping ? StepOffset : 0f;
@@ -130,7 +131,8 @@ public sealed class CharacterBody : Component
         float snap = IsGrounded && disp.Y <= 0f ? StepOffset : 0f;
         if (drop + snap > 0f)
         {
-            if (Sweep(world, pos, -Vector3.UnitY, drop + snap, out float moved, out var hit) && hit.Normal.Y >= cosLimit)
+            if (Sweep(world, pos, -Vector3.UnitY, drop + snap, out float moved, out var hit)
+                && (hit.Normal.Y >= cosLimit || stepping && OnStepEdge(world, hit, horizontal, cosLimit, feet, ref hit)))
             {
                 pos.Y -= moved;
                 flags |= CollisionFlags.Below;
@@ -144,6 +146,21 @@ public sealed class CharacterBody : Component
             }
         }
         return pos;
+    }
+
+    /// <summary>
+    /// Coming down onto the edge of a step touches its corner, whose normal is steep; what counts is the top beside it.
+    /// A short ray down just past the corner, in the walking direction, tells a step's flat top from a steep ramp; the corner
+    /// must be no higher than a step above where the feet were.
+    /// </summary>
+    private bool OnStepEdge(PhysicsWorld world, RayHit edge, Vector3 horizontal, float cosLimit, float feet, ref RayHit hit)
+    {
+        if (edge.Normal.Y <= 0.05f || edge.Point.Y - feet > StepOffset + SkinWidth) return false;
+        var ahead = Vector3.Normalize(horizontal) * 0.05f;
+        var from = edge.Point + ahead + new Vector3(0f, 0.1f, 0f);
+        if (!world.SweepFor(Capsule, Transform, from, 0f, -Vector3.UnitY, 0.2f, CollisionMask, out var top) || top.Normal.Y < cosLimit) return false;
+        hit.Normal = top.Normal;
+        return true;
     }
 
     /// <summary>Moves along a vector, sliding over what it meets: along walkable ground, and along steep faces without climbing them.</summary>

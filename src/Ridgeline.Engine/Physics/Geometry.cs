@@ -179,6 +179,7 @@ internal static class Geometry
             normal = dist2 > 1e-12f ? away / MathF.Sqrt(dist2) : (Vector3.Dot(n, d) > 0f ? -n : n);
             return true;
         }
+        var winding = n;
         float side = Vector3.Dot(o - a, n);
         if (side < 0f) { n = -n; side = -side; }
         float toward = -Vector3.Dot(d, n);
@@ -189,7 +190,7 @@ internal static class Geometry
             if (tp >= 0f)
             {
                 var touch = o + d * tp - n * r;
-                if (InsideTriangle(touch, a, b, c, n))
+                if (InsideTriangle(touch, a, b, c, winding))
                 {
                     t = tp;
                     normal = n;

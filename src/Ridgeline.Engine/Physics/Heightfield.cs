@@ -14,6 +14,7 @@ public sealed class Heightfield
     internal const int PatchCells = 4;
 
     private readonly float[] heights;
+    private readonly float[] raised;
     internal readonly float[] PatchMin;
     internal readonly float[] PatchMax;
     internal readonly int[] PatchStamp;
@@ -33,6 +34,8 @@ public sealed class Heightfield
         CellSize = cellSize;
         Origin = origin;
         this.heights = heights;
+        raised = new float[heights.Length];
+        for (int i = 0; i < heights.Length; i++) raised[i] = heights[i] + origin.Y;
         PatchesX = (samplesX - 2) / PatchCells + 1;
         PatchesZ = (samplesZ - 2) / PatchCells + 1;
         PatchMin = new float[PatchesX * PatchesZ];
@@ -88,7 +91,18 @@ public sealed class Heightfield
     internal int CellsZ => SamplesZ - 1;
 
     /// <summary>Height of sample (x, z), origin included.</summary>
-    public float HeightAt(int x, int z) => heights[z * SamplesX + x] + Origin.Y;
+    public float HeightAt(int x, int z) => raised[z * SamplesX + x];
+
+    /// <summary>The four corner heights of a cell, origin included.</summary>
+    internal void CellHeights(int cx, int cz, out float h00, out float h10, out float h01, out float h11)
+    {
+        int i = cz * SamplesX + cx;
+        var r = raised;
+        h00 = r[i];
+        h10 = r[i + 1];
+        h01 = r[i + SamplesX];
+        h11 = r[i + SamplesX + 1];
+    }
 
     /// <summary>Surface height at a point (clamped to the field's edge).</summary>
     public float SampleHeight(float x, float z)

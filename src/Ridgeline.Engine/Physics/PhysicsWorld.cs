@@ -285,22 +285,22 @@ public sealed class PhysicsWorld : ISceneService
         return v.Count;
     }
 
-    /// <summary>Runs a cast visitor over both trees, then over the terrain, with the length it hands back.</summary>
+    /// <summary>Runs a cast visitor over the terrain first (it usually ends a ray soonest), then over both trees, each
+    /// with the length the previous one handed back.</summary>
     private void Walk<T>(ref T v, Vector3 origin, Vector3 d, float radius, float maxT) where T : struct, IWorldCaster
     {
-        var inv = Geometry.SafeInverse(d);
-        v.Items = statics;
-        staticTree.Cast(origin, inv, radius, maxT, ref v);
-        maxT = v.Limit(maxT);
-        v.Items = movers;
-        moverTree.Cast(origin, inv, radius, maxT, ref v);
-        maxT = v.Limit(maxT);
         for (int i = 0; i < terrains.Count; i++)
         {
             var t = terrains[i];
             if (t.Bounds.IsEmpty) continue;
             maxT = v.Offer(t, maxT);
         }
+        var inv = Geometry.SafeInverse(d);
+        v.Items = statics;
+        staticTree.Cast(origin, inv, radius, maxT, ref v);
+        maxT = v.Limit(maxT);
+        v.Items = movers;
+        moverTree.Cast(origin, inv, radius, maxT, ref v);
     }
 
     private static bool Direction(Vector3 direction, float maxDistance, out Vector3 d)

@@ -10,7 +10,7 @@ namespace Ridgeline.Engine.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    private const float SleepSpeed = 0.08f;
+    private const float SleepSpeed = 0.15f;
     private const float SleepDelay = 0.5f;
 
     private readonly Collider[] nearby = new Collider[32];

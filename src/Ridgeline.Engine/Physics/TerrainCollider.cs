@@ -88,28 +88,29 @@ public sealed class TerrainCollider : Collider
             var cells = new GridWalk(o.X, o.Z, d.X, d.Z, cs, f.CellsX, f.CellsZ, pa, pb);
             while (cells.Next(out int cx, out int cz, out float ca, out float cb))
             {
-                f.CellRange(cx, cz, out float hlo, out float hhi);
+                f.CellHeights(cx, cz, out float h00, out float h10, out float h01, out float h11);
                 float y0 = o.Y + d.Y * ca, y1 = o.Y + d.Y * cb;
-                if (MathF.Min(y0, y1) > hhi + Slack || MathF.Max(y0, y1) < hlo - Slack) continue;
-                if (CellRay(f, cx, cz, o, d, ca, cb, out t, out normal)) return true;
+                if (MathF.Min(y0, y1) > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11)) + Slack
+                    || MathF.Max(y0, y1) < MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11)) - Slack) continue;
+                if (CellRay(f.CellSize, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
             }
         }
         return false;
     }
 
     /// <summary>Where the line meets the cell's surface between ta and tb (the nearer of its two triangles).</summary>
-    private static bool CellRay(Heightfield f, int cx, int cz, Vector3 o, Vector3 d, float ta, float tb, out float t, out Vector3 normal)
+    private static bool CellRay(float cs, int cx, int cz, float h00, float h10, float h01, float h11, Vector3 o, Vector3 d, float ta, float tb, out float t, out Vector3 normal)
     {
-        float cs = f.CellSize;
         float slack = 1e-4f * cs;
         float x0 = cx * cs, z0 = cz * cs;
-        float h00 = f.HeightAt(cx, cz);
+        float inv = 1f / cs;
         t = float.PositiveInfinity;
         normal = default;
         for (int tri = 0; tri < 2; tri++)
         {
             bool lowerRight = tri == 0;
-            f.Gradient(cx, cz, lowerRight, out float gx, out float gz);
+            float gx = lowerRight ? (h10 - h00) * inv : (h11 - h01) * inv;
+            float gz = lowerRight ? (h11 - h10) * inv : (h01 - h00) * inv;
             // y(t) - surface(t) is linear in t on one triangle's plane.
             float f0 = o.Y - h00 - gx * (o.X - x0) - gz * (o.Z - z0);
             float f1 = d.Y - gx * d.X - gz * d.Z;

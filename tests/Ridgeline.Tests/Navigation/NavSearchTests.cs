@@ -24,6 +24,7 @@ public class NavSearchTests
     {
         var grid = NavBaker.Bake(Clutter(seed, blocks), NavBakeSettings.Default);
         var fast = new NavSearch(grid);
+        var eager = new NavSearch(grid) { Weight = 1.5f };
         var plain = new NavReferenceSearch(grid);
         var rng = new Random(seed * 7);
         int compared = 0;
@@ -38,6 +39,11 @@ public class NavSearchTests
             Assert.True(fast.Run(int.MaxValue));
             Assert.True(fast.Found);
             Assert.Equal(expected, fast.FoundCost, 2);
+            // The eager search the mesh uses by default stays within its weight of the shortest.
+            eager.Begin(a, b);
+            eager.Run(int.MaxValue);
+            Assert.True(eager.Found);
+            Assert.InRange(eager.FoundCost, expected - 1e-3f, expected * 1.5f + 1e-3f);
             compared++;
         }
         Assert.Equal(200, compared);

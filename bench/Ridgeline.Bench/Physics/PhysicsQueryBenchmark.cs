@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
+
+namespace Ridgeline.Bench.Physics;
+
+/// <summary>
+/// Ray and sphere casts in the generated battlefield (700 m x 460 m ground, 2,000 static boxes, 200 soldier capsules):
+/// each query is timed alone, from eye height at a random place, in a random direction between 25 degrees down and 10 up,
+/// up to 500 m. Reports medians, 99th percentiles, the cost of testing every collider, and bytes allocated per query.
+/// </summary>
+public sealed class PhysicsQueryBenchmark : IBenchmark
+{
+    public string Name => "physics";
+
+    public void Run(BenchContext context)
+    {
+        int count = context.Quick ? 20_000 : 100_000;
+        using var host = new Host(new HostOptions { Seed = 1 });
+        host.Scenes.Register(0, "battlefield", s => TestWorlds.Battlefield(s, 1));
+        host.Scenes.LoadNow(0);
+        host.Step(1f / 60f);
+        var world = host.Scene.Physics;
+        var ground = host.Scene.FindComponent<TerrainCollider>()!;
+
+        var random = new Random(5);
+        var origins = new Vector3[count];
+        var dirs = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            float x = 2f + (float)random.NextDouble() * (TestWorlds.BattlefieldWidth - 4f);
+            float z = 2f + (float)random.NextDouble() * (TestWorlds.BattlefieldLength - 4f);
+            origins[i] = new Vector3(x, ground.SampleHeight(new Vector3(x, 0f, z)) + 1.6f, z);
+            float yaw = (float)(random.NextDouble() * Math.PI * 2);
+            float pitch = (float)(-25.0 + random.NextDouble() * 35.0) * Mathx.Deg2Rad;
+            dirs[i] = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+        }
+        const float length = 500f;
+        const float radius = 0.4f * 0.35f;
+        var hits = new RayHit[64];
+
+        // Warm up every path for over a second so the timings see fully optimised code.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; warm.ElapsedMilliseconds < 1500; i = (i + 1) % 2000)
+        {
+            world.Raycast(origins[i], dirs[i], out _, length);
+            world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
+            world.RaycastEveryCollider(origins[i % 50], dirs[i % 50], out _, length, Layers.DefaultRaycastMask);
+        }
+
+        long overhead = TimerOverhead();
+        var times = new double[count];
+        int rayHits = 0;
+        for (int i = 0; i < count; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            bool hit = world.Raycast(origins[i], dirs[i], out _, length);
+            long t1 = Stopwatch.GetTimestamp();
+            times[i] = Micro(t1 - t0 - overhead);
+            if (hit) rayHits++;
+        }
+        var (rayMedian, rayP99) = Stats(times);
+
+        var sphereTimes = new double[count];
+        long sphereHits = 0;
+        for (int i = 0; i < count; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            int n = world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
+            long t1 = Stopwatch.GetTimestamp();
+            sphereTimes[i] = Micro(t1 - t0 - overhead);
+            sphereHits += n;
+        }
+        var (sphereMedian, sphereP99) = Stats(sphereTimes);
+
+        int bruteCount = context.Quick ? 300 : 1500;
+        var bruteTimes = new double[bruteCount];
+        for (int i = 0; i < bruteCount; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.RaycastEveryCollider(origins[i], dirs[i], out _, length, Layers.DefaultRaycastMask);
+            long t1 = Stopwatch.GetTimestamp();
+            bruteTimes[i] = Micro(t1 - t0 - overhead);
+        }
+        var (bruteMedian, _) = Stats(bruteTimes);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++)
+        {
+            world.Raycast(origins[i], dirs[i], out _, length);
+            world.RaycastAll(origins[i], dirs[i], hits, length);
+            world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
+            world.OverlapSphere(origins[i], 5f, world.SharedColliders);
+        }
+        double bytesPerQuery = (GC.GetAllocatedBytesForCurrentThread() - before) / 40_000.0;
+
+        context.Report("physics.ray.median", rayMedian, "us");
+        context.Report("physics.ray.p99", rayP99, "us");
+        context.Report("physics.ray.hit_share", 100.0 * rayHits / count, "%");
+        context.Report("physics.sphere_all.median", sphereMedian, "us");
+        context.Report("physics.sphere_all.p99", sphereP99, "us");
+        context.Report("physics.sphere_all.hits_per_query", (double)sphereHits / count, "hits");
+        context.Report("physics.sphere_all.vs_ray", sphereMedian / rayMedian, "x");
+        context.Report("physics.ray.every_collider.median", bruteMedian, "us");
+        context.Report("physics.ray.speedup_vs_every_collider", bruteMedian / rayMedian, "x");
+        context.Report("physics.query.allocated", bytesPerQuery, "bytes");
+
+        context.Target("ray cast median <= 0.5 us", rayMedian <= 0.5);
+        context.Target("ray cast p99 <= 2 us", rayP99 <= 2.0);
+        context.Target("sphere cast (all hits) <= 3x the ray", sphereMedian <= 3.0 * rayMedian);
+        context.Target("ray cast >= 20x faster than testing every collider", bruteMedian >= 20.0 * rayMedian);
+        context.Target("queries allocate nothing", bytesPerQuery == 0.0);
+    }
+
+    private static double Micro(long ticks) => Math.Max(0L, ticks) * 1e6 / Stopwatch.Frequency;
+
+    private static long TimerOverhead()
+    {
+        var samples = new long[2000];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            long t1 = Stopwatch.GetTimestamp();
+            samples[i] = t1 - t0;
+        }
+        Array.Sort(samples);
+        return samples[samples.Length / 2];
+    }
+
+    private static (double Median, double P99) Stats(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return (sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)]);
+    }
+}

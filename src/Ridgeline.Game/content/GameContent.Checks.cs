@@ -1,0 +1,171 @@
+using Ridgeline.Kit;
+
+namespace Ridgeline.Game.Content;
+
+public sealed partial class GameContent
+{
+    /// <summary>The checks that need no scene: references, counts, ranges and the rules every mission keeps.</summary>
+    private void Check()
+    {
+        CheckBattlefield();
+        CheckMissions();
+        CheckWeapons();
+    }
+
+    private static ContentException Fault(string file, string message) => new($"{file}: {message}");
+
+    private void CheckBattlefield()
+    {
+        var t = Battlefield.Terrain;
+        if (!(t.CellSize > 0f) || !(t.SizeX >= t.CellSize) || !(t.SizeZ >= t.CellSize))
+            throw Fault(BattlefieldFile, $"terrain: size {F(t.SizeX)} x {F(t.SizeZ)} m with cells of {F(t.CellSize)} m is not a terrain");
+        var (minX, minZ, maxX, maxZ) = PlayArea;
+        if (t.Origin.X > minX || t.Origin.Z > minZ || t.Origin.X + t.SizeX < maxX || t.Origin.Z + t.SizeZ < maxZ)
+            throw Fault(BattlefieldFile, $"terrain: covers x {F(t.Origin.X)} to {F(t.Origin.X + t.SizeX)} and z {F(t.Origin.Z)} to {F(t.Origin.Z + t.SizeZ)}, "
+                + $"but the missions need x {F(minX)} to {F(maxX)} and z {F(minZ)} to {F(maxZ)}");
+        if (Battlefield.River is { } river && river.Points.Count < 2)
+            throw Fault(BattlefieldFile, "river: needs at least two points");
+        for (int i = 0; i < Battlefield.Roads.Count; i++)
+            if (Battlefield.Roads[i].Points.Count < 2)
+                throw Fault(BattlefieldFile, $"road \"{Battlefield.Roads[i].Name}\": needs at least two points");
+        for (int i = 0; i < Battlefield.Props.Count; i++)
+            CheckProp(BattlefieldFile, $"prop {i + 1}", Battlefield.Props[i]);
+        for (int i = 0; i < Battlefield.Scatter.Count; i++)
+        {
+            var s = Battlefield.Scatter[i];
+            if (!PropKinds.Strewn.Contains(s.Type))
+                throw Fault(BattlefieldFile, $"scatter {i + 1}: \"{s.Type}\" cannot be strewn (only {string.Join(", ", PropKinds.Strewn)})");
+            if (s.Count < 0 || s.Max.X <= s.Min.X || s.Max.Z <= s.Min.Z)
+                throw Fault(BattlefieldFile, $"scatter {i + 1}: needs a count of 0 or more over a rectangle with min below max");
+        }
+    }
+
+    private void CheckProp(string file, string item, PropData prop)
+    {
+        if (!PropKinds.All.ContainsKey(prop.Type))
+            throw Fault(file, $"{item}: unknown kind \"{prop.Type}\" (known: {PropKinds.List})");
+        if (!OnTerrain(prop.At)) throw Fault(file, $"{item} ({prop.Type}): {prop.At} is off the terrain");
+    }
+
+    private bool OnTerrain(Spot s)
+    {
+        var t = Battlefield.Terrain;
+        return s.X >= t.Origin.X && s.X <= t.Origin.X + t.SizeX && s.Z >= t.Origin.Z && s.Z <= t.Origin.Z + t.SizeZ;
+    }
+
+    private void CheckMissions()
+    {
+        var seen = new HashSet<int>();
+        foreach (var m in Missions)
+        {
+            if (m.Number is < 1 or > MissionCount) throw Fault(MissionsFile, $"mission number {m.Number} is outside 1 to {MissionCount}");
+            if (!seen.Add(m.Number)) throw Fault(MissionsFile, $"mission {m.Number} is written twice");
+        }
+        for (int n = 1; n <= MissionCount; n++)
+            if (!seen.Contains(n)) throw Fault(MissionsFile, $"mission {n} is missing (every mission 1 to {MissionCount} needs its group)");
+        ((List<MissionData>)Missions).Sort((a, b) => a.Number.CompareTo(b.Number));
+        foreach (var m in Missions) CheckMission(m);
+    }
+
+    private void CheckMission(MissionData m)
+    {
+        string item = $"mission {m.Number}";
+        if (string.IsNullOrWhiteSpace(m.Instruction)) throw Fault(MissionsFile, $"{item}: has no instruction");
+        if (m.TotalEnemies < 1) throw Fault(MissionsFile, $"{item}: totalEnemies {m.TotalEnemies} must be at least 1");
+        if (!OnTerrain(m.Start)) throw Fault(MissionsFile, $"{item}: start {m.Start} is off the terrain");
+
+        int threshold = KillThresholds[m.Number - 1];
+        if (m.Soldiers.Count <= threshold)
+            throw Fault(MissionsFile, $"{item}: has {m.Soldiers.Count} soldiers, but its kill threshold is {threshold}, so it needs at least {threshold + 1}");
+        if (m.Number == 1 && m.Drum == null) throw Fault(MissionsFile, $"{item}: has no fuel drum to blow up");
+        if (m.Drum is { } drum && !OnTerrain(drum)) throw Fault(MissionsFile, $"{item}: the fuel drum at {drum} is off the terrain");
+
+        var groups = new HashSet<string>();
+        foreach (var g in m.WaypointGroups)
+        {
+            if (string.IsNullOrEmpty(g.Name)) throw Fault(MissionsFile, $"{item}: a waypoint group has no name");
+            if (!groups.Add(g.Name)) throw Fault(MissionsFile, $"{item}: waypoint group \"{g.Name}\" is written twice");
+            if (g.Points.Count == 0) throw Fault(MissionsFile, $"{item}, waypoint group \"{g.Name}\": has no points");
+            foreach (var p in g.Points)
+                if (!OnTerrain(p)) throw Fault(MissionsFile, $"{item}, waypoint group \"{g.Name}\": point {p} is off the terrain");
+        }
+
+        var names = new HashSet<string>();
+        foreach (var s in m.Soldiers)
+        {
+            if (string.IsNullOrEmpty(s.Name)) throw Fault(MissionsFile, $"{item}: a soldier has no name");
+            if (!names.Add(s.Name)) throw Fault(MissionsFile, $"{item}: soldier \"{s.Name}\" is written twice");
+            CheckSoldier(m, $"{item}, soldier \"{s.Name}\"", s);
+        }
+        for (int i = 0; i < m.Props.Count; i++) CheckProp(MissionsFile, $"{item}, prop {i + 1}", m.Props[i]);
+        for (int i = 0; i < m.Markers.Count; i++)
+        {
+            CheckProp(MissionsFile, $"{item}, marker {i + 1}", m.Markers[i]);
+            if (!PropKinds.Markers.Contains(m.Markers[i].Type))
+                throw Fault(MissionsFile, $"{item}, marker {i + 1}: \"{m.Markers[i].Type}\" is not a marker (markers are {string.Join(", ", PropKinds.Markers)})");
+        }
+    }
+
+    private void CheckSoldier(MissionData m, string item, SoldierData s)
+    {
+        if (!OnTerrain(s.At)) throw Fault(MissionsFile, $"{item}: {s.At} is off the terrain");
+        if (s.factionNum == 1) throw Fault(MissionsFile, $"{item}: factionNum 1 is friendly to the player; an enemy needs another faction");
+        if (s.waypointGroup != null)
+        {
+            var group = m.FindGroup(s.waypointGroup)
+                ?? throw Fault(MissionsFile, $"{item}: waypoint group \"{s.waypointGroup}\" does not exist in this mission");
+            if (s.firstWaypoint < 1 || s.firstWaypoint > group.Points.Count)
+                throw Fault(MissionsFile, $"{item}: firstWaypoint {s.firstWaypoint} is outside its waypoint group \"{group.Name}\" ({group.Points.Count} points)");
+        }
+        foreach (var layer in s.searchMask)
+            if (!ContentLayers.ByName.ContainsKey(layer))
+                throw Fault(MissionsFile, $"{item}: searchMask names unknown layer \"{layer}\" (known: {string.Join(", ", ContentLayers.ByName.Keys)})");
+        if (!s.searchMask.Contains("Terrain") || !s.searchMask.Contains("Props"))
+            throw Fault(MissionsFile, $"{item}: searchMask must hold \"Terrain\" and \"Props\", or he sees through hills and walls");
+        foreach (var p in s.points)
+            if (!OnTerrain(p)) throw Fault(MissionsFile, $"{item}: route point {p} is off the terrain");
+        if (!(s.listenRange >= 0f) || !(s.runSpeed > 0f) || !(s.walkSpeed > 0f) || !(s.pickNextDestDist > 0f) || !(s.Character.HitPoints > 0f))
+            throw Fault(MissionsFile, $"{item}: listenRange must not be negative, and runSpeed, walkSpeed, pickNextDestDist and hit points must be positive");
+        if (s.tauntChance is < 0f or > 1f || s.alertVol is < 0f or > 1f || s.footStepVol is < 0f or > 1f)
+            throw Fault(MissionsFile, $"{item}: tauntChance, alertVol and footStepVol are fractions from 0 to 1");
+    }
+
+    private void CheckWeapons()
+    {
+        if (Weapons.Count <= SniperWeaponIndex)
+            throw Fault(GunsFile, $"the weapon order has {Weapons.Count} weapons; weapon {SniperWeaponIndex} must be the sniper rifle");
+        var sniper = Weapons[SniperWeaponIndex].Spec;
+        if (sniper.Kind != WeaponKind.Sniper || !sniper.Scoped || !sniper.Owned)
+            throw Fault(GunsFile, $"weapon {SniperWeaponIndex} \"{sniper.Name}\": must be the scoped sniper rifle, owned from the start");
+        var names = new HashSet<string>();
+        var shop = new GunData?[ShopGunCount];
+        var kinds = new Dictionary<WeaponKind, GunData>();
+        foreach (var w in Weapons)
+        {
+            string item = $"weapon {w.WeaponIndex} \"{w.Spec.Name}\"";
+            if (string.IsNullOrEmpty(w.Spec.Name)) throw Fault(GunsFile, $"weapon {w.WeaponIndex}: has no name");
+            if (!names.Add(w.Spec.Name)) throw Fault(GunsFile, $"{item}: the name is used twice");
+            if (!(w.Spec.Damage >= 0f) || !(w.Spec.FireInterval > 0f) || w.Spec.MagazineSize < 1 || w.Spec.Pellets < 1 || !(w.Spec.Range > 0f))
+                throw Fault(GunsFile, $"{item}: damage must not be negative, and fire interval, magazine, pellets and range must be positive");
+            if (w.ShopIndex is not { } gun)
+            {
+                if (!w.Spec.Owned) throw Fault(GunsFile, $"{item}: a starting weapon must be owned (only shop guns wait to be bought)");
+                if (w.Shop != null) throw Fault(GunsFile, $"{item}: has a shop listing but no shopIndex");
+                continue;
+            }
+            if (gun is < 0 or >= ShopGunCount) throw Fault(GunsFile, $"{item}: shopIndex {gun} is outside 0 to {ShopGunCount - 1}");
+            if (shop[gun] is { } other) throw Fault(GunsFile, $"{item}: shopIndex {gun} is taken by \"{other.Spec.Name}\"");
+            if (w.Spec.Owned) throw Fault(GunsFile, $"{item}: a shop gun is not owned until it is bought");
+            if (kinds.TryGetValue(w.Spec.Kind, out var same)) throw Fault(GunsFile, $"{item}: is a {w.Spec.Kind} like \"{same.Spec.Name}\"; the shop guns must differ");
+            if (w.Shop is not { } listing) throw Fault(GunsFile, $"{item}: a shop gun needs its shop listing (price and bars)");
+            if (listing.Price < 0 || Bad(listing.Aiming) || Bad(listing.Damage) || Bad(listing.Range) || Bad(listing.Weight) || Bad(listing.FireRate))
+                throw Fault(GunsFile, $"{item}: the price must not be negative and the five bars are fractions from 0 to 1");
+            shop[gun] = w;
+            kinds[w.Spec.Kind] = w;
+        }
+        for (int i = 0; i < ShopGunCount; i++)
+            if (shop[i] == null) throw Fault(GunsFile, $"shop gun {i} is missing (the shop sells {ShopGunCount} guns, shopIndex 0 to {ShopGunCount - 1})");
+
+        static bool Bad(float f) => !(f >= 0f && f <= 1f);
+    }
+}

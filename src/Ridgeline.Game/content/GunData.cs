@@ -1,0 +1,29 @@
+using Ridgeline.Kit;
+
+namespace Ridgeline.Game.Content;
+
+/// <summary>One weapon of the kit's weapon order: the kit's settings, and for the six shop guns their shop place.</summary>
+public sealed class GunData
+{
+    /// <summary>Index in the weapon order (what "currentWeapon" stores).</summary>
+    public int WeaponIndex { get; set; }
+
+    public required WeaponSpec Spec { get; init; }
+
+    /// <summary>Shop order (0 to 5) for a shop gun; null for a starting weapon.</summary>
+    public int? ShopIndex { get; init; }
+
+    /// <summary>Price and the five comparison bars of a shop gun.</summary>
+    public ShopListing? Shop { get; init; }
+}
+
+/// <summary>How the shop shows a gun: a price and five bars, each a fill from 0 to 1.</summary>
+public sealed class ShopListing
+{
+    public int Price { get; set; }
+    public float Aiming { get; set; }
+    public float Damage { get; set; }
+    public float Range { get; set; }
+    public float Weight { get; set; }
+    public float FireRate { get; set; }
+}

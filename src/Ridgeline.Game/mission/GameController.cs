@@ -1,0 +1,323 @@
+using System.Globalization;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Audio;
+using Ridgeline.Engine.UI;
+using Ridgeline.Game.Menu;
+using Ridgeline.Game.State;
+using Ridgeline.Kit;
+
+namespace Ridgeline.Game.Mission;
+
+/// <summary>
+/// Runs a mission from the moment the mission scene starts until the player leaves it: prepares the adverts, checks
+/// once a second of game time for the two ends of a mission (cleared, or the player down) and runs their sequences
+/// (panels, tunes, at most one video advert per run, the cash reward, the rate prompt, the unlock of the next
+/// mission), and owns the in-mission buttons. It also hands the player the guns bought in the shop when it is created
+/// and keeps the level timer, which runs in game time from the end of the intro.
+/// </summary>
+public sealed partial class GameController : Component
+{
+    /// <summary>The mission scene's controller (set when it is created).</summary>
+    public static GameController? instance;
+
+    /// <summary>The level-cleared flag, raised by the level manager; cleared when a controller starts.</summary>
+    public static bool islevelCleared;
+
+    /// <summary>Level-clear sequences since the game was launched (drives the rate prompt; never saved).</summary>
+    public static int levelCount;
+
+    /// <summary>Raised when the player's health runs out or the player dies.</summary>
+    public bool isGameOver;
+
+    /// <summary>This run's score: 5 per kill, paid into cash at level clear.</summary>
+    public int GameScore;
+
+    public int Kills;
+
+    public UiText? gameScoreDisplay;
+    public UiText? Kills_text;
+
+    /// <summary>The player's six shop guns, in shop order.</summary>
+    public Weapon?[] GUNS = new Weapon?[GunCount];
+
+    public SceneObject? Game_Play;
+    public SceneObject? Game_overDialodge;
+    public SceneObject? Level_ClearedDialodge;
+    public SceneObject? PausePanel;
+    public SceneObject? CutScenePanel;
+    public SceneObject? loadingBG;
+    public SceneObject? Rateus_Panel;
+
+    public AudioSource? bgMusic;
+    public AudioSource? buttonsource;
+    public AudioClip? ButtonPress;
+    public AudioClip? winningSound;
+    public AudioClip? FailedClip;
+
+    /// <summary>True until the first game-over run: guards the failed tune, the advert and the flag reset.</summary>
+    public bool IsGameOverSound;
+
+    /// <summary>True until the first level-clear run: guards the reward.</summary>
+    public bool iscallonce;
+
+    /// <summary>True until a video advert has been offered in this run (game over and level clear share it).</summary>
+    public bool isadshow;
+
+    /// <summary>Seconds of game time since the intro ended, stopped when the mission ends.</summary>
+    public float presentLevelTimer;
+
+    public int mins;
+    public int secs;
+
+    /// <summary>The timer as "mm:ss".</summary>
+    public string levelTime = "00:00";
+
+    /// <summary>The timer on the head-up display and on the level-cleared panel.</summary>
+    public UiText? LevelTimerText;
+
+    public UiText? ClearedTimeText;
+
+    /// <summary>Whether the level timer counts now.</summary>
+    public bool TimerRunning { get; private set; }
+
+    public const int GunCount = 6;
+
+    /// <summary>Cash paid per kill.</summary>
+    public const int ScorePerKill = 5;
+
+    public const float ClickVolume = 0.5f;
+
+    private bool timerEnded;
+    private int shownMins = -1, shownSecs = -1;
+
+    protected override void WhenCreated()
+    {
+        instance = this;
+        GunUnlocking();
+    }
+
+    protected override void WhenStarted()
+    {
+        IsGameOverSound = true;
+        iscallonce = true;
+        isadshow = true;
+        var ads = Host.Ads;
+        var settings = GameSettings.Apply(Host);
+        ads.InitialiseMediation();
+        if (ads.IsVideoSupported) ads.InitialiseVideo(settings.VideoGameId ?? "");
+        else Log.Write("Platform not supported");
+        Rateus_Panel?.SetActive(false);
+        ScheduleRepeating(nameof(UpdateTime), 0f, 1f);
+        islevelCleared = false;
+        isGameOver = false;
+        // Without an intro panel on screen the mission is under way at once.
+        TimerRunning = CutScenePanel == null || !CutScenePanel.ActiveInHierarchy;
+    }
+
+    protected override void EveryFrame()
+    {
+        if (!timerEnded && (islevelCleared || isGameOver))
+        {
+            timerEnded = true;
+            TimerRunning = false;
+        }
+        if (TimerRunning) presentLevelTimer += Clock.DeltaTime;
+        mins = (int)(presentLevelTimer / 60f);
+        secs = (int)presentLevelTimer % 60;
+        if (mins != shownMins || secs != shownSecs)
+        {
+            shownMins = mins;
+            shownSecs = secs;
+            levelTime = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", mins, secs);
+            if (LevelTimerText != null) LevelTimerText.Text = levelTime;
+        }
+        ReadPauseKeys();
+    }
+
+    // Escape and the pause key pause during play and resume on the pause panel.
+    private void ReadPauseKeys()
+    {
+        var input = Host.Input;
+        if (!input.ButtonPressed("Pause") && !input.ButtonPressed("Back")) return;
+        if (PausePanel != null && PausePanel.ActiveInHierarchy) Resume();
+        else if (Game_Play != null && Game_Play.ActiveInHierarchy && Clock.TimeScale > 0f) Pause();
+    }
+
+    /// <summary>The once-a-second check for the two ends of the mission.</summary>
+    public void UpdateTime()
+    {
+        if (islevelCleared) Schedule(nameof(LevelClear), 1f);
+        if (isGameOver) Schedule(nameof(GameOver), 1f);
+    }
+
+    public void LevelClear()
+    {
+        if (iscallonce)
+        {
+            OfferVideo();
+            SaveCurrentWeapon();
+            if (gameScoreDisplay != null) gameScoreDisplay.Text = GameScore.ToString(CultureInfo.InvariantCulture);
+            if (Kills_text != null) Kills_text.Text = Kills.ToString(CultureInfo.InvariantCulture);
+            if (ClearedTimeText != null) ClearedTimeText.Text = levelTime;
+            // A hand-edited balance near the top of the range stays at the top rather than wrapping round.
+            int cash = (int)Math.Clamp((long)Host.Prefs.GetInt(SaveKeys.Cash) + GameScore, int.MinValue, int.MaxValue);
+            Host.Prefs.SetInt(SaveKeys.Cash, cash);
+            Log.Write($"Cash: {cash}");
+            levelCount++;
+            if (levelCount % 2 == 0)
+            {
+                if (!Host.Prefs.HasKey(SaveKeys.RatedMarker)) Rateus_Panel?.SetActive(true);
+                else Level_ClearedDialodge?.SetActive(true);
+            }
+            if (MusicOn) PlayTune(winningSound);
+            CheckingLockLogic();
+            iscallonce = false;
+        }
+        Clock.TimeScale = 1f;
+        if (levelCount % 2 != 0) Level_ClearedDialodge?.SetActive(true);
+        Game_Play?.SetActive(false);
+    }
+
+    public void GameOver()
+    {
+        SaveCurrentWeapon();
+        Game_Play?.SetActive(false);
+        Game_overDialodge?.SetActive(true);
+        Schedule(nameof(timeScale), 1f);
+        if (!IsGameOverSound) return;
+        if (MusicOn) PlayTune(FailedClip);
+        OfferVideo();
+        IsGameOverSound = false;
+        isGameOver = false;
+    }
+
+    /// <summary>Stops the game (run 1 s after the game-over panel appears).</summary>
+    public void timeScale() => Clock.TimeScale = 0f;
+
+    // ---- buttons ----
+
+    public void Pause()
+    {
+        SaveCurrentWeapon();
+        Host.Audio.ListenerVolume = 0f;
+        Host.Ads.ShowInterstitial();
+        if (bgMusic != null) bgMusic.Enabled = false;
+        Click();
+        Game_Play?.SetActive(false);
+        PausePanel?.SetActive(true);
+        Clock.TimeScale = 0f;
+    }
+
+    public void Resume()
+    {
+        RestoreSound();
+        Click();
+        Game_Play?.SetActive(true);
+        PausePanel?.SetActive(false);
+        Clock.TimeScale = 1f;
+    }
+
+    public void restart()
+    {
+        Host.Ads.ShowInterstitial();
+        Click();
+        RestoreSound();
+        Clock.TimeScale = 1f;
+        Host.Scenes.BeginLoad(Host.Scenes.CurrentIndex);
+    }
+
+    public void Menu()
+    {
+        RestoreSound();
+        Host.Ads.ShowInterstitial();
+        Host.Scenes.LoadNow(MenuScene);
+        loadingBG?.SetActive(true);
+        Clock.TimeScale = 1f;
+    }
+
+    public void next()
+    {
+        Host.Ads.ShowInterstitial();
+        RestoreSound();
+        Gamemanager.isLevel = true;
+        Host.Scenes.BeginLoad(MenuScene);
+        loadingBG?.SetActive(true);
+    }
+
+    /// <summary>Ends the intro: the music starts, the head-up display shows and the level timer runs.</summary>
+    public void Skip()
+    {
+        Click();
+        if (MusicOn && bgMusic != null)
+        {
+            bgMusic.Loop = true;
+            bgMusic.Enabled = true;
+            bgMusic.Play();
+        }
+        CutScenePanel?.SetActive(false);
+        Game_Play?.SetActive(true);
+        if (!timerEnded) TimerRunning = true;
+    }
+
+    public void NOtNow()
+    {
+        Rateus_Panel?.SetActive(false);
+        Level_ClearedDialodge?.SetActive(true);
+    }
+
+    public void RateUs()
+    {
+        Level_ClearedDialodge?.SetActive(true);
+        Rateus_Panel?.SetActive(false);
+        Host.OpenUrl(GameSettings.Apply(Host).OwnPage);
+        Host.Prefs.SetInt(SaveKeys.RatedMarker, 1);
+    }
+
+    /// <summary>Promotion buttons of the mission's panels.</summary>
+    public void OpenStorePageA() => Host.OpenUrl(GameSettings.Apply(Host).Promotion(15));
+
+    public void OpenStorePageB() => Host.OpenUrl(GameSettings.Apply(Host).Promotion(1));
+
+    public void OpenStorePageC() => Host.OpenUrl(GameSettings.Apply(Host).Promotion(20));
+
+    // ---- helpers ----
+
+    public const int MenuScene = 0;
+
+    /// <summary>Music is on while the stored switch reads 0.</summary>
+    private bool MusicOn => Host.Prefs.GetInt(SaveKeys.Music) == 0;
+
+    private void OfferVideo()
+    {
+        if (!isadshow) return;
+        if (Host.Ads.VideoReady) Host.Ads.ShowVideo();
+        isadshow = false;
+    }
+
+    /// <summary>Keeps the weapon in hand for the next mission start.</summary>
+    private void SaveCurrentWeapon()
+    {
+        var set = Scene.FindWithTag(KitTags.Gun)?.GetComponent<WeaponSet>();
+        if (set != null) Host.Prefs.SetInt(SaveKeys.CurrentWeapon, set.CurrentIndex);
+    }
+
+    // After a pause the sound comes back at the player's own volume (music or not); the music only when it is on.
+    private void RestoreSound()
+    {
+        Host.Audio.ListenerVolume = Math.Clamp(SaveKeys.StoredSound, 0f, 1f);
+        if (MusicOn && bgMusic != null) bgMusic.Enabled = true;
+    }
+
+    private void PlayTune(AudioClip? clip)
+    {
+        if (bgMusic == null) return;
+        bgMusic.Clip = clip;
+        bgMusic.Loop = false;
+        bgMusic.Play();
+    }
+
+    private void Click()
+    {
+        if (buttonsource != null && ButtonPress != null) buttonsource.PlayOneShot(ButtonPress, ClickVolume);
+    }
+}

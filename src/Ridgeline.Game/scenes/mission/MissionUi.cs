@@ -1,0 +1,176 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
+using Ridgeline.Game.Mission;
+
+namespace Ridgeline.Game.Scenes.Mission;
+
+/// <summary>
+/// The mission scene's interface on one canvas: the head-up display (Game_Play) and the panels (briefing, intro,
+/// pause, game over, level cleared, rate prompt, loading), wired to the level manager and the controller. Paths read
+/// as "Canvas/Game_Play/Pause", "Canvas/PausePanel/Resume", "Canvas/CutScenePanel/Skip".
+/// </summary>
+public static class MissionUi
+{
+    private static readonly Color HealthGreen = Color.FromHex("#7FA650");
+    private static readonly Color Brass = Color.FromHex("#C9A24A");
+    private static readonly Color Shade = Color.FromHex("#0B0E09B8");
+    private static readonly Color Blackout = Color.FromHex("#0A0C08F2");
+
+    /// <summary>The HUD objects the scene wires to kit components.</summary>
+    public sealed class Hud
+    {
+        public required UiImage HealthBar { get; init; }
+        public required UiImage WeaponIcon { get; init; }
+        public required UiText Ammo { get; init; }
+        public required UiText WeaponName { get; init; }
+        public required UiImage[] Reticle { get; init; }
+    }
+
+    public static Hud Build(Scene scene, LevelManager level, GameController game, string placeName, int mission)
+    {
+        var ui = new UiBuilder(scene);
+        var canvas = ui.Canvas("Canvas").Object;
+        var theme = ui.Theme;
+
+        // ---- head-up display ----
+        var play = ui.Group(canvas, "Game_Play", UiPlace.Fill()).Object;
+        game.Game_Play = play;
+
+        var healthBox = ui.Panel(play, "Health", UiPlace.At(UiAnchor.TopLeft, 24f, 22f, 300f, 46f), Shade);
+        ui.Text(healthBox.Object, "Label", UiPlace.At(UiAnchor.Left, 12f, 0f, 80f, 30f), "HEALTH", 16f, color: theme.DimText, bold: true);
+        var track = ui.Image(healthBox.Object, "Track", UiPlace.At(UiAnchor.Left, 92f, 0f, 196f, 18f), Color.FromHex("#2A2F22"));
+        var health = ui.Image(track.Object, "Health_img", UiPlace.Fill(2f), HealthGreen);
+        health.FillMethod = FillMethod.Horizontal;
+        health.FillAmount = 1f;
+
+        var kills = ui.Panel(play, "Kills", UiPlace.At(UiAnchor.Top, 0f, 22f, 250f, 64f), Shade);
+        ui.Text(kills.Object, "Caption", UiPlace.At(UiAnchor.Top, 0f, 4f, 230f, 20f), "TARGETS DOWN", 14f, TextAlign.Center, theme.DimText, bold: true);
+        level.EnemyText = ui.Text(kills.Object, "EnemyText", UiPlace.At(UiAnchor.Bottom, -28f, -6f, 90f, 36f), "0", 30f, TextAlign.Right, Brass, bold: true);
+        ui.Text(kills.Object, "Of", UiPlace.At(UiAnchor.Bottom, 0f, -8f, 30f, 32f), "/", 24f, TextAlign.Center, theme.DimText);
+        level.TotalEnimieetext = ui.Text(kills.Object, "TotalEnimieetext", UiPlace.At(UiAnchor.Bottom, 28f, -6f, 90f, 36f), "0", 30f, TextAlign.Left, theme.Text, bold: true);
+
+        var timer = ui.Panel(play, "Timer", UiPlace.At(UiAnchor.TopRight, -92f, 22f, 130f, 46f), Shade);
+        game.LevelTimerText = ui.Text(timer.Object, "Time", UiPlace.Fill(4f), "00:00", 26f, TextAlign.Center, theme.Text, bold: true);
+        ui.Button(play, "Pause", UiPlace.At(UiAnchor.TopRight, -24f, 22f, 54f, 46f), "II", game, nameof(GameController.Pause));
+
+        var weapon = ui.Panel(play, "Weapon", UiPlace.At(UiAnchor.BottomRight, -24f, -22f, 300f, 110f), Shade);
+        var icon = ui.Image(weapon.Object, "weapon_imgg", UiPlace.At(UiAnchor.TopLeft, 10f, 8f, 160f, 64f), Color.White);
+        var weaponName = ui.Text(weapon.Object, "Name", UiPlace.At(UiAnchor.BottomLeft, 14f, -8f, 270f, 26f), "", 18f, color: theme.DimText, bold: true);
+        var ammo = ui.Text(weapon.Object, "Ammo", UiPlace.At(UiAnchor.TopRight, -12f, 14f, 120f, 50f), "", 28f, TextAlign.Right, theme.Text, bold: true);
+
+        var reticle = ui.Group(play, "Reticle", UiPlace.At(UiAnchor.Center, 0f, 0f, 48f, 48f)).Object;
+        var ticks = new[]
+        {
+            ui.Image(reticle, "Up", UiPlace.At(UiAnchor.Top, 0f, 4f, 3f, 14f), Color.White),
+            ui.Image(reticle, "Down", UiPlace.At(UiAnchor.Bottom, 0f, -4f, 3f, 14f), Color.White),
+            ui.Image(reticle, "Left", UiPlace.At(UiAnchor.Left, 4f, 0f, 14f, 3f), Color.White),
+            ui.Image(reticle, "Right", UiPlace.At(UiAnchor.Right, -4f, 0f, 14f, 3f), Color.White),
+            ui.Image(reticle, "Dot", UiPlace.At(UiAnchor.Center, 0f, 0f, 3f, 3f), Color.White),
+        };
+        foreach (var t in ticks) t.BlocksPointer = false;
+
+        // ---- briefing ----
+        var brief = ui.Panel(canvas, "Instruction_Image", UiPlace.At(UiAnchor.Top, 0f, 100f, 640f, 150f), Shade);
+        ui.Image(brief.Object, "Stripe", UiPlace.At(UiAnchor.Left, 0f, 0f, 6f, 150f), Brass);
+        ui.Text(brief.Object, "Title", UiPlace.At(UiAnchor.TopLeft, 24f, 12f, 590f, 30f), $"MISSION {mission} · {placeName.ToUpperInvariant()}", 20f, color: Brass, bold: true);
+        level.Instruction_text = ui.Text(brief.Object, "Instruction_text", UiPlace.At(UiAnchor.TopLeft, 24f, 48f, 596f, 92f), "", 22f);
+        level.Instruction_Image = brief.Object;
+        brief.Object.SetActive(false);
+
+        // ---- intro: covers the mission until the player starts it ----
+        var intro = ui.Image(canvas, "CutScenePanel", UiPlace.Fill(), Blackout);
+        ui.Text(intro.Object, "Kicker", UiPlace.At(UiAnchor.Center, 0f, -150f, 900f, 30f), "RIDGELINE", 22f, TextAlign.Center, Brass, bold: true);
+        ui.Text(intro.Object, "Mission", UiPlace.At(UiAnchor.Center, 0f, -95f, 900f, 70f), mission is >= 1 and <= 8 ? $"MISSION {mission}" : "NO MISSION CHOSEN", 60f, TextAlign.Center, bold: true).Shadow = true;
+        ui.Text(intro.Object, "Place", UiPlace.At(UiAnchor.Center, 0f, -40f, 900f, 36f), placeName, 28f, TextAlign.Center, theme.DimText);
+        ui.Image(intro.Object, "Rule", UiPlace.At(UiAnchor.Center, 0f, 0f, 420f, 2f), Brass);
+        ui.Text(intro.Object, "Hint", UiPlace.At(UiAnchor.Center, 0f, 40f, 900f, 30f), "WASD move · mouse aim · left click fire · right click zoom · R reload · Esc pause", 18f, TextAlign.Center, theme.DimText);
+        ui.Button(intro.Object, "Skip", UiPlace.At(UiAnchor.Center, 0f, 120f, 300f, 64f), "START MISSION", game, nameof(GameController.Skip));
+        game.CutScenePanel = intro.Object;
+        play.SetActive(false);
+
+        // ---- pause ----
+        var pause = Dialog(ui, canvas, "PausePanel", "PAUSED", 420f, 360f);
+        ui.Button(pause, "Resume", Box(360f, 0f, 100f, 280f, 56f), "Resume", game, nameof(GameController.Resume));
+        ui.Button(pause, "Restart", Box(360f, 0f, 170f, 280f, 56f), "Restart", game, nameof(GameController.restart));
+        ui.Button(pause, "Menu", Box(360f, 0f, 240f, 280f, 56f), "Main menu", game, nameof(GameController.Menu));
+        game.PausePanel = pause;
+
+        // ---- game over ----
+        var over = Dialog(ui, canvas, "Game_overDialodge", "MISSION FAILED", 520f, 330f, theme.Danger);
+        ui.Text(over, "Line", Box(330f, 0f, 92f, 460f, 34f), "You were killed in action.", 24f, TextAlign.Center, theme.DimText);
+        ui.Button(over, "Restart", Box(330f, -110f, 160f, 200f, 56f), "Try again", game, nameof(GameController.restart));
+        ui.Button(over, "Menu", Box(330f, 110f, 160f, 200f, 56f), "Main menu", game, nameof(GameController.Menu));
+        Promotions(ui, over, game, 330f, 250f);
+        game.Game_overDialodge = over;
+
+        // ---- level cleared ----
+        var cleared = Dialog(ui, canvas, "Level_ClearedDialodge", "MISSION COMPLETE", 560f, 430f, HealthGreen);
+        Stat(ui, cleared, 430f, "Kills", "KILLS", 100f, out var killsText);
+        Stat(ui, cleared, 430f, "Score", "CASH EARNED", 145f, out var scoreText);
+        Stat(ui, cleared, 430f, "Time", "TIME", 190f, out var timeText);
+        game.Kills_text = killsText;
+        game.gameScoreDisplay = scoreText;
+        game.ClearedTimeText = timeText;
+        ui.Button(cleared, "next", Box(430f, 0f, 250f, 300f, 56f), "Next mission", game, nameof(GameController.next));
+        ui.Button(cleared, "Restart", Box(430f, -130f, 318f, 220f, 48f), "Play again", game, nameof(GameController.restart));
+        ui.Button(cleared, "Menu", Box(430f, 130f, 318f, 220f, 48f), "Main menu", game, nameof(GameController.Menu));
+        Promotions(ui, cleared, game, 430f, 378f);
+        game.Level_ClearedDialodge = cleared;
+
+        // ---- rate prompt ----
+        var rate = Dialog(ui, canvas, "Rateus_Panel", "ENJOYING RIDGELINE?", 520f, 280f);
+        ui.Text(rate, "Line", Box(280f, 0f, 90f, 460f, 60f), "A rating in the store helps us make more missions.", 22f, TextAlign.Center, theme.DimText);
+        ui.Button(rate, "RateUs", Box(280f, -110f, 180f, 200f, 56f), "Rate it", game, nameof(GameController.RateUs));
+        ui.Button(rate, "NOtNow", Box(280f, 110f, 180f, 200f, 56f), "Not now", game, nameof(GameController.NOtNow));
+        game.Rateus_Panel = rate;
+
+        // ---- loading ----
+        var loading = ui.Image(canvas, "loadingBG", UiPlace.Fill(), Blackout);
+        ui.Text(loading.Object, "Text", UiPlace.At(UiAnchor.Center, 0f, 0f, 600f, 60f), "LOADING…", 40f, TextAlign.Center, Brass, bold: true);
+        loading.Object.SetActive(false);
+        game.loadingBG = loading.Object;
+
+        HouseAdvertOverlay.Build(ui);
+
+        return new Hud { HealthBar = health, WeaponIcon = icon, Ammo = ammo, WeaponName = weaponName, Reticle = ticks };
+    }
+
+    private static SceneObject Dialog(UiBuilder ui, SceneObject canvas, string name, string title, float width, float height, Color? accent = null)
+    {
+        var shade = ui.Image(canvas, name, UiPlace.Fill(), Shade);
+        var box = ui.Panel(shade.Object, "Box", UiPlace.At(UiAnchor.Center, 0f, 0f, width, height));
+        ui.Image(box.Object, "Stripe", UiPlace.Band(0f, 6f), accent ?? Brass);
+        ui.Text(box.Object, "Title", UiPlace.At(UiAnchor.Top, 0f, 28f, width - 40f, 50f), title, 38f, TextAlign.Center, accent ?? ui.Theme.Text, bold: true);
+        // Buttons and texts sit on the shade, over the box, so their paths stay short ("Canvas/PausePanel/Resume").
+        shade.Object.SetActive(false);
+        return shade.Object;
+    }
+
+    /// <summary>A place inside a dialog's box of this height: its centre <paramref name="x"/> from the box's middle, its
+    /// top <paramref name="top"/> below the box's top edge.</summary>
+    private static UiPlace Box(float boxHeight, float x, float top, float width, float height) =>
+        UiPlace.At(UiAnchor.Center, x, -boxHeight / 2f + top + height / 2f, width, height);
+
+    private static void Stat(UiBuilder ui, SceneObject dialog, float boxHeight, string name, string caption, float top, out UiText value)
+    {
+        ui.Text(dialog, name + "Caption", Box(boxHeight, -100f, top, 220f, 36f), caption, 20f, TextAlign.Left, ui.Theme.DimText, bold: true);
+        value = ui.Text(dialog, name + "_text", Box(boxHeight, 110f, top, 160f, 36f), "0", 28f, TextAlign.Right, ui.Theme.Text, bold: true);
+    }
+
+    private static void Promotions(UiBuilder ui, SceneObject dialog, GameController game, float boxHeight, float top)
+    {
+        ui.Text(dialog, "MoreGames", Box(boxHeight, -195f, top, 120f, 30f), "MORE GAMES", 14f, TextAlign.Left, ui.Theme.DimText, bold: true);
+        (string Name, string Label, string Op)[] promos =
+        [
+            ("PromoA", "Night Sentry", nameof(GameController.OpenStorePageA)),
+            ("PromoB", "Convoy Run", nameof(GameController.OpenStorePageB)),
+            ("PromoC", "Mountain Bikes", nameof(GameController.OpenStorePageC)),
+        ];
+        for (int i = 0; i < promos.Length; i++)
+        {
+            var b = ui.Button(dialog, promos[i].Name, Box(boxHeight, -50f + i * 120f, top, 112f, 30f), promos[i].Label, 14f);
+            b.Bind(game, promos[i].Op);
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
+
+namespace Ridgeline.Kit;
+
+/// <summary>
+/// The player's head-up display: the crosshair (opening with the spread, in the reticle's colour), the hit marker, red
+/// edges toward where a hit came from, the ammunition count, the scope ring while scoped, and the fade to black.
+/// </summary>
+public sealed class KitHud : Component
+{
+    public WeaponSet? Weapons;
+    public PlayerHealth? Health;
+    public PlayerWalker? Walker;
+
+    /// <summary>The crosshair's four bars (up, down, left, right) and the hit marker's four corners.</summary>
+    public UiImage[] Crosshair = Array.Empty<UiImage>();
+    public UiImage[] HitMarker = Array.Empty<UiImage>();
+    /// <summary>Damage edges: front (top), back (bottom), left, right.</summary>
+    public UiImage[] DamageEdges = Array.Empty<UiImage>();
+    public UiText? Ammo;
+    public UiText? WeaponName;
+    public SceneObject? Scope;
+    public UiImage? Fade;
+
+    /// <summary>Seconds a damage edge glows after a hit.</summary>
+    public float DamageSeconds = 0.9f;
+
+    private int shownAmmo = -1, shownReserve = -1;
+    private Weapon? shownWeapon;
+
+    /// <summary>Builds the display's canvas for a player rig.</summary>
+    public static KitHud Create(Scene scene, WeaponSet weapons, PlayerHealth health, PlayerWalker walker)
+    {
+        var ui = new UiBuilder(scene);
+        var canvas = ui.Canvas("Kit HUD", 5);
+        var root = canvas.Object;
+        var hud = root.AddComponent<KitHud>();
+        hud.Weapons = weapons;
+        hud.Health = health;
+        hud.Walker = walker;
+
+        var scope = ui.Group(root, "Scope", UiPlace.Fill());
+        var ring = UiPicture.Draw("scope ring", 384, 384, (x, y) =>
+        {
+            float dx = x - 0.5f, dy = y - 0.5f;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            if (r > 0.49f) return Color.Black;
+            float edge = Math.Clamp((r - 0.44f) / 0.05f, 0f, 1f);
+            bool line = (MathF.Abs(dx) < 0.0025f || MathF.Abs(dy) < 0.0025f) && r > 0.03f;
+            bool thick = (MathF.Abs(dx) < 0.008f && MathF.Abs(dy) > 0.22f) || (MathF.Abs(dy) < 0.008f && MathF.Abs(dx) > 0.22f);
+            if (line || thick) return new Color(0f, 0f, 0f, 0.9f);
+            return new Color(0f, 0f, 0f, edge * edge * 0.85f);
+        });
+        ui.Image(scope.Object, "Ring", UiPlace.At(UiAnchor.Center, 0f, 0f, 720f, 720f), Color.White, ring).BlocksPointer = false;
+        var left = ui.Image(scope.Object, "Left", UiPlace.Fill(), Color.Black);
+        left.Object.GetComponent<UiRect>()!.Stretch(new Vector2(0f, 0f), new Vector2(0.5f, 1f), new Vector2(-2000f, -10f), new Vector2(-359f, 10f));
+        var right = ui.Image(scope.Object, "Right", UiPlace.Fill(), Color.Black);
+        right.Object.GetComponent<UiRect>()!.Stretch(new Vector2(0.5f, 0f), new Vector2(1f, 1f), new Vector2(359f, -10f), new Vector2(2000f, 10f));
+        left.BlocksPointer = right.BlocksPointer = false;
+        scope.Object.SetActive(false);
+        hud.Scope = scope.Object;
+
+        hud.Crosshair = new UiImage[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var bar = ui.Image(root, "Crosshair " + i, UiPlace.At(UiAnchor.Center, 0f, 0f, 2f, 2f), Color.White);
+            bar.BlocksPointer = false;
+            bar.Outline = new Color(0f, 0f, 0f, 0.6f);
+            hud.Crosshair[i] = bar;
+        }
+        hud.HitMarker = new UiImage[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float sx = i % 2 == 0 ? -1f : 1f, sy = i < 2 ? -1f : 1f;
+            var m = ui.Image(root, "Hit " + i, UiPlace.At(UiAnchor.Center, sx * 9f, sy * 9f, 5f, 5f), new Color(1f, 1f, 1f, 0f));
+            m.BlocksPointer = false;
+            hud.HitMarker[i] = m;
+        }
+        hud.DamageEdges = new[]
+        {
+            ui.Image(root, "Damage Front", UiPlace.At(UiAnchor.Top, 0f, 0f, 520f, 14f), new Color(0.8f, 0f, 0f, 0f)),
+            ui.Image(root, "Damage Back", UiPlace.At(UiAnchor.Bottom, 0f, 0f, 520f, 14f), new Color(0.8f, 0f, 0f, 0f)),
+            ui.Image(root, "Damage Left", UiPlace.At(UiAnchor.Left, 0f, 0f, 14f, 360f), new Color(0.8f, 0f, 0f, 0f)),
+            ui.Image(root, "Damage Right", UiPlace.At(UiAnchor.Right, 0f, 0f, 14f, 360f), new Color(0.8f, 0f, 0f, 0f)),
+        };
+        foreach (var e in hud.DamageEdges) e.BlocksPointer = false;
+        hud.Ammo = ui.Text(root, "Ammo", UiPlace.At(UiAnchor.BottomRight, -24f, -20f, 220f, 40f), "", 30f, TextAlign.Right, bold: true);
+        hud.WeaponName = ui.Text(root, "Weapon Name", UiPlace.At(UiAnchor.BottomRight, -24f, -58f, 260f, 26f), "", 18f, TextAlign.Right);
+        hud.Fade = ui.Image(root, "Fade", UiPlace.Fill(), new Color(0f, 0f, 0f, 0f));
+        hud.Fade.BlocksPointer = false;
+        return hud;
+    }
+
+    protected override void EveryFrame()
+    {
+        var set = Weapons;
+        var reticle = set?.Reticle;
+        var weapon = set?.Current;
+        bool scoped = set?.Aiming?.ScopeOverlay ?? false;
+        if (Scope != null && Scope.ActiveSelf != scoped) Scope.SetActive(scoped);
+
+        bool cross = reticle != null && reticle.Visible && !(set?.Aiming?.Zoomed ?? false);
+        float gap = reticle?.Gap ?? 8f;
+        var colour = reticle?.DrawnColor ?? Color.White;
+        for (int i = 0; i < Crosshair.Length; i++)
+        {
+            var bar = Crosshair[i];
+            bar.Color = cross ? colour : Color.Clear;
+            bar.Outline = cross ? new Color(0f, 0f, 0f, 0.6f) : Color.Clear;
+            var r = bar.Object.GetComponent<UiRect>();
+            if (r == null) continue;
+            const float len = 9f, thick = 2f;
+            Vector2 centre = i switch
+            {
+                0 => new Vector2(0f, -gap - len * 0.5f),
+                1 => new Vector2(0f, gap + len * 0.5f),
+                2 => new Vector2(-gap - len * 0.5f, 0f),
+                _ => new Vector2(gap + len * 0.5f, 0f),
+            };
+            var size = i < 2 ? new Vector2(thick, len) : new Vector2(len, thick);
+            r.OffsetMin = centre - size * 0.5f;
+            r.OffsetMax = centre + size * 0.5f;
+        }
+
+        float marker = reticle?.HitMarker ?? 0f;
+        for (int i = 0; i < HitMarker.Length; i++) HitMarker[i].Color = new Color(1f, 0.25f, 0.2f, marker);
+
+        UpdateDamageEdges();
+        UpdateAmmo(weapon);
+        if (Fade != null) Fade.Color = new Color(0f, 0f, 0f, Health?.FadeAmount ?? 0f);
+    }
+
+    private void UpdateDamageEdges()
+    {
+        var h = Health;
+        float glow = h == null ? 0f : Math.Clamp(1f - (Clock.Time - h.LastHitTime) / DamageSeconds, 0f, 1f);
+        float front = 0f, back = 0f, left = 0f, right = 0f;
+        if (glow > 0f && h!.LastHitFrom is Vector3 from)
+        {
+            var local = h.Transform.InverseTransformDirection(from - h.Transform.Position);
+            var flat = new Vector2(local.X, local.Z);
+            if (flat.LengthSquared() > 1e-6f)
+            {
+                flat = Vector2.Normalize(flat);
+                front = MathF.Max(0f, flat.Y);
+                back = MathF.Max(0f, -flat.Y);
+                right = MathF.Max(0f, flat.X);
+                left = MathF.Max(0f, -flat.X);
+            }
+        }
+        else if (glow > 0f) front = back = left = right = 0.5f;
+        if (DamageEdges.Length < 4) return;
+        DamageEdges[0].Color = new Color(0.8f, 0f, 0f, front * glow * 0.8f);
+        DamageEdges[1].Color = new Color(0.8f, 0f, 0f, back * glow * 0.8f);
+        DamageEdges[2].Color = new Color(0.8f, 0f, 0f, left * glow * 0.8f);
+        DamageEdges[3].Color = new Color(0.8f, 0f, 0f, right * glow * 0.8f);
+    }
+
+    /// <summary>The ammunition text changes only when the count does, so steady frames build no strings.</summary>
+    private void UpdateAmmo(Weapon? weapon)
+    {
+        if (Ammo == null) return;
+        if (weapon == null)
+        {
+            if (shownWeapon != null) { Ammo.Text = ""; if (WeaponName != null) WeaponName.Text = ""; }
+            shownWeapon = null;
+            return;
+        }
+        if (ReferenceEquals(weapon, shownWeapon) && weapon.Ammo == shownAmmo && weapon.ReserveAmmo == shownReserve) return;
+        if (!ReferenceEquals(weapon, shownWeapon) && WeaponName != null) WeaponName.Text = weapon.DisplayName;
+        shownWeapon = weapon;
+        shownAmmo = weapon.Ammo;
+        shownReserve = weapon.ReserveAmmo;
+        Ammo.Text = $"{weapon.Ammo} / {weapon.ReserveAmmo}";
+    }
+}

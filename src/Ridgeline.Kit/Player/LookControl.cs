@@ -1,0 +1,84 @@
+using Ridgeline.Engine;
+
+namespace Ridgeline.Kit;
+
+/// <summary>Mouse and gamepad look. The look speed follows this component's own <see cref="SensitivityAmount"/>, which
+/// takes the class-wide <see cref="LookSensitivity"/> when the component starts. Turns the body left and right; the
+/// camera control tips the view up and down with <see cref="Pitch"/>.</summary>
+public sealed class LookControl : Component
+{
+    /// <summary>Class-wide look sensitivity.</summary>
+    public static float LookSensitivity = 3f;
+
+    /// <summary>This look component's own sensitivity amount.</summary>
+    public float SensitivityAmount = 3f;
+
+    /// <summary>Yaw of the body and pitch of the camera, degrees (positive pitch looks down).</summary>
+    public float Yaw;
+    public float Pitch;
+    public float MinPitch = -85f;
+    public float MaxPitch = 85f;
+
+    /// <summary>Degrees turned per look unit at sensitivity 1 (a mouse pixel is a tenth of a unit).</summary>
+    public float DegreesPerUnit = 0.2f;
+
+    /// <summary>Reads the mouse each frame; off for a view driven by code.</summary>
+    public bool ReadsInput = true;
+
+    /// <summary>Weapon kick still to recover, degrees up (pitch) and sideways (yaw).</summary>
+    public float RecoilPitch;
+    public float RecoilYaw;
+
+    /// <summary>How fast the kick recovers, per second.</summary>
+    public float RecoilRecovery = 9f;
+
+    /// <summary>Run when a look component starts, before it reads its sensitivity (the game sets both values here).</summary>
+    public static event Action<LookControl>? Starting;
+
+    internal static void RaiseStarting(LookControl c) => Starting?.Invoke(c);
+
+    /// <summary>Pitch as seen, with the recoil kick.</summary>
+    public float ViewPitch => Math.Clamp(Pitch - RecoilPitch, MinPitch, MaxPitch);
+
+    /// <summary>Yaw as seen, with the recoil kick.</summary>
+    public float ViewYaw => Yaw + RecoilYaw;
+
+    protected override void WhenCreated() => Yaw = Transform.EulerAngles.Y;
+
+    protected override void WhenStarted()
+    {
+        RaiseStarting(this);
+        SensitivityAmount = LookSensitivity;
+    }
+
+    protected override void EveryFrame()
+    {
+        if (ReadsInput)
+        {
+            var d = KitInput.Look(Host.Input);
+            float k = DegreesPerUnit * MathF.Max(0f, SensitivityAmount);
+            // Zoomed views turn slower in step with their narrower field, so aim stays steady through a scope.
+            var cam = Scene.MainCamera;
+            if (cam != null && cam.FieldOfView < 59f) k *= cam.FieldOfView / 60f;
+            Turn(d.X * k, -d.Y * k);
+        }
+        float rec = MathF.Exp(-RecoilRecovery * Clock.DeltaTime);
+        RecoilPitch *= rec;
+        RecoilYaw *= rec;
+        Transform.LocalEulerAngles = new System.Numerics.Vector3(0f, ViewYaw, 0f);
+    }
+
+    /// <summary>Turns the view by degrees (yaw right, pitch down).</summary>
+    public void Turn(float yaw, float pitch)
+    {
+        Yaw = Mathx.Wrap360(Yaw + yaw);
+        Pitch = Math.Clamp(Pitch + pitch, MinPitch, MaxPitch);
+    }
+
+    /// <summary>A shot's kick: the view jumps up (and a little sideways) and eases back.</summary>
+    public void Kick(float up, float side)
+    {
+        RecoilPitch = MathF.Min(RecoilPitch + up, 12f);
+        RecoilYaw = Math.Clamp(RecoilYaw + side, -4f, 4f);
+    }
+}

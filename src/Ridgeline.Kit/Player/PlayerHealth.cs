@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Audio;
+
+namespace Ridgeline.Kit;
+
+/// <summary>
+/// The player's hit points. Raises <see cref="HealthStep"/> when the player starts, twice after every damage and
+/// once after every heal; runs the death routine (death sound, <see cref="Dying"/>, then a 2 s fade to black)
+/// when the hit points fall below 1.
+/// </summary>
+public sealed class PlayerHealth : Component
+{
+    public float HitPoints = 100f;
+    public float MaxHitPoints = 100f;
+
+    /// <summary>Seconds of the fade to black after the death sound.</summary>
+    public float FadeSeconds = 2f;
+
+    public AudioClip? DeathSound;
+    public AudioClip? HurtSound;
+    public AudioSource? Voice;
+
+    /// <summary>The player's zoom, cancelled by a hit while it blocks; the view shaken by hits.</summary>
+    public Aiming? Aiming;
+    public CameraControl? CameraControl;
+
+    /// <summary>True once the death routine has begun.</summary>
+    public bool Dead { get; private set; }
+
+    /// <summary>0 to 1: how black the screen is (the death fade).</summary>
+    public float FadeAmount { get; private set; }
+
+    /// <summary>Game time of the last hit, and the world point it came from (for the damage direction indicator).</summary>
+    public float LastHitTime { get; private set; } = -1000f;
+    public Vector3? LastHitFrom { get; private set; }
+
+    /// <summary>Run when the player starts, after every damage (twice in a row) and after every heal.</summary>
+    public static event Action<PlayerHealth>? HealthStep;
+
+    /// <summary>The player is dying: after the death sound, before the fade starts.</summary>
+    public static event Action<PlayerHealth>? Dying;
+
+    /// <summary>A hit: the position the damage came from, for the view shake and hit marker.</summary>
+    public static event Action<PlayerHealth, Vector3?>? Hit;
+
+    protected override void WhenStarted() => HealthStep?.Invoke(this);
+
+    /// <summary>Takes damage (from a point in the world, when known). Hit points below 1 start the death routine once.</summary>
+    public void Damage(float amount, Vector3? from = null)
+    {
+        if (!float.IsFinite(amount) || amount <= 0f) return;
+        HitPoints -= amount;
+        LastHitTime = Clock.Time;
+        LastHitFrom = from;
+        if (CameraControl != null) CameraControl.Shake = MathF.Min(1f, CameraControl.Shake + 0.25f + amount * 0.02f);
+        if (Aiming != null && Aiming.ZoomBlocksOnHit) Aiming.TurnOff();
+        if (HurtSound != null && !Dead) Voice?.PlayOneShot(HurtSound, 0.8f);
+        Hit?.Invoke(this, from);
+        HealthStep?.Invoke(this);
+        HealthStep?.Invoke(this);
+        if (HitPoints < 1f && !Dead && IsActiveAndEnabled) StartRoutine(DeathRoutine());
+    }
+
+    /// <summary>Restores hit points up to the maximum.</summary>
+    public void Heal(float amount)
+    {
+        if (!float.IsFinite(amount) || amount <= 0f) return;
+        HitPoints = MathF.Min(MaxHitPoints, HitPoints + amount);
+        HealthStep?.Invoke(this);
+    }
+
+    private IEnumerator<Wait> DeathRoutine()
+    {
+        Dead = true;
+        if (DeathSound != null) Voice?.PlayOneShot(DeathSound, 1f);
+        Dying?.Invoke(this);
+        var walker = GetComponent<PlayerWalker>();
+        if (walker != null)
+        {
+            walker.CancelActions();
+            walker.ReadsInput = false;
+            walker.Commands = default;
+        }
+        var look = GetComponent<LookControl>();
+        if (look != null) look.ReadsInput = false;
+        // The fade counts unscaled time, so it finishes even when the game stops the clock at game over.
+        float start = Clock.UnscaledTime;
+        while (FadeAmount < 1f)
+        {
+            FadeAmount = MathF.Min(1f, (Clock.UnscaledTime - start) / MathF.Max(0.01f, FadeSeconds));
+            if (FadeAmount >= 1f) break;
+            yield return Wait.UnscaledSeconds(0f);
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Audio;
+
+namespace Ridgeline.Kit;
+
+/// <summary>
+/// The player's weapons, on the object tagged "gun": a weapon order (the weapon-order index is the position in it),
+/// the weapon in hand, cycling over owned weapons that take part in cycling, and the selection routine.
+/// </summary>
+public sealed class WeaponSet : Component
+{
+    /// <summary>The weapon order.</summary>
+    public List<Weapon> Order = new();
+
+    /// <summary>Weapon-order index of the weapon in hand.</summary>
+    public int CurrentIndex;
+
+    /// <summary>The configured first weapon, used when the game gives no start position.</summary>
+    public int FirstWeapon;
+
+    public Weapon? Current => CurrentIndex >= 0 && CurrentIndex < Order.Count ? Order[CurrentIndex] : null;
+
+    /// <summary>True while a switch lowers the old weapon and raises the new one.</summary>
+    public bool Switching { get; internal set; }
+
+    /// <summary>How far the weapon in hand is raised: 0 lowered out of view, 1 ready.</summary>
+    public float RaiseAmount { get; private set; } = 1f;
+
+    /// <summary>Seconds to lower a weapon, and to raise one.</summary>
+    public float LowerTime = 0.18f;
+    public float RaiseTime = 0.25f;
+
+    /// <summary>Reads the player's weapon keys; off for a set driven by code.</summary>
+    public bool ReadsInput = true;
+
+    /// <summary>The player's movement (spread grows while moving) and look (recoil kicks it).</summary>
+    public PlayerWalker? Walker;
+    public LookControl? Look;
+
+    /// <summary>Where shots leave from and look along: the main camera's transform.</summary>
+    public Transform? Eye;
+
+    /// <summary>The crosshair (hit marker, spread gap).</summary>
+    public Reticle? Reticle;
+
+    /// <summary>Plays the weapons' shot, reload and switch sounds.</summary>
+    public AudioSource? Source;
+    public AudioClip? SwitchSound;
+
+    /// <summary>First step of every selection, with the requested position, before the ownership test.</summary>
+    public static event Action<WeaponSet, int>? SelectionStarting;
+
+    /// <summary>Asked when the weapon set starts: the position to select instead of <see cref="FirstWeapon"/>, or null.</summary>
+    public static Func<WeaponSet, int?>? StartPosition;
+
+    private Routine? selection;
+
+    public Aiming? Aiming => GetComponent<Aiming>();
+
+    protected override void WhenStarted()
+    {
+        for (int i = 0; i < Order.Count; i++) Order[i].Object.SetActive(i == CurrentIndex);
+        RaiseAmount = 1f;
+        int position = FirstWeapon;
+        if (StartPosition != null)
+        {
+            foreach (Func<WeaponSet, int?> ask in StartPosition.GetInvocationList())
+                if (ask(this) is int p) position = p;
+        }
+        Select(position);
+    }
+
+    protected override void WhenDisabled()
+    {
+        // Routines end with the object; a switch cut short leaves the weapon in hand ready.
+        Switching = false;
+        RaiseAmount = 1f;
+    }
+
+    protected override void EveryFrame()
+    {
+        if (!ReadsInput) return;
+        var input = Host.Input;
+        int key = KitInput.WeaponKey(input);
+        if (key >= 0 && key < Order.Count) Select(key);
+        else if (KitInput.Pressed(input, KitInput.NextWeapon)) SelectNext();
+        else if (KitInput.Pressed(input, KitInput.PrevWeapon)) SelectPrevious();
+    }
+
+    /// <summary>Whether the player may take the weapon at a position: owned, or the first of the order.</summary>
+    public bool MayTake(int position) => position >= 0 && position < Order.Count && (position == 0 || Order[position].Owned);
+
+    /// <summary>Starts the selection routine for a weapon-order position. A weapon the player does not own is refused
+    /// unless it is the first of the order.</summary>
+    public Routine? Select(int position)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            RaiseSelectionStarting(this, position);
+            return null;
+        }
+        if (selection != null && !selection.IsDone) StopRoutine(selection);
+        selection = StartRoutine(SelectRoutine(position));
+        return selection;
+    }
+
+    /// <summary>Switches to the next owned weapon that takes part in cycling, after the one in hand.</summary>
+    public void SelectNext() => Cycle(1);
+
+    public void SelectPrevious() => Cycle(-1);
+
+    private void Cycle(int step)
+    {
+        int n = Order.Count;
+        if (n == 0) return;
+        int from = CurrentIndex >= 0 && CurrentIndex < n ? CurrentIndex : 0;
+        for (int i = 1; i < n; i++)
+        {
+            int p = ((from + step * i) % n + n) % n;
+            var w = Order[p];
+            if (w.Owned && w.Cycles)
+            {
+                Select(p);
+                return;
+            }
+        }
+    }
+
+    private IEnumerator<Wait> SelectRoutine(int position)
+    {
+        RaiseSelectionStarting(this, position);
+        if (!MayTake(position))
+        {
+            // A refused selection leaves the weapon in hand up again if an interrupted switch had lowered it.
+            if (RaiseAmount < 1f) { Switching = true; foreach (var w in Raise()) yield return w; }
+            Switching = false;
+            yield break;
+        }
+        if (position == CurrentIndex && Current != null && Current.Object.ActiveSelf)
+        {
+            if (RaiseAmount < 1f) { Switching = true; foreach (var w in Raise()) yield return w; }
+            Switching = false;
+            yield break;
+        }
+        Switching = true;
+        Aiming?.TurnOff();
+        if (SwitchSound != null) Source?.PlayOneShot(SwitchSound, 0.6f);
+        while (RaiseAmount > 0f)
+        {
+            RaiseAmount = MathF.Max(0f, RaiseAmount - Clock.DeltaTime / MathF.Max(0.01f, LowerTime));
+            if (RaiseAmount > 0f) yield return Wait.NextFrame;
+        }
+        Current?.Object.SetActive(false);
+        CurrentIndex = position;
+        Current!.Object.SetActive(true);
+        yield return Wait.NextFrame;
+        foreach (var w in Raise()) yield return w;
+        Switching = false;
+    }
+
+    private IEnumerable<Wait> Raise()
+    {
+        while (RaiseAmount < 1f)
+        {
+            RaiseAmount = MathF.Min(1f, RaiseAmount + Clock.DeltaTime / MathF.Max(0.01f, RaiseTime));
+            if (RaiseAmount < 1f) yield return Wait.NextFrame;
+        }
+    }
+
+    internal static void RaiseSelectionStarting(WeaponSet set, int position) => SelectionStarting?.Invoke(set, position);
+}

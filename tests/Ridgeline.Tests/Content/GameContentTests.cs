@@ -1,0 +1,114 @@
+using System.Text.Json.Nodes;
+using Ridgeline.Game.Content;
+using Ridgeline.Kit;
+
+namespace Ridgeline.Tests.Content;
+
+public class GameContentTests
+{
+    [Fact]
+    public void ShippedContentLoadsWithEveryMissionAndTheWeaponOrder()
+    {
+        var c = GameContent.Load(GameContent.DefaultDir);
+
+        Assert.Equal(Enumerable.Range(1, 8), c.Missions.Select(m => m.Number));
+        for (int i = 0; i < 8; i++)
+        {
+            var m = c.Missions[i];
+            Assert.True(m.Soldiers.Count >= GameContent.KillThresholds[i] + 1, $"mission {m.Number} has {m.Soldiers.Count} soldiers");
+            Assert.All(m.Soldiers, s => Assert.NotEqual(1, s.factionNum));
+            Assert.All(m.Soldiers, s => Assert.Equal(ContentLayers.MaskOf(new[] { "Terrain", "Props", "Default" }), s.SearchMaskBits & ContentLayers.MaskOf(new[] { "Terrain", "Props", "Default" })));
+            Assert.False(string.IsNullOrWhiteSpace(m.Instruction));
+        }
+        Assert.NotNull(c.Mission(1).Drum);
+
+        // Every kind of soldier the brains know is used somewhere.
+        var roles = c.Missions.SelectMany(m => m.Soldiers).Select(s => s.Role).ToHashSet();
+        Assert.Superset(new HashSet<string> { "hunter", "watcher", "patrol", "patrol once" }, roles);
+        Assert.Contains(c.Missions.SelectMany(m => m.Soldiers), s => s.spawned && !s.walkOnPatrol);
+
+        var sniper = c.Weapons[GameContent.SniperWeaponIndex].Spec;
+        Assert.True(sniper.Scoped && sniper.Owned && sniper.Kind == WeaponKind.Sniper);
+        Assert.Equal(6, c.ShopGuns.Count);
+        Assert.Equal(Enumerable.Range(0, 6), c.ShopGuns.Select(g => g.ShopIndex!.Value));
+        Assert.All(c.ShopGuns, g => Assert.False(g.Spec.Owned));
+        Assert.Equal(6, c.ShopGuns.Select(g => g.Spec.Kind).Distinct().Count());
+        Assert.Contains(c.Weapons, w => w.Spec.SilentShots && w.Spec.Owned);
+    }
+
+    [Fact]
+    public void TemplatesLayerUnderTheSoldiersOwnSettings()
+    {
+        var c = GameContent.Load(GameContent.DefaultDir);
+        var hunter = c.Mission(5).Soldiers.Single(s => s.Name == "hunter-north");
+        Assert.True(hunter.huntPlayer);
+        Assert.Equal(4f, hunter.runSpeed);          // template over defaults
+        Assert.Equal(1.6f, hunter.eyeHeight);        // defaults
+        Assert.Equal(120f, hunter.Character.HitPoints);   // the body merges one level deeper...
+        Assert.Equal(6f, hunter.Character.AttackDamage);  // ...keeping what the template does not say
+        var walker = c.Mission(3).Soldiers.Single(s => s.Name == "street-walker");
+        Assert.Equal(("main-street", 3), (walker.waypointGroup, walker.firstWaypoint));
+        Assert.False(walker.standWatch);
+    }
+
+    public static TheoryData<string, string, Action<JsonNode>, string> Broken => new()
+    {
+        { "firstWaypoint outside its group", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 3, "street-walker")["firstWaypoint"] = 5,
+            "missions.json: mission 3, soldier \"street-walker\": firstWaypoint 5 is outside its waypoint group \"main-street\" (4 points)" },
+        { "unknown waypoint group", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 4, "lane-walker")["waypointGroup"] = "tent-lane",
+            "missions.json: mission 4, soldier \"lane-walker\": waypoint group \"tent-lane\" does not exist in this mission" },
+        { "missing mission", GameContent.MissionsFile, r => r["missions"]!.AsArray().Remove(ContentFixture.Mission(r, 4)),
+            "missions.json: mission 4 is missing (every mission 1 to 8 needs its group)" },
+        { "threshold above the soldiers", GameContent.MissionsFile, r => { var s = ContentFixture.Mission(r, 8)["soldiers"]!.AsArray(); s.RemoveAt(0); s.RemoveAt(0); },
+            "missions.json: mission 8: has 14 soldiers, but its kill threshold is 14, so it needs at least 15" },
+        { "friendly soldier", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 2, "tent-guard")["factionNum"] = 1,
+            "missions.json: mission 2, soldier \"tent-guard\": factionNum 1 is friendly to the player; an enemy needs another faction" },
+        { "misspelt setting", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 6, "barrier-1")["listenRnage"] = 20,
+            "missions.json: mission 6, soldier \"barrier-1\": unknown setting \"listenRnage\"" },
+        { "wrong type of value", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 6, "barrier-1")["listenRange"] = "far",
+            "missions.json: mission 6, soldier \"barrier-1\": \"listenRange\" has the wrong type of value" },
+        { "unknown template", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 7, "mechanic")["template"] = "medic",
+            "missions.json: mission 7, soldier \"mechanic\": template \"medic\" does not exist (known: sentry, patrol, runner, guard, hunter)" },
+        { "sight through walls", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 1, "gate-left")["searchMask"] = new JsonArray("Terrain"),
+            "missions.json: mission 1, soldier \"gate-left\": searchMask must hold \"Terrain\" and \"Props\", or he sees through hills and walls" },
+        { "no drum in mission 1", GameContent.MissionsFile, r => ContentFixture.Mission(r, 1).Remove("drum"),
+            "missions.json: mission 1: has no fuel drum to blow up" },
+        { "unknown prop kind", GameContent.BattlefieldFile, r => r["props"]!.AsArray()[0]!["type"] = "windmill",
+            "battlefield.json: prop 1: unknown kind \"windmill\"" },
+        { "terrain too small", GameContent.BattlefieldFile, r => r["terrain"]!["sizeX"] = 500,
+            "battlefield.json: terrain: covers x -280 to 220 and z -60 to 400, but the missions need x -260 to 400 and z -60 to 400" },
+        { "sniper not third", GameContent.GunsFile, r => { var w = r["weapons"]!.AsArray(); var sniper = w[2]!; w.RemoveAt(2); w.Insert(0, sniper); },
+            "guns.json: weapon 2 \"Silenced pistol\": must be the scoped sniper rifle, owned from the start" },
+        { "shop gun owned", GameContent.GunsFile, r => r["weapons"]!.AsArray()[4]!["owned"] = true,
+            "guns.json: weapon 4 \"Submachine gun\": a shop gun is not owned until it is bought" },
+        { "two shop guns alike", GameContent.GunsFile, r => r["weapons"]!.AsArray()[5]!["kind"] = "Rifle",
+            "guns.json: weapon 5 \"Combat shotgun\": is a Rifle like \"Assault rifle\"; the shop guns must differ" },
+        { "shop place missing", GameContent.GunsFile, r => r["weapons"]!.AsArray()[8]!.AsObject().Remove("shopIndex"),
+            "guns.json: weapon 8 \"Rocket launcher\": a starting weapon must be owned (only shop guns wait to be bought)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void BrokenContentGivesOneClearLine(string fault, string file, Action<JsonNode> edit, string message)
+    {
+        using var fixture = new ContentFixture();
+        fixture.Edit(file, edit);
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(fixture.Dir));
+        Assert.True(e.Message.StartsWith(message, StringComparison.Ordinal), $"{fault}: got \"{e.Message}\"");
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void UnreadableFilesAreNamed()
+    {
+        using var fixture = new ContentFixture();
+        File.WriteAllText(Path.Combine(fixture.Dir, GameContent.MissionsFile), "{\n  \"missions\": [\n    { \"number\": 1, }\n    oops\n]}");
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(fixture.Dir));
+        Assert.StartsWith("missions.json: line 4: not valid JSON", e.Message);
+
+        File.Delete(Path.Combine(fixture.Dir, GameContent.GunsFile));
+        File.Copy(Path.Combine(GameContent.DefaultDir, GameContent.MissionsFile), Path.Combine(fixture.Dir, GameContent.MissionsFile), true);
+        e = Assert.Throws<ContentException>(() => GameContent.Load(fixture.Dir));
+        Assert.StartsWith("guns.json: cannot be read (missing)", e.Message);
+    }
+}

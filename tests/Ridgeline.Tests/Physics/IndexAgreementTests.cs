@@ -1,0 +1,129 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
+using static Ridgeline.Tests.Physics.PhysicsFixture;
+
+namespace Ridgeline.Tests.Physics;
+
+/// <summary>The indexed queries give the same answers as testing every collider, and the terrain walk the same as marching.</summary>
+public class IndexAgreementTests
+{
+    private static void Clutter(Scene s, int seed)
+    {
+        var r = new Random(seed);
+        float F(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        Ground(s, 120f, 90f, 2f, (x, z) => 3f * MathF.Sin(x * 0.09f) + 2f * MathF.Cos(z * 0.13f + x * 0.02f));
+        for (int i = 0; i < 150; i++)
+        {
+            var p = new Vector3(F(0f, 120f), F(-2f, 6f), F(0f, 90f));
+            switch (i % 4)
+            {
+                case 0: Box(s, "box " + i, p, new Vector3(F(0.3f, 6f), F(0.3f, 4f), F(0.3f, 6f)), F(0f, 360f), isStatic: i % 3 != 0); break;
+                case 1: Ball(s, "ball " + i, p, F(0.2f, 2f), isStatic: i % 3 != 0); break;
+                case 2:
+                    var c = Capsule(s, "capsule " + i, p, F(0.2f, 1f), F(1f, 4f), isStatic: i % 3 == 0);
+                    c.Direction = i % 3;
+                    break;
+                default:
+                    var o = s.CreateObject("mesh " + i);
+                    o.Transform.LocalPosition = p;
+                    o.Transform.LocalEulerAngles = new Vector3(F(0f, 90f), F(0f, 360f), 0f);
+                    var m = o.AddComponent<MeshCollider>();
+                    m.Vertices = [new(-1f, 0f, -1f), new(1f, 0f, -1f), new(0f, 0f, 1.5f), new(0f, 2f, 0f)];
+                    m.Triangles = [0, 1, 2, 0, 1, 3, 1, 2, 3, 2, 0, 3];
+                    m.IsStatic = true;
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void Ray_and_sphere_casts_agree_with_testing_every_collider()
+    {
+        using var host = Run(s => Clutter(s, 7));
+        var world = host.Scene.Physics;
+        var r = new Random(11);
+        float F(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        var indexed = new RayHit[64];
+        var every = new RayHit[64];
+        int hitsSeen = 0;
+        for (int q = 0; q < 3000; q++)
+        {
+            var o = new Vector3(F(-10f, 130f), F(-1f, 12f), F(-10f, 100f));
+            var d = new Vector3(F(-1f, 1f), F(-0.6f, 0.3f), F(-1f, 1f));
+            float len = q % 5 == 0 ? float.PositiveInfinity : F(5f, 150f);
+            bool a = world.Raycast(o, d, out var ha, len, Layers.Everything);
+            bool b = world.RaycastEveryCollider(o, d, out var hb, len, Layers.Everything);
+            Assert.Equal(b, a);
+            if (a)
+            {
+                hitsSeen++;
+                Assert.Equal(hb.Distance, ha.Distance, 3);
+                if (MathF.Abs(hb.Distance - ha.Distance) < 1e-4f && !ReferenceEquals(ha.Collider, hb.Collider))
+                    Assert.Equal(hb.Distance, ha.Distance, 5); // a tie between two colliders is the only excuse
+            }
+            float radius = F(0.05f, 1.5f);
+            int na = world.SphereCastAll(o, radius, d, indexed, len, Layers.Everything);
+            int nb = world.SphereCastAllEveryCollider(o, radius, d, every, len, Layers.Everything);
+            Assert.Equal(nb, na);
+            for (int i = 0; i < na; i++) Assert.Equal(every[i].Distance, indexed[i].Distance, 3);
+            var setA = indexed.Take(na).Select(h => h.Collider).ToHashSet();
+            Assert.True(setA.SetEquals(every.Take(nb).Select(h => h.Collider)));
+        }
+        Assert.True(hitsSeen > 1000, $"only {hitsSeen} rays hit anything: the test world is too empty to mean much");
+    }
+
+    [Fact]
+    public void Terrain_rays_and_sweeps_meet_the_surface_a_fine_march_finds()
+    {
+        TerrainCollider ground = null!;
+        using var host = Run(s => ground = Ground(s, 60f, 40f, 1.5f, (x, z) => 2f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.25f) + 0.05f * x));
+        var r = new Random(3);
+        float F(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        for (int q = 0; q < 400; q++)
+        {
+            var o = new Vector3(F(-5f, 65f), F(1f, 8f), F(-5f, 45f));
+            var d = Vector3.Normalize(new Vector3(F(-1f, 1f), F(-1f, 0.1f), F(-1f, 1f)));
+            float reference = March(ground, o, d, 0f);
+            bool hit = ground.Raycast(o, d, out var h, 120f);
+            if (float.IsPositiveInfinity(reference)) Assert.False(hit && h.Distance < 119f, $"ray {q} hit at {h.Distance} where the march found nothing");
+            else
+            {
+                Assert.True(hit, $"ray {q} from {o} missed ground the march met at {reference}");
+                Assert.InRange(reference - h.Distance, -0.001f, 0.011f);
+            }
+        }
+        // A swept sphere stops where its lowest point would dip into the ground, judged by the closest triangle.
+        var world = host.Scene.Physics;
+        for (int q = 0; q < 200; q++)
+        {
+            var o = new Vector3(F(5f, 55f), F(5f, 8f), F(5f, 35f));
+            var d = Vector3.Normalize(new Vector3(F(-1f, 1f), F(-1f, -0.2f), F(-1f, 1f)));
+            float radius = F(0.1f, 2f);
+            if (!ground.Raycast(o, d, out var centreLine, 200f)) continue;
+            Assert.True(world.SphereCast(o, radius, d, out var h, 200f, Layers.Everything), $"sweep {q} missed");
+            Assert.True(h.Distance <= centreLine.Distance, $"sweep {q} went further than its centre line");
+            var centre = o + d * h.Distance;
+            Assert.True(ground.OverlapsSphere(centre, radius + 0.01f), $"sweep {q}: not touching at its hit");
+            if (h.Distance > 0.02f)
+                Assert.False(ground.OverlapsSphere(o + d * (h.Distance - 0.02f), radius - 0.01f), $"sweep {q}: already touching before its hit at {h.Distance}");
+            else Assert.True(ground.OverlapsSphere(o, radius + 0.01f), $"sweep {q}: reported touching at its start but is not");
+        }
+    }
+
+    /// <summary>First distance at which the ray crosses the surface (either way: both faces are solid), in 1 cm steps.</summary>
+    private static float March(TerrainCollider t, Vector3 o, Vector3 d, float radius)
+    {
+        var f = t.Field!;
+        int side = 0;
+        for (float s = 0f; s < 120f; s += 0.01f)
+        {
+            var p = o + d * s;
+            if (!f.Covers(p.X, p.Z)) { side = 0; continue; }
+            int now = p.Y - radius <= f.SampleHeight(p.X, p.Z) ? -1 : 1;
+            if (side != 0 && now != side) return s;
+            side = now;
+        }
+        return float.PositiveInfinity;
+    }
+}
