@@ -27,10 +27,6 @@ public static class IconRenderer
         return t;
     }
 
-    /// <summary>A picture of a model for the user interface (a weapon icon for the head-up display).</summary>
-    public static UI.UiPicture UiPicture(SceneObject model, int width = 128, int height = 64, Vector3? viewDirection = null, Color? background = null) =>
-        Picture(model, width, height, viewDirection, background).ToUiPicture();
-
     private static readonly List<WeakReference<Texture>> made = new();
 
     /// <summary>Model pictures made since the last call, for a window to paint again with its lights; the rest are forgotten.</summary>
