@@ -141,19 +141,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (snap == null || litSun == null || snap.Bounds.IsEmpty) return;
         var rt = RL.Raylib.LoadRenderTexture(t.Width, t.Height);
         if (rt.Id == 0) return;
-        var fwd = snap.ViewDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(snap.ViewDirection) : IconRenderer.SideView;
-        var up = MathF.Abs(fwd.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, fwd));
-        up = Vector3.Cross(fwd, right);
+        var (fwd, right, up, centre, ex, ey) = snap.Frame();
         var b = snap.Bounds;
-        var centre = b.Center;
-        float ex = 0f, ey = 0f;
-        for (int i = 0; i < 8; i++)
-        {
-            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z) - centre;
-            ex = MathF.Max(ex, MathF.Abs(Vector3.Dot(c, right)));
-            ey = MathF.Max(ey, MathF.Abs(Vector3.Dot(c, up)));
-        }
         float aspect = t.Width / (float)t.Height;
         float viewHeight = 2f * MathF.Max(ey, ex / aspect) / 0.9f;
         float dist = b.Size.Length() + 1f;

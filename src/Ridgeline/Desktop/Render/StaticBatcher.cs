@@ -41,7 +41,16 @@ internal sealed class StaticBatcher
     private readonly List<Batch> memberBatch = new();
     private readonly List<Batch> batches = new();
     private readonly MeshBuilder builder = new();
+    private readonly Func<MeshGeometry, RL.Mesh> upload;
+    private readonly Action<RL.Mesh> unload;
     private Scene? scene;
+
+    /// <summary>A batcher that sends merged meshes to the graphics card (or, in tests, to the given stand-ins).</summary>
+    public StaticBatcher(Func<MeshGeometry, RL.Mesh>? upload = null, Action<RL.Mesh>? unload = null)
+    {
+        this.upload = upload ?? GpuMesh.Upload;
+        this.unload = unload ?? GpuMesh.Unload;
+    }
 
     public int BatchCount => batches.Count;
 
@@ -101,17 +110,40 @@ internal sealed class StaticBatcher
         scene = null;
     }
 
-    private static void Unload(Batch b)
+    /// <summary>Builds every batch that is out of date now rather than when next drawn.</summary>
+    public void RefreshDirty()
+    {
+        foreach (var b in batches)
+            if (b.Dirty) Refresh(b);
+    }
+
+    private void Unload(Batch b)
     {
         if (!b.Uploaded) return;
-        foreach (var m in b.Levels) GpuMesh.Unload(m);
+        foreach (var m in b.Levels) unload(m);
         b.Uploaded = false;
     }
 
+    /// <summary>
+    /// Regroups the members after static renderers came or went: batches whose members are unchanged keep their
+    /// meshes, the others are rebuilt when next drawn, so one prop destroyed costs one batch, not all of them.
+    /// </summary>
     private void Rebuild(Scene current, List<MeshRenderer> statics)
     {
-        Release();
+        var old = new Dictionary<Look, Batch>();
+        var oldStamps = new Dictionary<MeshRenderer, long>(ReferenceEqualityComparer.Instance);
+        if (ReferenceEquals(scene, current))
+        {
+            foreach (var b in batches) old[b.Look] = b;
+            for (int i = 0; i < members.Count; i++) oldStamps[members[i]] = stamps[i];
+        }
+        else
+            foreach (var b in batches) Unload(b);
         scene = current;
+        batches.Clear();
+        members.Clear();
+        stamps.Clear();
+        memberBatch.Clear();
         var byLook = new Dictionary<Look, Batch>();
         foreach (var m in statics)
         {
@@ -127,6 +159,28 @@ internal sealed class StaticBatcher
             stamps.Add(Stamp(m));
             memberBatch.Add(b);
         }
+        foreach (var b in batches)
+        {
+            if (!old.Remove(b.Look, out var before) || !before.Uploaded || before.Dirty || !SameMembers(before.Members, b.Members, oldStamps))
+            {
+                if (before != null) Unload(before);
+                continue;
+            }
+            Array.Copy(before.Levels, b.Levels, b.Levels.Length);
+            b.Bounds = before.Bounds;
+            b.Uploaded = true;
+            b.Dirty = false;
+        }
+        foreach (var gone in old.Values) Unload(gone);
+    }
+
+    /// <summary>The same renderers in the same order, none of them changed since the batch was built.</summary>
+    private static bool SameMembers(List<MeshRenderer> a, List<MeshRenderer> b, Dictionary<MeshRenderer, long> oldStamps)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i]) || !oldStamps.TryGetValue(a[i], out var st) || st != Stamp(a[i])) return false;
+        return true;
     }
 
     private void Refresh(Batch b)
@@ -147,7 +201,7 @@ internal sealed class StaticBatcher
                 var mesh = level == 0 ? m.Mesh! : m.Mesh!.Coarse ?? m.Mesh!;
                 builder.Append(mesh.Geometry, m.Transform.WorldMatrix, Rgba32.From(mat?.Color ?? Color.White));
             }
-            b.Levels[level] = GpuMesh.Upload(builder.Build());
+            b.Levels[level] = upload(builder.Build());
         }
         builder.Clear();
         b.Uploaded = true;
