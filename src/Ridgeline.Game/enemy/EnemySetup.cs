@@ -23,9 +23,20 @@ public static class EnemySetup
     public static void Attach(SceneObject soldier, SoldierData data, Battlefield battlefield)
     {
         var group = GroupOf(soldier, battlefield);
+        WaypointGroup? waypoints = null;
+        if (data.waypointGroup != null) group?.Waypoints.TryGetValue(data.waypointGroup, out waypoints);
+        int index = group?.Soldiers.FindIndex(s => ReferenceEquals(s.Object, soldier)) ?? 0;
+        Attach(soldier, data, battlefield.Registry, waypoints, Math.Max(index, 0), battlefield.GroundHeight);
+    }
+
+    /// <summary>Gives a soldier built by the kit his brain, sound sources, pose and activation: <paramref name="index"/>
+    /// is his place in his group (it spreads the group's activations), <paramref name="groundHeight"/> places the
+    /// ground spots of his route.</summary>
+    public static EnemyAI Attach(SceneObject soldier, SoldierData data, NpcRegistry registry, WaypointGroup? waypoints, int index, Func<float, float, float> groundHeight)
+    {
         var ai = soldier.AddComponent<EnemyAI>();
         ai.myTransform = soldier.Transform;
-        ai.NPCMgrObj = battlefield.Registry.Object;
+        ai.NPCMgrObj = registry.Object;
         ai.AttackerComponent = soldier.GetComponent<NpcAttack>();
         ai.vocalFx = soldier.GetComponent<AudioSource>();
         var colliders = new List<Collider>();
@@ -33,10 +44,8 @@ public static class EnemySetup
         ai.colliders = colliders.ToArray();
         ai.attackedTime = NeverAttacked;
         Configure(ai, data);
-
-        if (data.waypointGroup != null && group != null && group.Waypoints.TryGetValue(data.waypointGroup, out var waypoints))
-            ai.waypointGroup = waypoints;
-        ai.points = Route(soldier, data, battlefield);
+        ai.waypointGroup = waypoints;
+        ai.points = Route(soldier, data, groundHeight);
 
         // Each soldier has his own footstep source at his feet, so his steps are heard where he walks.
         var feet = soldier.Scene.CreateObject("Footsteps", soldier);
@@ -49,8 +58,8 @@ public static class EnemySetup
         ai.tauntSnds = Clips(SoundBank.Taunt, SoundBank.BarkVariants);
 
         soldier.AddComponent<SoldierPose>();
-        int index = group?.Soldiers.FindIndex(s => ReferenceEquals(s.Object, soldier)) ?? 0;
-        soldier.AddComponent<EnemyActivation>().Delay = EnemyActivation.StaggerFor(Math.Max(index, 0));
+        soldier.AddComponent<EnemyActivation>().Delay = EnemyActivation.StaggerFor(index);
+        return ai;
     }
 
     /// <summary>Copies the behaviour settings of the content onto the brain.</summary>
@@ -94,7 +103,7 @@ public static class EnemySetup
 
     /// <summary>The soldier's own route points, as marker objects beside him in his group; none for almost everyone,
     /// so active soldiers leave the navigation agent to their behaviour.</summary>
-    private static Transform[] Route(SceneObject soldier, SoldierData data, Battlefield battlefield)
+    private static Transform[] Route(SceneObject soldier, SoldierData data, Func<float, float, float> groundHeight)
     {
         if (data.points.Count == 0) return Array.Empty<Transform>();
         var route = soldier.Scene.CreateObject(soldier.Name + " route", soldier.Parent);
@@ -103,7 +112,7 @@ public static class EnemySetup
         {
             var spot = data.points[i];
             var p = soldier.Scene.CreateObject("Point " + i, route);
-            p.Transform.Position = spot.At(battlefield.GroundHeight(spot.X, spot.Z));
+            p.Transform.Position = spot.At(groundHeight(spot.X, spot.Z));
             points[i] = p.Transform;
         }
         return points;
