@@ -301,11 +301,13 @@ public sealed partial class GameController : Component
         if (set != null) Host.Prefs.SetInt(SaveKeys.CurrentWeapon, set.CurrentIndex);
     }
 
-    // After a pause the sound comes back at the player's own volume (music or not); the music only when it is on.
+    // With music on, the listener is turned full up again and the music source comes back; with music off the
+    // listener keeps the volume it has (a pause leaves it at 0).
     private void RestoreSound()
     {
-        Host.Audio.ListenerVolume = Math.Clamp(SaveKeys.StoredSound, 0f, 1f);
-        if (MusicOn && bgMusic != null) bgMusic.Enabled = true;
+        if (!MusicOn) return;
+        Host.Audio.ListenerVolume = 1f;
+        if (bgMusic != null) bgMusic.Enabled = true;
     }
 
     private void PlayTune(AudioClip? clip)
