@@ -189,6 +189,22 @@ public class GameControllerTests
         Assert.Equal(musicEnabled, f.Game.bgMusic!.Enabled);
     }
 
+    // The old scene runs on while the next one loads; the clock stop it had pending must not reach the new mission.
+    [Theory]
+    [InlineData("restart", 1)]
+    [InlineData("next", 0)]
+    public void Leaving_between_the_game_over_panel_and_the_clock_stop_leaves_time_running(string button, int scene)
+    {
+        var f = Playing(4);
+        f.Game.isGameOver = true;
+        while (!f.Shown(f.Game.Game_overDialodge)) f.Frames(1);
+        f.Seconds(0.8f);
+        typeof(GameController).GetMethod(button)!.Invoke(f.Game, null);
+        f.Seconds(2f);
+        Assert.Equal(scene, f.Host.Scenes.CurrentIndex);
+        Assert.Equal(1f, f.Host.Clock.TimeScale);
+    }
+
     [Fact]
     public void Next_raises_the_level_selection_request_and_loads_the_menu()
     {
