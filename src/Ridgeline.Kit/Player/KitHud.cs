@@ -26,6 +26,10 @@ public sealed class KitHud : Component
     public SceneObject? Scope;
     public UiImage? Fade;
 
+    /// <summary>Whether this display draws the crosshair and the ammunition count (off when the game shows its own).</summary>
+    public bool ShowCrosshair = true;
+    public bool ShowAmmo = true;
+
     /// <summary>Seconds a damage edge glows after a hit.</summary>
     public float DamageSeconds = 0.9f;
 
@@ -105,7 +109,7 @@ public sealed class KitHud : Component
         bool scoped = set?.Aiming?.ScopeOverlay ?? false;
         if (Scope != null && Scope.ActiveSelf != scoped) Scope.SetActive(scoped);
 
-        bool cross = reticle != null && reticle.Visible && !(set?.Aiming?.Zoomed ?? false);
+        bool cross = ShowCrosshair && reticle != null && reticle.Visible && !(set?.Aiming?.Zoomed ?? false);
         float gap = reticle?.Gap ?? 8f;
         var colour = reticle?.DrawnColor ?? Color.White;
         for (int i = 0; i < Crosshair.Length; i++)
@@ -166,6 +170,7 @@ public sealed class KitHud : Component
     private void UpdateAmmo(Weapon? weapon)
     {
         if (Ammo == null) return;
+        if (!ShowAmmo) weapon = null;
         if (weapon == null)
         {
             if (shownWeapon != null)
