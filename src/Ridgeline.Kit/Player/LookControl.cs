@@ -32,6 +32,9 @@ public sealed class LookControl : Component
     /// <summary>How fast the kick recovers, per second.</summary>
     public float RecoilRecovery = 9f;
 
+    private bool wasLocked;
+    private int settleFrames;
+
     /// <summary>Run when a look component starts, before it reads its sensitivity (the game sets both values here).</summary>
     public static event Action<LookControl>? Starting;
 
@@ -60,7 +63,12 @@ public sealed class LookControl : Component
 
     protected override void EveryFrame()
     {
-        if (ReadsInput)
+        // Capturing the pointer jumps it to the middle of the window; that jump is not the player looking.
+        bool locked = Host.Input.CursorLocked;
+        if (locked && !wasLocked) settleFrames = 3;
+        wasLocked = locked;
+        if (settleFrames > 0) settleFrames--;
+        else if (ReadsInput)
         {
             var d = KitInput.Look(Host.Input);
             float k = DegreesPerUnit * MathF.Max(0f, SensitivityAmount);
