@@ -73,6 +73,11 @@ public sealed class Weapon : Component
     /// <summary>Spread of the next shot in degrees, as the reticle shows it.</summary>
     public float CurrentSpread => Spread();
 
+    /// <summary>Extra spread in degrees from sustained fire: each shot adds to it and it settles between bursts.</summary>
+    public float Bloom { get; private set; }
+
+    public float MaxBloom = 4f;
+
     /// <summary>0 to 1: how far the last shot kicked the weapon back (eases off).</summary>
     public float Kick { get; private set; }
 
@@ -108,6 +113,7 @@ public sealed class Weapon : Component
         Heat = MathF.Min(1.5f, Heat + 0.12f * MathF.Max(1f, Recoil));
         Kick = 1f;
         Shoot(s);
+        Bloom = MathF.Min(MaxBloom, Bloom + Recoil * 0.45f);
         if (ShotSound != null) s?.Source?.PlayOneShot(ShotSound, 1f);
         s?.Look?.Kick(Recoil * 1.1f, (Host.Random.Value() - 0.5f) * Recoil * 0.6f);
     }
@@ -140,6 +146,7 @@ public sealed class Weapon : Component
         // Putting the weapon away abandons a reload in progress.
         IsReloading = false;
         Kick = 0f;
+        Bloom = 0f;
     }
 
     /// <summary>Every frame while in hand, after the barrel-smoke step.</summary>
@@ -162,6 +169,7 @@ public sealed class Weapon : Component
             if (KitInput.Pressed(input, KitInput.Reload)) Reload();
         }
         Kick = MathF.Max(0f, Kick - dt * 9f);
+        Bloom = MathF.Max(0f, Bloom - dt * 5f);
     }
 
     /// <summary>A hot barrel lets off wisps of smoke once the firing stops.</summary>
@@ -179,7 +187,7 @@ public sealed class Weapon : Component
     /// <summary>Spread in degrees: wider while moving or in the air, narrower crouched, prone or zoomed.</summary>
     internal float Spread()
     {
-        float spread = BaseSpread;
+        float spread = BaseSpread + Bloom;
         var w = Set?.Walker;
         if (w != null)
         {
