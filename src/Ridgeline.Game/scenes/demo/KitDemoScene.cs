@@ -76,10 +76,13 @@ public static class KitDemoScene
             (new Vector3(-4f, 0f, 20f), 170f), (new Vector3(3f, 0f, 24f), 190f), (new Vector3(14f, 0f, 36f), 200f),
             (new Vector3(-12f, 0f, 40f), 160f), (new Vector3(6f, 0f, 55f), 180f), (new Vector3(-20f, 0f, 60f), 150f),
         };
+        var range = scene.CreateObject("Range").AddComponent<KitDemoRange>();
         for (int i = 0; i < targets.Length; i++)
         {
-            var soldier = KitBuilder.CreateCharacter(scene, null, "Target " + (i + 1), targets[i].Item1, targets[i].Item2, new CharacterSpec { Faction = 2 });
+            var soldier = KitBuilder.CreateCharacter(scene, null, "Target " + (i + 1), targets[i].Item1, targets[i].Item2, new CharacterSpec { Faction = 2, AttackDamage = 4f, Inaccuracy = 4f });
             soldier.GetComponent<Npc>()!.RegisterOnStart = true;
+            // The far targets shoot back now and then, so hits, the damage edges and the view shake can be seen.
+            if (i >= 3) range.Shooters.Add(soldier.GetComponent<NpcAttack>()!);
         }
 
         var rig = KitBuilder.CreatePlayer(scene, new Vector3(0f, 0f, 0f), 0f, Weapons());
@@ -114,5 +117,35 @@ public static class KitDemoScene
         var wall = Model.Root(scene, "Wall", at, null, yaw);
         Model.Box(wall, "Blocks", Palette.Concrete, new Vector3(0f, size.Y * 0.5f, 0f), size, default, true);
         Solid(wall, size, new Vector3(0f, size.Y * 0.5f, 0f));
+    }
+}
+
+/// <summary>The range's own rules: the far targets fire at the player every few seconds while they stand, and after
+/// the player's death the range starts again.</summary>
+public sealed class KitDemoRange : Component
+{
+    public readonly List<NpcAttack> Shooters = new();
+    public float Interval = 3f;
+
+    /// <summary>Seconds after the range opens before the first shot comes back.</summary>
+    public float FirstShot = 12f;
+
+    private float next = -1f;
+    private PlayerHealth? player;
+
+    protected override void EveryFrame()
+    {
+        player ??= Scene.FindComponent<PlayerHealth>();
+        if (player == null) return;
+        if (player.Dead)
+        {
+            if (player.FadeAmount >= 1f) Host.Scenes.LoadNow(Scene.Index);
+            return;
+        }
+        if (next < 0f) next = FirstShot;
+        if (Clock.TimeSinceSceneLoad < next || Shooters.Count == 0) return;
+        next = Clock.TimeSinceSceneLoad + Interval;
+        var shooter = Shooters[Host.Random.Range(0, Shooters.Count)];
+        if (shooter.IsActiveAndEnabled) shooter.Fire();
     }
 }
