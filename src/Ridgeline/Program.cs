@@ -10,12 +10,19 @@ public static class Program
     /// <summary>Length of one frame in headless runs and scripts.</summary>
     public const float FrameSeconds = 1f / 60f;
 
-    /// <summary>Exit codes: 0 fine, 1 a failed expectation or an unexpected error, 2 a bad option or script error, 3 no display.</summary>
+    /// <summary>Exit codes: 0 fine, 1 a failed expectation or an unexpected error, 2 a bad option or script error, 3 no display,
+    /// 4 broken game content.</summary>
     public static int Main(string[] args)
     {
         try
         {
             return Run(args);
+        }
+        catch (Ridgeline.Game.Content.ContentException e)
+        {
+            // The content files name the fault themselves: the file, the item and what is wrong with it.
+            Console.Error.WriteLine($"ridgeline: content error: {FirstLine(e.Message)}");
+            return 4;
         }
         catch (Exception e)
         {

@@ -223,6 +223,7 @@ public sealed partial class GameController : Component
         Click();
         RestoreSound();
         Clock.TimeScale = 1f;
+        StopChecks();
         Host.Scenes.BeginLoad(Host.Scenes.CurrentIndex);
     }
 
@@ -233,6 +234,7 @@ public sealed partial class GameController : Component
         Host.Scenes.LoadNow(MenuScene);
         loadingBG?.SetActive(true);
         Clock.TimeScale = 1f;
+        StopChecks();
     }
 
     public void next()
@@ -240,6 +242,7 @@ public sealed partial class GameController : Component
         Host.Ads.ShowInterstitial();
         RestoreSound();
         Gamemanager.isLevel = true;
+        StopChecks();
         Host.Scenes.BeginLoad(MenuScene);
         loadingBG?.SetActive(true);
     }
@@ -301,12 +304,18 @@ public sealed partial class GameController : Component
         if (set != null) Host.Prefs.SetInt(SaveKeys.CurrentWeapon, set.CurrentIndex);
     }
 
-    // After a pause the sound comes back at the player's own volume (music or not); the music only when it is on.
+    // With music on, the listener is turned full up again and the music source comes back; with music off the
+    // listener keeps the volume it has (a pause leaves it at 0).
     private void RestoreSound()
     {
-        Host.Audio.ListenerVolume = Math.Clamp(SaveKeys.StoredSound, 0f, 1f);
-        if (MusicOn && bgMusic != null) bgMusic.Enabled = true;
+        if (!MusicOn) return;
+        Host.Audio.ListenerVolume = 1f;
+        if (bgMusic != null) bgMusic.Enabled = true;
     }
+
+    // The mission being left keeps running until the next scene is ready. Its checks and the clock stop of a game
+    // over still pending would otherwise run in those frames and stop the time of the scene that follows.
+    private void StopChecks() => CancelAllScheduled();
 
     private void PlayTune(AudioClip? clip)
     {

@@ -145,10 +145,9 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void Pause_mutes_and_stops_time_and_resume_brings_both_back()
+    public void Pause_mutes_and_stops_time_and_resume_starts_it_again()
     {
-        var f = Playing(2, p => p.SetFloat("Sound", 0.6f));
-        f.Host.Audio.ListenerVolume = 0.6f;
+        var f = Playing(2);
         f.Host.Input.SetKey("Escape", true);
         f.Frames(1);
         f.Host.Input.SetKey("Escape", false);
@@ -164,8 +163,46 @@ public class GameControllerTests
         Assert.False(f.Shown(f.Game.PausePanel));
         Assert.True(f.Shown(f.Game.Game_Play));
         Assert.Equal(1f, f.Host.Clock.TimeScale);
-        Assert.Equal(0.6f, f.Host.Audio.ListenerVolume);
-        Assert.True(f.Game.bgMusic.Enabled);
+    }
+
+    // Leaving the pause (or the mission) turns the listener full up and the music back on only while music is on;
+    // the stored sound volume plays no part, and with music off the listener stays as the pause left it.
+    [Theory]
+    [InlineData("Resume", 0, 1f, true)]
+    [InlineData("Resume", 1, 0f, false)]
+    [InlineData("restart", 0, 1f, true)]
+    [InlineData("restart", 1, 0f, false)]
+    [InlineData("Menu", 0, 1f, true)]
+    [InlineData("Menu", 1, 0f, false)]
+    [InlineData("next", 0, 1f, true)]
+    [InlineData("next", 1, 0f, false)]
+    public void Leaving_the_pause_restores_full_volume_only_with_music_on(string button, int music, float volume, bool musicEnabled)
+    {
+        var f = Playing(2, p =>
+        {
+            p.SetInt("Music", music);
+            p.SetFloat("Sound", 0.6f);
+        });
+        f.Game.Pause();
+        typeof(GameController).GetMethod(button)!.Invoke(f.Game, null);
+        Assert.Equal(volume, f.Host.Audio.ListenerVolume);
+        Assert.Equal(musicEnabled, f.Game.bgMusic!.Enabled);
+    }
+
+    // The old scene runs on while the next one loads; the clock stop it had pending must not reach the new mission.
+    [Theory]
+    [InlineData("restart", 1)]
+    [InlineData("next", 0)]
+    public void Leaving_between_the_game_over_panel_and_the_clock_stop_leaves_time_running(string button, int scene)
+    {
+        var f = Playing(4);
+        f.Game.isGameOver = true;
+        while (!f.Shown(f.Game.Game_overDialodge)) f.Frames(1);
+        f.Seconds(0.8f);
+        typeof(GameController).GetMethod(button)!.Invoke(f.Game, null);
+        f.Seconds(2f);
+        Assert.Equal(scene, f.Host.Scenes.CurrentIndex);
+        Assert.Equal(1f, f.Host.Clock.TimeScale);
     }
 
     [Fact]

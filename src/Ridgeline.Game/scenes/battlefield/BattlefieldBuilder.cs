@@ -30,6 +30,47 @@ public static class BattlefieldBuilder
     /// </summary>
     public static Battlefield Build(Scene scene, GameContent content, string? navCacheDir = null)
     {
+        var world = BuildWorld(scene, content);
+        var data = content.Battlefield;
+        var registry = KitBuilder.CreateRegistry(scene);
+        var groups = new List<MissionGroup>();
+        float Ground(float x, float z) => world.Ground(x, z);
+        foreach (var m in content.Missions) groups.Add(BuildGroup(scene, m, Ground));
+
+        var battlefield = new Battlefield
+        {
+            Content = content,
+            TerrainObject = world.TerrainObject,
+            Terrain = world.Field,
+            TerrainCollider = world.Collider,
+            TerrainMesh = world.RenderField,
+            Groups = groups,
+            Starts = world.Starts,
+            Weapons = content.Weapons.Select(w => w.Spec).ToList(),
+            Registry = registry,
+        };
+
+        // The bake sees every mission's props as well as the shared ones, so no soldier walks through a crate that
+        // only his own mission shows; the groups then wait, inactive, until their mission is chosen.
+        Bake(scene, world, navCacheDir ?? DefaultCacheDir());
+        CheckWalkable(scene.Navigation, content, Ground);
+
+        foreach (var g in groups)
+        {
+            g.Object.SetActive(false);
+            foreach (var s in g.Soldiers) EnemySetup.Attach(s.Object, s.Data, battlefield);
+        }
+        return battlefield;
+    }
+
+    /// <summary>The shared world without the mission groups: terrain, water, bridges, props and strewn scenery.</summary>
+    internal sealed record World(SceneObject TerrainObject, PhysicsHeightfield Field, RenderHeightfield RenderField, TerrainCollider Collider, IReadOnlyList<StartPoint> Starts)
+    {
+        public float Ground(float x, float z) => Collider.SampleHeight(new Vector3(x, 0f, z));
+    }
+
+    internal static World BuildWorld(Scene scene, GameContent content)
+    {
         var data = content.Battlefield;
         var shaper = new TerrainShaper(data, content.Missions);
 
@@ -59,38 +100,9 @@ public static class BattlefieldBuilder
         foreach (var p in data.Props) PropBuilder.Build(scene, world, p, Ground(p.At.X, p.At.Z));
         Strew(scene, world, content, shaper, Ground);
 
-        var registry = KitBuilder.CreateRegistry(scene);
-        var groups = new List<MissionGroup>();
-        foreach (var m in content.Missions) groups.Add(BuildGroup(scene, m, Ground));
-
         var starts = content.Missions.Select(m => new StartPoint(
             m.Start.At(Ground(m.Start.X, m.Start.Z)), m.Heading ?? data.PlayerHeading, m.Heading != null)).ToList();
-
-        var battlefield = new Battlefield
-        {
-            Content = content,
-            TerrainObject = terrainObject,
-            Terrain = field,
-            TerrainCollider = terrainCollider,
-            TerrainMesh = renderField,
-            Groups = groups,
-            Starts = starts,
-            Weapons = content.Weapons.Select(w => w.Spec).ToList(),
-            Registry = registry,
-        };
-
-        // The bake sees every mission's props as well as the shared ones, so no soldier walks through a crate that
-        // only his own mission shows; the groups then wait, inactive, until their mission is chosen.
-        var geometry = CollectGeometry(scene, field, terrainObject.Transform.Position);
-        scene.Navigation.LoadOrBake(geometry, navCacheDir ?? DefaultCacheDir(), NavSettings);
-        CheckWalkable(scene.Navigation, battlefield);
-
-        foreach (var g in groups)
-        {
-            g.Object.SetActive(false);
-            foreach (var s in g.Soldiers) EnemySetup.Attach(s.Object, s.Data, battlefield);
-        }
-        return battlefield;
+        return new World(terrainObject, field, renderField, terrainCollider, starts);
     }
 
     private static string? DefaultCacheDir() =>
@@ -144,32 +156,31 @@ public static class BattlefieldBuilder
     private static float SideScale(Matrix4x4 m) =>
         MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
 
-    private static void CheckWalkable(NavMesh nav, Battlefield battlefield)
+    /// <summary>Every start, soldier, route point and waypoint of the content must stand on walkable ground.</summary>
+    internal static void CheckWalkable(NavMesh nav, GameContent content, Func<float, float, float> ground)
     {
-        foreach (var group in battlefield.Groups)
+        foreach (var m in content.Missions)
         {
-            var m = group.Data;
             string item = $"{GameContent.MissionsFile}: mission {m.Number}";
-            if (!nav.IsOnMesh(battlefield.Starts[m.Number - 1].Position))
-                throw new ContentException($"{item}: the start {m.Start} is not on walkable ground");
-            foreach (var s in group.Soldiers)
+            bool Walkable(Spot s) => nav.IsOnMesh(s.At(ground(s.X, s.Z)));
+            if (!Walkable(m.Start)) throw new ContentException($"{item}: the start {m.Start} is not on walkable ground");
+            foreach (var s in m.Soldiers)
             {
-                var at = s.Object.Transform.Position;
-                if (!nav.IsOnMesh(at))
-                    throw new ContentException($"{item}, soldier \"{s.Data.Name}\": stands at {s.Data.At} off walkable ground (inside a prop, on a steep slope or in the river)");
-                foreach (var p in s.Data.points)
-                    if (!nav.IsOnMesh(p.At(battlefield.GroundHeight(p.X, p.Z))))
-                        throw new ContentException($"{item}, soldier \"{s.Data.Name}\": route point {p} is off walkable ground");
+                if (!Walkable(s.At))
+                    throw new ContentException($"{item}, soldier \"{s.Name}\": stands at {s.At} off walkable ground (inside a prop, on a steep slope or in the river)");
+                foreach (var p in s.points)
+                    if (!Walkable(p)) throw new ContentException($"{item}, soldier \"{s.Name}\": route point {p} is off walkable ground");
             }
             foreach (var w in m.WaypointGroups)
                 for (int i = 0; i < w.Points.Count; i++)
-                {
-                    var p = w.Points[i];
-                    if (!nav.IsOnMesh(p.At(battlefield.GroundHeight(p.X, p.Z))))
-                        throw new ContentException($"{item}, waypoint group \"{w.Name}\": point {i + 1} at {p} is off walkable ground");
-                }
+                    if (!Walkable(w.Points[i]))
+                        throw new ContentException($"{item}, waypoint group \"{w.Name}\": point {i + 1} at {w.Points[i]} is off walkable ground");
         }
     }
+
+    /// <summary>Bakes the walkable space of what the scene holds now, through the cache when there is one.</summary>
+    internal static void Bake(Scene scene, World world, string? navCacheDir) =>
+        scene.Navigation.LoadOrBake(CollectGeometry(scene, world.Field, world.TerrainObject.Transform.Position), navCacheDir, NavSettings);
 
     /// <summary>The river's water: a strip over the bed following the river's line, broken where a bridge crosses.</summary>
     private static void BuildWater(Scene scene, SceneObject parent, TerrainShaper shaper)

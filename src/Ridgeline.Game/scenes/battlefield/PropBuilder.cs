@@ -143,12 +143,12 @@ internal static class PropBuilder
     private static SceneObject FuelTank(Scene scene, SceneObject? parent, Vector3 at, float heading)
     {
         var root = Model.Root(scene, "FuelTank", at, parent, heading);
-        var body = Model.Cylinder(root, "Body", Palette.Steel, new(0, 3.2f, 0), 3.6f, 6f, default, true);
+        var body = Model.Cylinder(root, "Body", TankPaint, new(0, 3.2f, 0), 3.6f, 6f, default, true);
         var c = body.Object.AddComponent<CapsuleCollider>();
         c.Radius = 0.5f;
         c.Height = 1f;
         c.IsStatic = true;
-        Model.Cone(root, "Cap", Palette.Steel, new(0, 6.6f, 0), 3.7f, 0.8f, default, true);
+        Model.Cone(root, "Cap", TankPaint, new(0, 6.6f, 0), 3.7f, 0.8f, default, true);
         Model.Cylinder(root, "Band", Palette.RedPaint, new(0, 4.6f, 0), 3.65f, 0.5f, default, true);
         Model.Cylinder(root, "Footing", Palette.Concrete, new(0, 0.1f, 0), 3.9f, 0.2f, default, true);
         Model.Box(root, "Ladder", Palette.Gunmetal, new(0, 3.2f, -3.7f), new(0.5f, 6.4f, 0.1f), default, true);
