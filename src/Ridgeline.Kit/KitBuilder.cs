@@ -155,10 +155,15 @@ public static class KitBuilder
         };
     }
 
+    /// <summary>Scale of the weapons held in view.</summary>
+    public const float ViewModelScale = 0.55f;
+
     /// <summary>One weapon of the set: its view model, stats, sounds and icon.</summary>
     public static Weapon CreateWeapon(Scene scene, SceneObject gun, WeaponSpec spec, int index)
     {
         var holder = scene.CreateObject(string.IsNullOrEmpty(spec.Name) ? spec.Kind.ToString() : spec.Name, gun);
+        // Held in view at a little over half size, so the whole weapon fits the lower right of the view.
+        holder.Transform.LocalScale = new Vector3(ViewModelScale);
         var model = KitModels.ViewModel(scene, spec.Kind, holder, withHands: false);
         var w = holder.AddComponent<Weapon>();
         w.DisplayName = holder.Name;

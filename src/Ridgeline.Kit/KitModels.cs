@@ -80,16 +80,16 @@ public static class KitModels
         var hands = scene.CreateObject("Hands", gun);
         // The trigger hand at the grip, the support hand under the barrel; sleeves reach back toward the camera.
         Model.Box(hands, "HandRight", Glove, new(0.01f, -0.07f, -0.02f), new(0.05f, 0.08f, 0.09f), new(-15, 0, 0));
-        Model.Box(hands, "SleeveRight", Sleeve, new(0.05f, -0.14f, -0.2f), new(0.085f, 0.085f, 0.34f), new(-20, -12, 0));
+        Model.Box(hands, "SleeveRight", Sleeve, new(0.03f, -0.13f, -0.14f), new(0.07f, 0.07f, 0.22f), new(-30, -10, 0));
         if (kind == WeaponKind.Pistol)
         {
             Model.Box(hands, "HandLeft", Glove, new(-0.03f, -0.08f, -0.02f), new(0.05f, 0.08f, 0.09f), new(-15, 20, 0));
-            Model.Box(hands, "SleeveLeft", Sleeve, new(-0.12f, -0.14f, -0.2f), new(0.085f, 0.085f, 0.34f), new(-20, 25, 0));
+            Model.Box(hands, "SleeveLeft", Sleeve, new(-0.09f, -0.13f, -0.14f), new(0.07f, 0.07f, 0.22f), new(-30, 25, 0));
             return;
         }
         float reach = kind == WeaponKind.Smg ? 0.2f : 0.3f;
         Model.Box(hands, "HandLeft", Glove, new(-0.015f, -0.045f, reach), new(0.06f, 0.06f, 0.1f));
-        Model.Box(hands, "SleeveLeft", Sleeve, new(-0.12f, -0.12f, reach - 0.2f), new(0.085f, 0.085f, 0.36f), new(-18, 28, 0));
+        Model.Box(hands, "SleeveLeft", Sleeve, new(-0.07f, -0.1f, reach - 0.12f), new(0.07f, 0.07f, 0.22f), new(-25, 30, 0));
     }
 
     /// <summary>Sets a layer on an object and everything below it.</summary>

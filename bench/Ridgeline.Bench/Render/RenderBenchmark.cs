@@ -38,13 +38,16 @@ public sealed class RenderBenchmark : IBenchmark
             host.Step(1f / 60f);
             int frames = context.Quick ? 40 : 150;
             using var renderer = new SceneRenderer();
-            var fast = Measure(host, renderer, naive: false, frames, out var fastStats);
-            var naive = Measure(host, renderer, naive: true, frames, out var naiveStats);
+            // One walk first, so everything met on the way is built and the measured walk is the steady state.
+            Measure(host, renderer, naive: false, frames, out _, out _);
+            var fast = Measure(host, renderer, naive: false, frames, out var fastStats, out var allocated);
+            var naive = Measure(host, renderer, naive: true, frames, out var naiveStats, out _);
             double ratio = fast / naive;
             Console.WriteLine($"# render: {fastStats.DrawCalls} draws, {fastStats.Triangles} triangles a frame; naive {naiveStats.DrawCalls} draws, {naiveStats.Triangles} triangles");
             context.Report("render_frame_median", fast, "ms");
             context.Report("render_naive_frame_median", naive, "ms");
             context.Report("render_vs_naive_ratio", ratio, "x");
+            context.Report("render_alloc_per_frame", allocated / (double)frames, "bytes");
             context.Target("render median frame <= 16.7 ms", fast <= 16.7);
             context.Target("render frame <= 0.5 of naive", ratio <= 0.5);
         }
@@ -55,9 +58,10 @@ public sealed class RenderBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Median milliseconds per frame over a walk across the field (drawing and presenting, not the game step).</summary>
-    private static double Measure(Host host, SceneRenderer renderer, bool naive, int frames, out RenderStats last)
+    /// <summary>Median milliseconds per frame over a walk across the field (drawing and presenting, not the game step), and the bytes the drawing allocated.</summary>
+    private static double Measure(Host host, SceneRenderer renderer, bool naive, int frames, out RenderStats last, out long allocated)
     {
+        allocated = 0;
         renderer.Naive = naive;
         var times = new List<double>(frames);
         var cam = host.Scene.MainCamera!;
@@ -74,7 +78,9 @@ public sealed class RenderBenchmark : IBenchmark
             host.Step(1f / 60f);
             var sw = Stopwatch.StartNew();
             RL.Raylib.BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             renderer.Draw(host.Scene, 1280, 720);
+            if (i >= 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             RL.Raylib.EndDrawing();
             RL.Rlgl.DrawRenderBatchActive();
             sw.Stop();

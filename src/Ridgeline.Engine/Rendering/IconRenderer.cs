@@ -27,10 +27,6 @@ public static class IconRenderer
         return t;
     }
 
-    /// <summary>A picture of a model for the user interface (a weapon icon for the head-up display).</summary>
-    public static UI.UiPicture UiPicture(SceneObject model, int width = 128, int height = 64, Vector3? viewDirection = null, Color? background = null) =>
-        Picture(model, width, height, viewDirection, background).ToUiPicture();
-
     private static readonly List<WeakReference<Texture>> made = new();
 
     /// <summary>Model pictures made since the last call, for a window to paint again with its lights; the rest are forgotten.</summary>
@@ -52,26 +48,13 @@ public static class IconRenderer
         into.Fill(Rgba32.From(snapshot.Background));
         var depth = new float[w * h];
         Array.Fill(depth, float.MaxValue);
-        var fwd = snapshot.ViewDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(snapshot.ViewDirection) : SideView;
-        var up = MathF.Abs(fwd.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, fwd));
-        up = Vector3.Cross(fwd, right);
-        var light = Vector3.Normalize(up * 0.8f - fwd * 0.6f + right * 0.2f);
-        var b = snapshot.Bounds;
-        if (b.IsEmpty)
+        if (snapshot.Bounds.IsEmpty)
         {
             into.MarkChanged();
             return;
         }
-        var centre = b.Center;
-        // The extent of the model across the view, from its box's corners.
-        float ex = 0f, ey = 0f;
-        for (int i = 0; i < 8; i++)
-        {
-            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z) - centre;
-            ex = MathF.Max(ex, MathF.Abs(Vector3.Dot(c, right)));
-            ey = MathF.Max(ey, MathF.Abs(Vector3.Dot(c, up)));
-        }
+        var (fwd, right, up, centre, ex, ey) = snapshot.Frame();
+        var light = Vector3.Normalize(up * 0.8f - fwd * 0.6f + right * 0.2f);
         float scale = 0.9f * MathF.Min(w / (2f * MathF.Max(ex, 1e-4f)), h / (2f * MathF.Max(ey, 1e-4f)));
         Span<Vector3> s = stackalloc Vector3[3];
         foreach (var part in snapshot.Parts)

@@ -46,8 +46,8 @@ public sealed class MeshBuilder
 
     public int VertexCount => positions.Count;
 
-    /// <summary>Adds a triangle whose face turns toward <paramref name="outward"/>.</summary>
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, Vector3 outward)
+    /// <summary>Adds a triangle whose face turns toward <paramref name="outward"/>; it is lit as if facing <paramref name="shading"/> when given.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, Vector3 outward, Vector3? shading = null)
     {
         var n = Vector3.Cross(b - a, c - a);
         float len = n.Length();
@@ -59,6 +59,7 @@ public sealed class MeshBuilder
             (ub, uc) = (uc, ub);
             n = -n;
         }
+        if (shading is Vector3 sh) n = sh;
         Add(a, n, ua);
         Add(b, n, ub);
         Add(c, n, uc);
@@ -74,10 +75,10 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Adds a four-cornered face (a, b, c, d in order round its edge) toward <paramref name="outward"/>.</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Vector3 outward)
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Vector3 outward, Vector3? shading = null)
     {
-        Triangle(a, b, c, ua, ub, uc, outward);
-        Triangle(a, c, d, ua, uc, ud, outward);
+        Triangle(a, b, c, ua, ub, uc, outward, shading);
+        Triangle(a, c, d, ua, uc, ud, outward, shading);
     }
 
     /// <summary>Adds another geometry carried through a matrix, tinted.</summary>

@@ -30,6 +30,29 @@ public sealed class ModelSnapshot
 
     public Bounds Bounds { get; }
 
+    /// <summary>How a picture of the model is framed: the view's axes and the model's half extent across them.</summary>
+    public readonly record struct ViewFrame(Vector3 Forward, Vector3 Right, Vector3 Up, Vector3 Centre, float HalfWidth, float HalfHeight);
+
+    /// <summary>The view along <see cref="ViewDirection"/> (y kept up) and the model's extent seen that way.</summary>
+    public ViewFrame Frame()
+    {
+        var fwd = ViewDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(ViewDirection) : IconRenderer.SideView;
+        var up = MathF.Abs(fwd.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, fwd));
+        up = Vector3.Cross(fwd, right);
+        var b = Bounds;
+        var centre = b.IsEmpty ? Vector3.Zero : b.Center;
+        float ex = 0f, ey = 0f;
+        if (!b.IsEmpty)
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z) - centre;
+                ex = MathF.Max(ex, MathF.Abs(Vector3.Dot(c, right)));
+                ey = MathF.Max(ey, MathF.Abs(Vector3.Dot(c, up)));
+            }
+        return new ViewFrame(fwd, right, up, centre, ex, ey);
+    }
+
     /// <summary>The parts of the renderers on a model and below it, relative to the model.</summary>
     public static ModelSnapshot Of(SceneObject model, Vector3 viewDirection, Color background)
     {

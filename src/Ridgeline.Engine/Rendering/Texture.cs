@@ -1,5 +1,3 @@
-using Ridgeline.Engine.UI;
-
 namespace Ridgeline.Engine.Rendering;
 
 /// <summary>
@@ -44,33 +42,17 @@ public sealed class Texture
     public void MarkChanged()
     {
         Version++;
-        if (uiCopies == null) return;
-        foreach (var ui in uiCopies) CopyInto(ui);
     }
 
-    private List<UiPicture>? uiCopies;
-
-    /// <summary>A user-interface picture with these pixels, kept in step when this picture changes (an icon repainted by the window, say).</summary>
-    public UiPicture ToUiPicture()
+    /// <summary>A picture drawn by a function of the pixel's centre in 0-1 coordinates (icons and marks made by code).</summary>
+    public static Texture Draw(string name, int width, int height, Func<float, float, Color> paint)
     {
-        var ui = new UiPicture(Name, Width, Height);
-        CopyInto(ui);
-        (uiCopies ??= new()).Add(ui);
-        return ui;
-    }
-
-    private void CopyInto(UiPicture ui)
-    {
-        var dst = ui.Pixels;
-        for (int i = 0; i < Pixels.Length; i++)
-        {
-            var p = Pixels[i];
-            dst[i * 4] = p.R;
-            dst[i * 4 + 1] = p.G;
-            dst[i * 4 + 2] = p.B;
-            dst[i * 4 + 3] = p.A;
-        }
-        ui.MarkChanged();
+        var t = new Texture(width, height, name);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                t[x, y] = Rgba32.From(paint((x + 0.5f) / width, (y + 0.5f) / height));
+        t.MarkChanged();
+        return t;
     }
 
     /// <summary>The shared picture of a procedural kind (64 x 64, tileable, greyscale detail around white).</summary>

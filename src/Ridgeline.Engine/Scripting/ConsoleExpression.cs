@@ -364,12 +364,16 @@ internal static class ConsoleExpression
             }
         }
 
-        /// <summary>A field or property by exact name (public, then any), then ignoring case; null when there is none.</summary>
+        /// <summary>
+        /// A field or property: public by exact name, then public ignoring case, then the same for non-public ones; null
+        /// when there is none. Public first, so <c>value</c> reaches the property <c>Value</c> (and its checks and
+        /// notifications), not a private field that happens to be spelt that way.
+        /// </summary>
         public static MemberLink? Find(Type type, string name, bool isStatic)
         {
             var kind = isStatic ? BindingFlags.Static : BindingFlags.Instance;
-            foreach (var comparison in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
-                foreach (var visibility in new[] { BindingFlags.Public, BindingFlags.NonPublic })
+            foreach (var visibility in new[] { BindingFlags.Public, BindingFlags.NonPublic })
+                foreach (var comparison in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
                     for (var t = type; t != null; t = t.BaseType)
                     {
                         foreach (var f in t.GetFields(kind | visibility | BindingFlags.DeclaredOnly))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ridgeline.Engine.Rendering;
 
 namespace Ridgeline.Engine.UI;
 
@@ -40,7 +41,7 @@ public sealed class UiBuilder
         return img;
     }
 
-    public UiImage Image(SceneObject parent, string name, UiPlace place, Color color, UiPicture? picture = null)
+    public UiImage Image(SceneObject parent, string name, UiPlace place, Color color, Texture? picture = null)
     {
         var o = Element(parent, name, place).Object;
         var img = o.AddComponent<UiImage>();

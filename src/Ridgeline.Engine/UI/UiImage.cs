@@ -1,3 +1,5 @@
+using Ridgeline.Engine.Rendering;
+
 namespace Ridgeline.Engine.UI;
 
 /// <summary>How much of an image is drawn.</summary>
@@ -18,7 +20,7 @@ public sealed class UiImage : UiGraphic
 {
     private float fillAmount = 1f;
 
-    public UiPicture? Picture { get; set; }
+    public Texture? Picture { get; set; }
 
     public FillMethod FillMethod { get; set; } = FillMethod.None;
 

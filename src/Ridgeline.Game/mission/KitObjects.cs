@@ -1,4 +1,5 @@
 using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 
 namespace Ridgeline.Game.Mission;
@@ -24,5 +25,5 @@ public sealed class WeaponIconDisplay : Component
 /// <summary>On each of the player's weapons: the weapon's icon picture.</summary>
 public sealed class WeaponIcon : Component
 {
-    public UiPicture? weapon_img;
+    public Texture? weapon_img;
 }

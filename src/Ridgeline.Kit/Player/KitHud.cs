@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 
 namespace Ridgeline.Kit;
@@ -42,7 +43,7 @@ public sealed class KitHud : Component
         hud.Walker = walker;
 
         var scope = ui.Group(root, "Scope", UiPlace.Fill());
-        var ring = UiPicture.Draw("scope ring", 384, 384, (x, y) =>
+        var ring = Texture.Draw("scope ring", 384, 384, (x, y) =>
         {
             float dx = x - 0.5f, dy = y - 0.5f;
             float r = MathF.Sqrt(dx * dx + dy * dy);

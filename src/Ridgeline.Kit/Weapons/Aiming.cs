@@ -39,8 +39,8 @@ public sealed class Aiming : Component
     public float AimBlend { get; private set; }
 
     /// <summary>Where the weapon sits at the hip and at the sights, in the camera's space.</summary>
-    public Vector3 HipPosition = new(0.2f, -0.2f, 0.42f);
-    public Vector3 SightPosition = new(0f, -0.11f, 0.3f);
+    public Vector3 HipPosition = new(0.15f, -0.16f, 0.38f);
+    public Vector3 SightPosition = new(0f, -0.038f, 0.3f);
 
     public static event Action<Aiming>? ZoomTurnedOn;
     public static event Action<Aiming>? ZoomTurnedOff;

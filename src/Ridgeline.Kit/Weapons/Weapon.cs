@@ -217,7 +217,7 @@ public sealed class Weapon : Component
                 if (BlastRadius > 0f && Range < 300f) Explosive.Blast(Scene, end, BlastRadius, Damage, Object);
             }
             // Every round of a burst draws a tracer; a shotgun draws a few of its pellets.
-            if (i < 3) fx.Tracer(zoomedScope ? origin + forward * 0.6f - up * 0.1f : muzzle, end, 0.06f + (end - muzzle).Length() / 2500f);
+            if (i < 3) fx.Tracer(zoomedScope ? origin + forward * 0.6f - up * 0.1f : muzzle, end, 0.1f + (end - muzzle).Length() / 1500f);
         }
         if (hitSomeone) s?.Reticle?.ShowHitMarker();
     }

@@ -223,4 +223,27 @@ public class WeaponTests
         Assert.False(rifle.IsReloading);
         Assert.Equal((5, 2), (rifle.Ammo, rifle.ReserveAmmo));
     }
+
+    [Fact]
+    public void A_scoped_weapon_hides_from_view_while_the_scope_fills_it()
+    {
+        var specs = KitWorld.StandardWeapons();
+        specs[2].Owned = true;
+        using var world = new KitWorld(weapons: specs);
+        var set = world.Rig.Weapons;
+        set.Select(2);
+        world.Seconds(0.6f);
+        var renderers = new List<Ridgeline.Engine.Rendering.MeshRenderer>();
+        set.Current!.Object.GetComponentsInChildren(renderers);
+        Assert.All(renderers, r => Assert.True(r.IsDrawn));
+        world.Rig.Aiming.TurnOn();
+        world.Seconds(0.5f);
+        Assert.True(world.Rig.Aiming.ScopeOverlay);
+        Assert.All(renderers, r => Assert.False(r.IsDrawn));
+        Assert.InRange(world.Scene.MainCamera!.FieldOfView, 9f, 9.5f);
+        world.Rig.Aiming.TurnOff();
+        world.Seconds(0.5f);
+        Assert.False(world.Rig.Aiming.ScopeOverlay);
+        Assert.All(renderers, r => Assert.True(r.IsDrawn));
+    }
 }

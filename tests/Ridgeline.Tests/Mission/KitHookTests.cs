@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Mission;
 using Ridgeline.Kit;
@@ -147,7 +148,7 @@ public class KitHookTests
     {
         WeaponSet? set = null;
         UiImage? icon = null;
-        var pictures = Enumerable.Range(0, 5).Select(i => new UiPicture($"w{i}", 4, 4)).ToArray();
+        var pictures = Enumerable.Range(0, 5).Select(i => new Texture(4, 4, $"w{i}")).ToArray();
         var f = WithKit(s =>
         {
             var gun = s.CreateObject("Gun");

@@ -177,13 +177,6 @@ public class RenderModelTests
         Assert.Equal(0, icon[0, 0].A);
         Assert.NotNull(icon.Model);
         Assert.True(icon.Model!.Parts.Count >= 5);
-
-        // The interface's copy follows the picture when a window paints it again.
-        var ui = icon.ToUiPicture();
-        Assert.Equal(icon[48, 24].ToColor(), ui.GetPixel(48, 24));
-        icon[0, 0] = new Rgba32(9, 8, 7);
-        icon.MarkChanged();
-        Assert.Equal(new Rgba32(9, 8, 7).ToColor(), ui.GetPixel(0, 0));
     }
 
     [Fact]

@@ -84,17 +84,20 @@ public sealed class UiControlTests
     }
 
     [Fact]
-    public void The_console_clicks_controls_by_path()
+    public void The_console_clicks_and_sets_controls_by_path()
     {
         var m = Build();
         var console = new Ridgeline.Engine.Scripting.ConsoleSession(m.Host);
         console.Execute("click Canvas/Card");
         console.Execute("click Canvas/Auto");
-        console.Execute("expect Canvas/Auto.UiToggle.isOn == true");
+        Assert.Equal("", console.Execute("expect Scene.objects[Canvas/Auto].UiToggle.isOn == true"));
+        Assert.False(console.HasError);
         Assert.Equal(0, console.FailureCount);
+        // Setting a slider's value from the console goes through the slider, so its operation hears of it.
+        console.Execute("set Scene.objects[Canvas/Music].UiSlider.value 0.3");
         console.Execute("click Canvas/Locked");
         Assert.Equal(1, console.FailureCount);
-        Assert.Equal(["LevelS 3", "AutofireFunction"], m.Rec.Calls);
+        Assert.Equal(["LevelS 3", "AutofireFunction", "Volume 0.3"], m.Rec.Calls);
     }
 
     [Theory]

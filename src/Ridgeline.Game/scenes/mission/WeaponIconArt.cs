@@ -1,4 +1,5 @@
 using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Kit;
 
@@ -13,9 +14,9 @@ public static class WeaponIconArt
 
     private readonly record struct Part(float X0, float Y0, float X1, float Y1);
 
-    private static readonly Dictionary<WeaponKind, UiPicture> cache = new();
+    private static readonly Dictionary<WeaponKind, Texture> cache = new();
 
-    public static UiPicture For(WeaponKind kind)
+    public static Texture For(WeaponKind kind)
     {
         lock (cache)
         {
@@ -68,7 +69,7 @@ public static class WeaponIconArt
         ],
     };
 
-    private static UiPicture Paint(WeaponKind kind)
+    private static Texture Paint(WeaponKind kind)
     {
         var parts = Parts(kind);
         var fill = Color.FromHex("#E8E4D8");
@@ -80,7 +81,7 @@ public static class WeaponIconArt
                 if (u >= p.X0 - grow && u <= p.X1 + grow && v >= p.Y0 - grow * 2.5f && v <= p.Y1 + grow * 2.5f) return true;
             return false;
         }
-        return UiPicture.Draw("icon-" + kind.ToString().ToLowerInvariant(), Width, Height,
+        return Texture.Draw("icon-" + kind.ToString().ToLowerInvariant(), Width, Height,
             (u, v) => Inside(u, v, 0f) ? fill : Inside(u, v, edge) ? rim : Color.Clear);
     }
 }

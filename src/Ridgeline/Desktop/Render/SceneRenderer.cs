@@ -141,19 +141,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (snap == null || litSun == null || snap.Bounds.IsEmpty) return;
         var rt = RL.Raylib.LoadRenderTexture(t.Width, t.Height);
         if (rt.Id == 0) return;
-        var fwd = snap.ViewDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(snap.ViewDirection) : IconRenderer.SideView;
-        var up = MathF.Abs(fwd.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, fwd));
-        up = Vector3.Cross(fwd, right);
+        var (fwd, right, up, centre, ex, ey) = snap.Frame();
         var b = snap.Bounds;
-        var centre = b.Center;
-        float ex = 0f, ey = 0f;
-        for (int i = 0; i < 8; i++)
-        {
-            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z) - centre;
-            ex = MathF.Max(ex, MathF.Abs(Vector3.Dot(c, right)));
-            ey = MathF.Max(ey, MathF.Abs(Vector3.Dot(c, up)));
-        }
         float aspect = t.Width / (float)t.Height;
         float viewHeight = 2f * MathF.Max(ey, ex / aspect) / 0.9f;
         float dist = b.Size.Length() + 1f;
@@ -296,19 +285,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         pointColor[slot] = new Vector4(color.R * intensity, color.G * intensity, color.B * intensity, 1f);
     }
 
+    /// <summary>The sky: a gradient from overhead down to the fog colour at the horizon; below it the fog colour the screen was cleared to.</summary>
     private static void DrawSky(Camera cam, SceneLighting l, int w, int h)
     {
         RL.Raylib.ClearBackground(ToRl(l.FogColor));
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableColorBlend();
         float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f));
         float halfFov = cam.FieldOfView * Mathx.Deg2Rad * 0.5f;
         float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / MathF.Tan(halfFov);
         int hy = (int)Math.Clamp(horizon, -h, 2 * h);
+        if (hy <= 0) return;
         int top = hy - (int)(h * 0.9f);
-        if (hy > 0) RL.Raylib.DrawRectangleGradientV(0, top, w, hy - top, ToRl(l.SkyTop), ToRl(l.FogColor));
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
+        RL.Raylib.DrawRectangleGradientV(0, top, w, hy - top, ToRl(l.SkyTop), ToRl(l.FogColor));
         if (top > 0) RL.Raylib.DrawRectangle(0, 0, w, top, ToRl(l.SkyTop));
-        if (hy < h) RL.Raylib.DrawRectangleGradientV(0, hy, w, Math.Max(1, h - hy), ToRl(l.FogColor), ToRl(l.SkyGround));
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableColorBlend();
     }

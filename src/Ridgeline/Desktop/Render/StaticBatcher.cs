@@ -8,27 +8,28 @@ namespace Ridgeline.App.Desktop.Render;
 
 /// <summary>
 /// Merges the static renderers of a scene into few big meshes: one per patch of ground and look (texture, tiling,
-/// offset, lighting), with the material colour baked into the vertices. A member that is moved, hidden or given
-/// another material has its batch rebuilt; a change in which static renderers exist rebuilds them all.
+/// offset, lighting), with the material colour baked into the vertices. Each batch has three levels: every member
+/// at full detail near by, coarse stand-ins without the small props further out, and only the large props far
+/// away (small things vanish into the haze long before the fog hides the hills). A member that is moved, hidden
+/// or given another material has its batch rebuilt; a change in which static renderers exist rebuilds them all.
 /// </summary>
 internal sealed class StaticBatcher
 {
     public const float CellSize = 64f;
 
-    /// <summary>Batches further than this are drawn with their members' coarse stand-ins.</summary>
-    public const float CoarseDistance = 45f;
+    /// <summary>Distances at which a batch drops to its next level.</summary>
+    public static readonly float[] LevelDistances = { 50f, 130f };
 
-    private readonly record struct Look(int Cx, int Cz, int SizeClass, Texture? Texture, Vector4 TexTransform, bool Unlit);
+    /// <summary>Props whose largest side is below these sizes are small, or medium; the rest are large.</summary>
+    private const float SmallSize = 1.5f, MediumSize = 4f;
 
-    /// <summary>How far props of each size class are drawn: small things vanish into the haze long before the fog hides the hills.</summary>
-    public static readonly float[] SizeClassDistance = { 90f, 150f, float.MaxValue };
+    private readonly record struct Look(int Cx, int Cz, Texture? Texture, Vector4 TexTransform, bool Unlit);
 
     private sealed class Batch
     {
         public required Look Look;
         public readonly List<MeshRenderer> Members = new();
-        public RL.Mesh Gpu;
-        public RL.Mesh Far;
+        public readonly RL.Mesh[] Levels = new RL.Mesh[3];
         public bool Uploaded;
         public bool Dirty = true;
         public Bounds Bounds = Bounds.Empty;
@@ -39,9 +40,17 @@ internal sealed class StaticBatcher
     private readonly List<long> stamps = new();
     private readonly List<Batch> memberBatch = new();
     private readonly List<Batch> batches = new();
-    private readonly List<MeshRenderer> seen = new();
     private readonly MeshBuilder builder = new();
+    private readonly Func<MeshGeometry, RL.Mesh> upload;
+    private readonly Action<RL.Mesh> unload;
     private Scene? scene;
+
+    /// <summary>A batcher that sends merged meshes to the graphics card (or, in tests, to the given stand-ins).</summary>
+    public StaticBatcher(Func<MeshGeometry, RL.Mesh>? upload = null, Action<RL.Mesh>? unload = null)
+    {
+        this.upload = upload ?? GpuMesh.Upload;
+        this.unload = unload ?? GpuMesh.Unload;
+    }
 
     public int BatchCount => batches.Count;
 
@@ -78,29 +87,22 @@ internal sealed class StaticBatcher
     {
         foreach (var b in batches)
         {
-            if (b.Bounds.IsEmpty) { if (!b.Dirty) continue; }
             if (b.Dirty) Refresh(b);
-            if (b.Bounds.IsEmpty || b.Gpu.VertexCount == 0) continue;
-            var closest = Vector3.Clamp(eye, b.Bounds.Min, b.Bounds.Max);
-            float reach = Math.Min(farthest, SizeClassDistance[b.Look.SizeClass]);
-            if (Vector3.Distance(closest, eye) > reach || !Camera.BoxInFrustum(planes, b.Bounds))
+            if (b.Bounds.IsEmpty) continue;
+            float d = Vector3.Distance(Vector3.Clamp(eye, b.Bounds.Min, b.Bounds.Max), eye);
+            if (d > farthest || !Camera.BoxInFrustum(planes, b.Bounds))
             {
                 r.CountCulled();
                 continue;
             }
-            var mesh = Vector3.Distance(closest, eye) > CoarseDistance ? b.Far : b.Gpu;
-            r.DrawGpuMesh(mesh, Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit);
+            int level = d < LevelDistances[0] ? 0 : d < LevelDistances[1] ? 1 : 2;
+            r.DrawGpuMesh(b.Levels[level], Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit);
         }
     }
 
     public void Release()
     {
-        foreach (var b in batches)
-            if (b.Uploaded)
-            {
-                GpuMesh.Unload(b.Gpu);
-                GpuMesh.Unload(b.Far);
-            }
+        foreach (var b in batches) Unload(b);
         batches.Clear();
         members.Clear();
         stamps.Clear();
@@ -108,17 +110,47 @@ internal sealed class StaticBatcher
         scene = null;
     }
 
+    /// <summary>Builds every batch that is out of date now rather than when next drawn.</summary>
+    public void RefreshDirty()
+    {
+        foreach (var b in batches)
+            if (b.Dirty) Refresh(b);
+    }
+
+    private void Unload(Batch b)
+    {
+        if (!b.Uploaded) return;
+        foreach (var m in b.Levels) unload(m);
+        b.Uploaded = false;
+    }
+
+    /// <summary>
+    /// Regroups the members after static renderers came or went: batches whose members are unchanged keep their
+    /// meshes, the others are rebuilt when next drawn, so one prop destroyed costs one batch, not all of them.
+    /// </summary>
     private void Rebuild(Scene current, List<MeshRenderer> statics)
     {
-        Release();
+        var old = new Dictionary<Look, Batch>();
+        var oldStamps = new Dictionary<MeshRenderer, long>(ReferenceEqualityComparer.Instance);
+        if (ReferenceEquals(scene, current))
+        {
+            foreach (var b in batches) old[b.Look] = b;
+            for (int i = 0; i < members.Count; i++) oldStamps[members[i]] = stamps[i];
+        }
+        else
+            foreach (var b in batches) Unload(b);
         scene = current;
+        batches.Clear();
+        members.Clear();
+        stamps.Clear();
+        memberBatch.Clear();
         var byLook = new Dictionary<Look, Batch>();
         foreach (var m in statics)
         {
             var look = LookOf(m);
             if (!byLook.TryGetValue(look, out var b))
             {
-                b = new Batch { Look = look, Material = new Material(Color.White) { TextureScale = Vector2.One } };
+                b = new Batch { Look = look, Material = new Material(Color.White) };
                 byLook[look] = b;
                 batches.Add(b);
             }
@@ -127,51 +159,63 @@ internal sealed class StaticBatcher
             stamps.Add(Stamp(m));
             memberBatch.Add(b);
         }
+        foreach (var b in batches)
+        {
+            if (!old.Remove(b.Look, out var before) || !before.Uploaded || before.Dirty || !SameMembers(before.Members, b.Members, oldStamps))
+            {
+                if (before != null) Unload(before);
+                continue;
+            }
+            Array.Copy(before.Levels, b.Levels, b.Levels.Length);
+            b.Bounds = before.Bounds;
+            b.Uploaded = true;
+            b.Dirty = false;
+        }
+        foreach (var gone in old.Values) Unload(gone);
+    }
+
+    /// <summary>The same renderers in the same order, none of them changed since the batch was built.</summary>
+    private static bool SameMembers(List<MeshRenderer> a, List<MeshRenderer> b, Dictionary<MeshRenderer, long> oldStamps)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i]) || !oldStamps.TryGetValue(a[i], out var st) || st != Stamp(a[i])) return false;
+        return true;
     }
 
     private void Refresh(Batch b)
     {
-        if (b.Uploaded)
+        Unload(b);
+        var bounds = Bounds.Empty;
+        for (int level = 0; level < 3; level++)
         {
-            GpuMesh.Unload(b.Gpu);
-            GpuMesh.Unload(b.Far);
+            builder.Clear();
+            foreach (var m in b.Members)
+            {
+                if (!m.IsDrawn) continue;
+                var wb = m.WorldBounds;
+                if (level == 0) bounds = bounds.Encapsulate(wb);
+                float size = MathF.Max(wb.Size.X, MathF.Max(wb.Size.Y, wb.Size.Z));
+                if ((level == 1 && size < SmallSize) || (level == 2 && size < MediumSize)) continue;
+                var mat = m.SharedMaterial;
+                var mesh = level == 0 ? m.Mesh! : m.Mesh!.Coarse ?? m.Mesh!;
+                builder.Append(mesh.Geometry, m.Transform.WorldMatrix, Rgba32.From(mat?.Color ?? Color.White));
+            }
+            b.Levels[level] = upload(builder.Build());
         }
-        b.Gpu = GpuMesh.Upload(Merge(b, coarse: false, out var bounds));
-        b.Far = GpuMesh.Upload(Merge(b, coarse: true, out _));
+        builder.Clear();
         b.Uploaded = true;
         b.Bounds = bounds;
         b.Dirty = false;
-        builder.Clear();
-    }
-
-    private MeshGeometry Merge(Batch b, bool coarse, out Bounds bounds)
-    {
-        builder.Clear();
-        bounds = Bounds.Empty;
-        foreach (var m in b.Members)
-        {
-            if (!m.IsDrawn) continue;
-            var mat = m.SharedMaterial;
-            var tint = Rgba32.From(mat?.Color ?? Color.White);
-            var mesh = coarse ? m.Mesh!.Coarse ?? m.Mesh! : m.Mesh!;
-            builder.Append(mesh.Geometry, m.Transform.WorldMatrix, tint);
-            bounds = bounds.Encapsulate(m.WorldBounds);
-        }
-        var g = builder.Build();
-        builder.Clear();
-        return g;
     }
 
     private static Look LookOf(MeshRenderer m)
     {
-        var wb = m.WorldBounds;
-        var p = wb.Center;
-        float size = MathF.Max(wb.Size.X, MathF.Max(wb.Size.Y, wb.Size.Z));
-        int sizeClass = size < 1.5f ? 0 : size < 4f ? 1 : 2;
+        var p = m.WorldBounds.Center;
         var mat = m.SharedMaterial;
         var scale = mat?.TextureScale ?? Vector2.One;
         var off = mat?.MainTextureOffset ?? Vector2.Zero;
-        return new Look((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), sizeClass, mat?.EffectiveTexture,
+        return new Look((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), mat?.EffectiveTexture,
             new Vector4(scale, off.X, off.Y), mat?.Unlit ?? false);
     }
 

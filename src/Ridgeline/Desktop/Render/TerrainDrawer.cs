@@ -43,7 +43,7 @@ internal sealed class TerrainDrawer
     public Heightfield Field => heights;
 
     /// <summary>Distance in metres up to which each level of detail is used.</summary>
-    public static readonly float[] LodDistances = { 40f, 90f, 170f };
+    public static readonly float[] LodDistances = { 36f, 80f, 160f };
 
     public void Draw(SceneRenderer r, in Matrix4x4 world, Material? material, ReadOnlySpan<System.Numerics.Plane> planes, Vector3 eye, bool naive)
     {

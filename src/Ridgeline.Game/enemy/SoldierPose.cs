@@ -1,0 +1,112 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Animation;
+using Ridgeline.Engine.Navigation;
+
+namespace Ridgeline.Game.Enemy;
+
+/// <summary>
+/// Poses a soldier's figure from his animator flags and his speed over the ground: legs and arms swing with the pace
+/// (wider and quicker at a run, with the body leaning into it), the rifle is carried low while he walks or stands and
+/// comes up level while "Attacking". The figure's limb parts ("LegLeft", "LegRight", "ArmLeft", "ArmRight" and the
+/// "Hand" that holds the rifle) are hung from hip and shoulder joints made at start-up, so they swing from the joint
+/// rather than about their middles. The fall at death is the kit's: it stops this component and tips the body over.
+/// </summary>
+public sealed class SoldierPose : Component
+{
+    /// <summary>Stride length, metres per full swing cycle of the legs.</summary>
+    public const float Stride = 1.5f;
+
+    /// <summary>Leg swing either way at a walk and at a full run, degrees.</summary>
+    public const float WalkSwing = 22f;
+
+    public const float RunSwing = 38f;
+
+    /// <summary>Rifle pitch: carried low, and raised to aim (degrees, positive tips it down).</summary>
+    public const float CarryPitch = 28f;
+
+    public const float AimPitch = -2f;
+
+    /// <summary>How quickly the pose follows a change of flags, per second.</summary>
+    public const float Blend = 8f;
+
+    /// <summary>Forward lean of the body at a run, degrees.</summary>
+    public const float RunLean = 8f;
+
+    private Animator? animator;
+    private NavAgent? agent;
+    private Transform? model, hipLeft, hipRight, shoulderLeft, shoulderRight;
+    private float phase, swing, aim, lean;
+    private float lastSwing = float.NaN, lastAim, lastLean;
+    private bool rigged;
+
+    /// <summary>How far the rifle is up (0 carried, 1 aimed); read by tests and the renderer's debug view.</summary>
+    public float Aim => aim;
+
+    /// <summary>The legs' current swing amplitude, degrees.</summary>
+    public float Swing => swing;
+
+    protected override void WhenStarted()
+    {
+        animator = GetComponent<Animator>();
+        agent = GetComponent<NavAgent>();
+        var figure = Object.Find("Model");
+        if (figure == null) return;
+        model = figure.Transform;
+        hipLeft = Joint(figure, "HipLeft", new Vector3(-0.12f, 0.9f, 0f), "LegLeft");
+        hipRight = Joint(figure, "HipRight", new Vector3(0.12f, 0.9f, 0f), "LegRight");
+        shoulderLeft = Joint(figure, "ShoulderLeft", new Vector3(-0.3f, 1.38f, 0f), "ArmLeft");
+        shoulderRight = Joint(figure, "ShoulderRight", new Vector3(0.3f, 1.38f, 0f), "ArmRight", "Hand");
+        rigged = true;
+    }
+
+    /// <summary>Eases a value toward a goal and lands on it once it is close.</summary>
+    private static float Approach(float value, float goal, float k)
+    {
+        float next = value + (goal - value) * k;
+        return MathF.Abs(goal - next) < 0.01f ? goal : next;
+    }
+
+    /// <summary>A joint object at a local point of the figure, with the named parts hung from it where they stand.</summary>
+    private static Transform Joint(SceneObject figure, string name, Vector3 at, params string[] parts)
+    {
+        var joint = figure.Find(name) ?? figure.Scene.CreateObject(name, figure);
+        joint.Transform.LocalPosition = at;
+        foreach (var part in parts)
+            figure.Find(part)?.SetParent(joint, keepWorldPlacement: true);
+        return joint.Transform;
+    }
+
+    protected override void EveryFrame()
+    {
+        if (!rigged || animator == null) return;
+        float dt = Clock.DeltaTime;
+        if (dt <= 0f) return;
+
+        float speed = agent != null ? agent.Velocity.Length() : 0f;
+        bool running = animator.GetBool("Run");
+        bool attacking = animator.GetBool("Attacking");
+        float k = MathF.Min(1f, Blend * dt);
+
+        float wantSwing = speed < 0.05f ? 0f : running || speed > 3f ? RunSwing : WalkSwing * MathF.Min(1f, 0.4f + speed * 0.6f);
+        swing = Approach(swing, wantSwing, k);
+        aim = Approach(aim, attacking ? 1f : 0f, k);
+        lean = Approach(lean, running && !attacking ? RunLean : 0f, k);
+        phase = (phase + speed * dt / Stride * MathF.Tau) % MathF.Tau;
+
+        float s = MathF.Sin(phase) * swing;
+        // A soldier standing in the same pose moves no joint, so his parts are not marked as moved every frame.
+        if (s == lastSwing && aim == lastAim && lean == lastLean) return;
+        lastSwing = s;
+        lastAim = aim;
+        lastLean = lean;
+        hipLeft!.LocalRotation = Mathx.FromEuler(s, 0f, 0f);
+        hipRight!.LocalRotation = Mathx.FromEuler(-s, 0f, 0f);
+        // The arms hold the rifle, so they swing a little with the stride while carrying and not at all while aiming.
+        float armSwing = s * 0.25f * (1f - aim);
+        float pitch = CarryPitch + (AimPitch - CarryPitch) * aim;
+        shoulderLeft!.LocalRotation = Mathx.FromEuler(pitch - armSwing, 0f, 0f);
+        shoulderRight!.LocalRotation = Mathx.FromEuler(pitch - armSwing, 0f, 0f);
+        model!.LocalRotation = Mathx.FromEuler(lean, 0f, 0f);
+    }
+}

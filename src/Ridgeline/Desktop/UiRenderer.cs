@@ -1,0 +1,326 @@
+using System.Numerics;
+using Ridgeline.App.Desktop.Render;
+using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
+using RL = Raylib_cs;
+
+namespace Ridgeline.App.Desktop;
+
+/// <summary>
+/// Draws the canvases of the scene over the 3D view: panels and images (with horizontal and radial fills), text in a
+/// TrueType font of the system (else the built-in one), buttons tinted by state, sliders, toggles, scroll bars, the
+/// card strip cut to its window, and the focus frame. It only reads the interface; the mouse and keys reach the
+/// controls through the interface model.
+/// </summary>
+internal static class UiRenderer
+{
+    private const int FontBaseSize = 96;
+    private static readonly string[] RegularFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+    ];
+    private static readonly string[] BoldFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+    ];
+
+    private static readonly List<UiElement> Elements = new();
+    private static readonly List<string> Lines = new();
+    private static RL.Font regular, bold;
+    private static bool fontsLoaded, ownRegular, ownBold;
+    private static UiBox currentClip;
+    private static bool clipping;
+
+    public static readonly Color FocusColor = Color.FromHex("#F2D27A");
+
+    /// <summary>Loads the fonts (once the window exists).</summary>
+    public static void Open()
+    {
+        if (fontsLoaded) return;
+        fontsLoaded = true;
+        regular = Load(RegularFonts, out ownRegular);
+        bold = Load(BoldFonts, out ownBold);
+        if (!ownBold && ownRegular) bold = regular;
+    }
+
+    public static void Close()
+    {
+        if (ownBold && !bold.Texture.Id.Equals(regular.Texture.Id)) RL.Raylib.UnloadFont(bold);
+        if (ownRegular) RL.Raylib.UnloadFont(regular);
+        ownRegular = ownBold = fontsLoaded = false;
+    }
+
+    private static RL.Font Load(string[] paths, out bool own)
+    {
+        own = false;
+        foreach (var p in paths)
+        {
+            if (!File.Exists(p)) continue;
+            // Latin-1 covers the game's texts; the glyphs are rendered large and scaled down smoothly.
+            var codepoints = Enumerable.Range(32, 224).ToArray();
+            var f = RL.Raylib.LoadFontEx(p, FontBaseSize, codepoints, codepoints.Length);
+            if (!RL.Raylib.IsFontValid(f)) continue;
+            RL.Raylib.GenTextureMipmaps(ref f.Texture);
+            RL.Raylib.SetTextureFilter(f.Texture, RL.TextureFilter.Trilinear);
+            own = true;
+            return f;
+        }
+        return RL.Raylib.GetFontDefault();
+    }
+
+    public static void Draw(Scene scene, int width, int height)
+    {
+        if (!fontsLoaded) Open();
+        UiLayout.Arrange(scene, width, height, Elements);
+        if (Elements.Count == 0) return;
+        var focused = scene.Host.Ui.Focused;
+        clipping = false;
+        currentClip = new UiBox(0, 0, width, height);
+        foreach (var e in Elements)
+        {
+            Clip(e.Clip, width, height);
+            DrawElement(e, focused);
+        }
+        if (clipping) RL.Raylib.EndScissorMode();
+    }
+
+    private static void Clip(UiBox clip, int width, int height)
+    {
+        bool full = clip.X <= 0 && clip.Y <= 0 && clip.Right >= width && clip.Bottom >= height;
+        if (clip == currentClip) return;
+        if (clipping) RL.Raylib.EndScissorMode();
+        clipping = !full;
+        currentClip = clip;
+        if (clipping) RL.Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+    }
+
+    private static void DrawElement(in UiElement e, UiControl? focused)
+    {
+        var o = e.Object;
+        var control = o.GetComponent<UiControl>();
+        var tint = control?.CurrentTint ?? Color.White;
+        var box = e.Box;
+        var k = e.Scale;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case UiImage img when img.IsShown: DrawImage(img, box, k, tint); break;
+                case UiText text when text.IsShown && text.Text.Length > 0: DrawText(text, box, k, control == null ? Color.White : DimFor(control)); break;
+            }
+        }
+        switch (control)
+        {
+            case UiSlider s when s.IsActiveAndEnabled: DrawSlider(s, box, k); break;
+            case UiToggle t when t.IsActiveAndEnabled: DrawToggle(t, box, k); break;
+            case UiScrollbar b when b.IsActiveAndEnabled: DrawScrollbar(b, box, k); break;
+        }
+        if (control != null && control == focused)
+            RL.Raylib.DrawRectangleLinesEx(Rect(box.Inset(-3f * k)), MathF.Max(2f, 2f * k), ToRl(FocusColor));
+    }
+
+    private static Color DimFor(UiControl c) => c.CanUse ? Color.White : new Color(1f, 1f, 1f, 0.6f);
+
+    // ---- images ----
+
+    private static void DrawImage(UiImage img, UiBox box, float k, Color tint)
+    {
+        var color = Multiply(img.Color, tint);
+        if (color.A <= 0f) return;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Radial:
+                DrawRadial(img, box, color);
+                return;
+            case FillMethod.Horizontal:
+                var part = img.FilledPart(box);
+                if (part.Width <= 0.5f) return;
+                if (img.Picture != null)
+                {
+                    var tex = GpuTextures.Get(img.Picture);
+                    var src = new RL.Rectangle(0, 0, img.Picture.Width * img.FillAmount, img.Picture.Height);
+                    RL.Raylib.DrawTexturePro(tex, src, Rect(part), Vector2.Zero, 0f, ToRl(color));
+                }
+                else Fill(part, img.CornerRadius * k, color);
+                return;
+        }
+        if (img.Picture != null)
+        {
+            var tex = GpuTextures.Get(img.Picture);
+            RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(0, 0, img.Picture.Width, img.Picture.Height), Rect(box), Vector2.Zero, 0f, ToRl(color));
+        }
+        else Fill(box, img.CornerRadius * k, color);
+        if (img.Outline.A > 0f) Outline(box, img.CornerRadius * k, MathF.Max(1f, 1.5f * k), Multiply(img.Outline, tint));
+    }
+
+    /// <summary>A radial fill: a fan of triangles from the centre, clockwise from twelve o'clock, cut to the rectangle.</summary>
+    private static void DrawRadial(UiImage img, UiBox box, Color color)
+    {
+        var amount = img.FillAmount;
+        if (amount <= 0f) return;
+        var tex = img.Picture != null ? GpuTextures.Get(img.Picture) : GpuTextures.White;
+        var c = box.Center;
+        var r = MathF.Sqrt(box.Width * box.Width + box.Height * box.Height) * 0.5f + 1f;
+        int segments = Math.Max(3, (int)(64 * amount));
+        var col = ToRl(color);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        // Begin first: a change of drawing mode starts a new batch entry with the default texture.
+        RL.Rlgl.Begin(4); // triangles
+        RL.Rlgl.SetTexture(tex.Id);
+        RL.Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vector2 prev = Edge(box, c, r, 0f);
+        for (int i = 1; i <= segments; i++)
+        {
+            var next = Edge(box, c, r, amount * i / segments);
+            Vertex(box, c);
+            Vertex(box, prev);
+            Vertex(box, next);
+            prev = next;
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Where a ray from the centre at a fraction of a clockwise turn leaves the rectangle.</summary>
+    private static Vector2 Edge(UiBox box, Vector2 c, float r, float turn)
+    {
+        var a = turn * 2f * MathF.PI;
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var hx = box.Width * 0.5f / MathF.Max(1e-4f, MathF.Abs(d.X));
+        var hy = box.Height * 0.5f / MathF.Max(1e-4f, MathF.Abs(d.Y));
+        return c + d * MathF.Min(MathF.Min(hx, hy), r);
+    }
+
+    private static void Vertex(UiBox box, Vector2 p)
+    {
+        RL.Rlgl.TexCoord2f((p.X - box.X) / MathF.Max(1f, box.Width), (p.Y - box.Y) / MathF.Max(1f, box.Height));
+        RL.Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // ---- text ----
+
+    private static void DrawText(UiText t, UiBox box, float k, Color tint)
+    {
+        var font = t.Bold ? bold : regular;
+        var size = MathF.Max(6f, t.FontSize * k);
+        var spacing = size * 0.02f;
+        Lines.Clear();
+        Wrap(font, t.Text, size, spacing, t.Wrap ? box.Width : float.MaxValue, Lines);
+        var lineHeight = size * 1.15f;
+        var total = Lines.Count * lineHeight;
+        float y = t.VerticalAlign switch
+        {
+            VerticalAlign.Top => box.Y,
+            VerticalAlign.Bottom => box.Bottom - total,
+            _ => box.Y + (box.Height - total) * 0.5f,
+        };
+        var color = ToRl(Multiply(t.Color, tint));
+        var shadow = new RL.Color(0, 0, 0, (int)(color.A * 0.6f));
+        foreach (var line in Lines)
+        {
+            var w = RL.Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = t.Align switch
+            {
+                TextAlign.Center => box.X + (box.Width - w) * 0.5f,
+                TextAlign.Right => box.Right - w,
+                _ => box.X,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) * 0.5f));
+            if (t.Shadow) RL.Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Max(1f, k * 1.5f)), size, spacing, shadow);
+            RL.Raylib.DrawTextEx(font, line, at, size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    private static void Wrap(RL.Font font, string text, float size, float spacing, float width, List<string> into)
+    {
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (RL.Raylib.MeasureTextEx(font, paragraph, size, spacing).X <= width)
+            {
+                into.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var tryLine = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && RL.Raylib.MeasureTextEx(font, tryLine, size, spacing).X > width)
+                {
+                    into.Add(line);
+                    line = word;
+                }
+                else line = tryLine;
+            }
+            into.Add(line);
+        }
+    }
+
+    // ---- controls ----
+
+    private static void DrawSlider(UiSlider s, UiBox box, float k)
+    {
+        var track = new UiBox(box.X, box.Y + box.Height * 0.3f, box.Width, box.Height * 0.4f);
+        var t = s.NormalizedValue;
+        var tint = s.CurrentTint;
+        if (t > 0f) Fill(track with { Width = track.Width * t }, track.Height * 0.5f, Multiply(s.FillColor, tint));
+        var r = MathF.Max(box.Height * 0.6f, 6f * k);
+        var centre = new Vector2(box.X + box.Width * t, box.Y + box.Height * 0.5f);
+        RL.Raylib.DrawCircleV(centre, r + MathF.Max(1f, k), ToRl(new Color(0f, 0f, 0f, 0.5f)));
+        RL.Raylib.DrawCircleV(centre, r, ToRl(Multiply(s.HandleColor, tint)));
+    }
+
+    private static void DrawToggle(UiToggle t, UiBox box, float k)
+    {
+        var side = MathF.Min(box.Height, 28f * k);
+        var square = new UiBox(box.X, box.Y + (box.Height - side) * 0.5f, side, side);
+        var tint = t.CurrentTint;
+        Fill(square, 4f * k, Multiply(Color.FromHex("#11150FCC"), tint));
+        Outline(square, 4f * k, MathF.Max(1f, 2f * k), Multiply(Color.FromHex("#8A9A6A"), tint));
+        if (t.IsOn) Fill(square.Inset(side * 0.22f), 2f * k, Multiply(t.CheckColor, tint));
+    }
+
+    private static void DrawScrollbar(UiScrollbar b, UiBox box, float k)
+    {
+        var handle = b.HandleIn(box.Inset(MathF.Min(2f * k, box.Height * 0.2f)));
+        Fill(handle, handle.Height * 0.5f, Multiply(b.HandleColor, b.CurrentTint));
+    }
+
+    // ---- primitives ----
+
+    private static void Fill(UiBox box, float radius, Color color)
+    {
+        if (box.Width <= 0f || box.Height <= 0f) return;
+        var rl = ToRl(color);
+        if (radius <= 0.5f) RL.Raylib.DrawRectangleRec(Rect(box), rl);
+        else RL.Raylib.DrawRectangleRounded(Rect(box), Roundness(box, radius), 6, rl);
+    }
+
+    private static void Outline(UiBox box, float radius, float thick, Color color)
+    {
+        if (box.Width <= 0f || box.Height <= 0f) return;
+        var rl = ToRl(color);
+        if (radius <= 0.5f) RL.Raylib.DrawRectangleLinesEx(Rect(box), thick, rl);
+        else RL.Raylib.DrawRectangleRoundedLinesEx(Rect(box), Roundness(box, radius), 6, thick, rl);
+    }
+
+    private static float Roundness(UiBox box, float radius) => Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(box.Width, box.Height)), 0f, 1f);
+
+    private static RL.Rectangle Rect(UiBox b) => new(b.X, b.Y, b.Width, b.Height);
+
+    private static Color Multiply(Color a, Color b) =>
+        new(MathF.Min(1f, a.R * b.R), MathF.Min(1f, a.G * b.G), MathF.Min(1f, a.B * b.B), MathF.Min(1f, a.A * b.A));
+
+    private static RL.Color ToRl(Color c) =>
+        new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+            (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Ridgeline.App.Desktop.Render;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Tests.Engine;
+using Xunit;
+using RL = Raylib_cs;
+
+namespace Ridgeline.Tests.Rendering;
+
+public class StaticBatcherTests
+{
+    /// <summary>Stands in for the graphics card: counts what is sent and what is freed, by a made-up id.</summary>
+    private sealed class FakeCard
+    {
+        public readonly Dictionary<uint, int> Live = new();
+        public int Uploads;
+        private uint next = 1;
+
+        public RL.Mesh Upload(MeshGeometry g)
+        {
+            Uploads++;
+            Live[next] = g.TriangleCount;
+            return new RL.Mesh { VaoId = next++, TriangleCount = g.TriangleCount, VertexCount = g.VertexCount };
+        }
+
+        public void Unload(RL.Mesh m) => Assert.True(Live.Remove(m.VaoId), "a mesh was freed twice or never sent");
+    }
+
+    private static (Host Host, StaticBatcher Batcher, FakeCard Card, List<MeshRenderer> Statics) Setup()
+    {
+        var host = TestHost.Create(s =>
+        {
+            Models.Crate(s, new Vector3(0, 0, 0)).Name = "Near";
+            Models.Crate(s, new Vector3(300, 0, 0)).Name = "Far";
+        });
+        host.Frames(1);
+        var card = new FakeCard();
+        var batcher = new StaticBatcher(card.Upload, card.Unload);
+        var statics = host.Scene.FindComponents<MeshRenderer>(includeInactive: true).Where(StaticBatcher.Takes).ToList();
+        batcher.Sync(host.Scene, statics);
+        batcher.RefreshDirty();
+        return (host, batcher, card, statics);
+    }
+
+    private static List<MeshRenderer> Statics(Scene scene) =>
+        scene.OrderedComponents().OfType<MeshRenderer>().Where(StaticBatcher.Takes).ToList();
+
+    [Fact]
+    public void Props_are_merged_per_patch_of_ground_and_look()
+    {
+        var (host, batcher, card, _) = Setup();
+        using var _h = host;
+        // Two crates far apart, each of planks and a steel band: four batches of three levels.
+        Assert.Equal(4, batcher.BatchCount);
+        Assert.Equal(12, card.Uploads);
+        Assert.Contains(card.Live.Values, t => t == 12);
+    }
+
+    [Fact]
+    public void Hiding_or_moving_a_prop_rebuilds_only_its_own_batches()
+    {
+        var (host, batcher, card, statics) = Setup();
+        using var _h = host;
+        host.Scene.Find("Near")!.SetActive(false);
+        batcher.Sync(host.Scene, Statics(host.Scene));
+        batcher.RefreshDirty();
+        Assert.Equal(12 + 6, card.Uploads);
+        Assert.Equal(12, card.Live.Count);
+        // Only the far crate is left to draw: its body and band up close (small props drop out of the far levels).
+        Assert.Equal(12 + 12, card.Live.Values.Sum());
+
+        host.Scene.Find("Far")!.Transform.Position += new Vector3(0, 1, 0);
+        batcher.Sync(host.Scene, Statics(host.Scene));
+        batcher.RefreshDirty();
+        Assert.Equal(12 + 6 + 6, card.Uploads);
+    }
+
+    [Fact]
+    public void Destroying_a_prop_keeps_the_other_batches_and_frees_its_own()
+    {
+        var (host, batcher, card, _) = Setup();
+        using var _h = host;
+        host.Scene.Find("Near")!.Destroy();
+        host.Frames(1);
+        batcher.Sync(host.Scene, Statics(host.Scene));
+        batcher.RefreshDirty();
+        Assert.Equal(2, batcher.BatchCount);
+        Assert.Equal(12, card.Uploads);
+        Assert.Equal(6, card.Live.Count);
+
+        batcher.Release();
+        Assert.Empty(card.Live);
+    }
+}
