@@ -40,10 +40,12 @@ public sealed class CameraControl : Component
         float roll = -lean * LeanRoll;
         if (Shake > 0f)
         {
+            // The shake rolls the view and jolts the head, but never turns the line of sight: shots still go
+            // where the player aims.
             shakeTime += Clock.DeltaTime;
-            float a = Shake * Shake * 2.5f;
-            pitch += MathF.Sin(shakeTime * 47f) * a;
-            roll += MathF.Sin(shakeTime * 31f + 1.3f) * a;
+            float a = Shake * Shake;
+            roll += MathF.Sin(shakeTime * 31f + 1.3f) * a * 4f;
+            Transform.LocalPosition += new Vector3(MathF.Sin(shakeTime * 43f), MathF.Sin(shakeTime * 57f + 0.7f), 0f) * (a * 0.02f);
             Shake = MathF.Max(0f, Shake - Clock.DeltaTime * 1.8f);
         }
         Transform.LocalEulerAngles = new Vector3(pitch, 0f, roll);
