@@ -1,0 +1,140 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
+using Ridgeline.Game.Mission;
+using Ridgeline.Game.Scenes;
+using Ridgeline.Kit;
+using Ridgeline.Tests.Engine;
+
+namespace Ridgeline.Tests.Mission;
+
+/// <summary>
+/// The real mission scene on the shipped battlefield, played through the kit: the player walks up to each soldier of
+/// the mission's group, aims the sniper rifle at his head and fires, and (in mission 1) shoots the fuel drum. Every
+/// mission must end on the level-cleared panel with its reward paid.
+/// </summary>
+public class MissionPlayTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Each_mission_is_won_by_shooting_its_soldiers(int mission)
+    {
+        using var host = StartMission(mission);
+        var scene = host.Scene;
+        var game = GameController.instance!;
+        var level = LevelManager.instance!;
+        var weapons = scene.FindComponent<WeaponSet>()!;
+        var player = scene.FindComponent<PlayerHealth>()!;
+        // Soldiers shoot back once they see the player; this check is about winning, not surviving.
+        player.HitPoints = 1e6f;
+        game.Skip();
+        host.Seconds(1f);
+        Assert.Equal(2, weapons.CurrentIndex);
+        var rifle = weapons.Current!;
+
+        var soldiers = new List<CharacterDamage>();
+        level.Levels[mission - 1]!.GetComponentsInChildren(soldiers);
+        Assert.True(soldiers.Count > Game.Content.GameContent.KillThresholds[mission - 1]);
+        foreach (var soldier in soldiers)
+        {
+            if (soldier.Dead) continue;
+            var head = soldier.Object.Find("Head")!.Transform;
+            Assert.True(TakeAim(host, head, soldier.Object), $"mission {mission}: no clear shot at {soldier.Object.Name}");
+            Shoot(host, rifle);
+            Assert.True(soldier.Dead, $"mission {mission}: {soldier.Object.Name} survived a head shot");
+        }
+        if (mission == 1)
+        {
+            var drum = level.Levels[0]!.GetComponentInChildren<Explosive>()!;
+            Assert.False(GameController.islevelCleared);
+            Assert.True(TakeAim(host, drum.Transform, drum.Object, 0.45f), "no clear shot at the fuel drum");
+            Shoot(host, rifle);
+            host.Seconds(0.5f);
+            Assert.True(drum.Detonated);
+            Assert.True(level.isDrum_destroyed);
+        }
+
+        host.Seconds(2.2f);
+        Assert.True(GameController.islevelCleared);
+        Assert.True(game.Level_ClearedDialodge!.ActiveSelf);
+        Assert.Equal(soldiers.Count, level.Enemy_count);
+        // The reward is the score when the clear first ran; kills after it are counted but not paid.
+        int paid = host.Prefs.GetInt("Cash");
+        Assert.Equal(game.gameScoreDisplay!.Text, paid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.InRange(paid, 5 * Game.Content.GameContent.KillThresholds[mission - 1], 5 * soldiers.Count);
+        Assert.False(game.Game_overDialodge!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Losing_comes_through_the_players_death()
+    {
+        using var host = StartMission(4);
+        GameController.instance!.Skip();
+        var player = host.Scene.FindComponent<PlayerHealth>()!;
+        player.Damage(150f);
+        host.Seconds(2.1f);
+        Assert.True(GameController.instance.Game_overDialodge!.ActiveSelf);
+        Assert.Equal(0.001f, host.Scene.FindComponent<PlayerHealthBar>()!.Health_img!.FillAmount);
+        host.Seconds(1.1f);
+        Assert.Equal(0f, host.Clock.TimeScale);
+    }
+
+    private static Host StartMission(int mission)
+    {
+        GameController.levelCount = 0;
+        GameController.islevelCleared = false;
+        var host = new Host(new HostOptions { Seed = 3 }) { RethrowErrors = true };
+        SceneCatalog.RegisterAll(host);
+        host.Prefs.SetInt("LevelLoad", mission);
+        host.Scenes.LoadNow(MissionScene.Index);
+        host.Frames(2);
+        return host;
+    }
+
+    /// <summary>Walks the player (by placing him) to a spot a few metres from the target with nothing in between, and
+    /// turns the view onto it. Tries spots all round, nearest the way the player came first.</summary>
+    private static bool TakeAim(Host host, Transform target, SceneObject owner, float aimHeight = 0f)
+    {
+        var scene = host.Scene;
+        var player = scene.FindComponent<PlayerWalker>()!;
+        var look = player.GetComponent<LookControl>()!;
+        var eye = scene.FindComponent<WeaponSet>()!.Eye!;
+        var aimAt = target.Position + Vector3.UnitY * aimHeight;
+        foreach (float distance in new[] { 7f, 12f, 4f })
+            for (int k = 0; k < 12; k++)
+            {
+                float a = k * 30f * Mathx.Deg2Rad;
+                var flat = new Vector3(aimAt.X + MathF.Sin(a) * distance, 0f, aimAt.Z + MathF.Cos(a) * distance);
+                if (!scene.Physics.Raycast(flat + Vector3.UnitY * 80f, -Vector3.UnitY, out var ground, 160f, Layers.Mask(KitLayers.Terrain, KitLayers.Props)))
+                    continue;
+                player.Transform.Position = ground.Point + Vector3.UnitY * 0.05f;
+                host.Seconds(0.4f);
+                var to = aimAt - eye.Position;
+                look.Yaw = MathF.Atan2(to.X, to.Z) * Mathx.Rad2Deg;
+                look.Pitch = -MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * Mathx.Rad2Deg;
+                host.Frames(2);
+                var rifle = scene.FindComponent<WeaponSet>()!.Current!;
+                if (scene.Physics.Raycast(eye.Position, eye.Forward, out var hit, 60f, rifle.HitMask) && hit.Collider.Transform.IsWithin(owner.Transform))
+                    return true;
+            }
+        return false;
+    }
+
+    /// <summary>Fires once the rifle is ready: reloaded if empty, its fire interval passed.</summary>
+    private static void Shoot(Host host, Weapon rifle)
+    {
+        if (rifle.Ammo == 0) rifle.Reload();
+        while (rifle.IsReloading || host.Clock.Time - rifle.LastShotTime < rifle.FireInterval) host.Frames(1);
+        int before = rifle.ShotsFired;
+        rifle.Fire();
+        Assert.Equal(before + 1, rifle.ShotsFired);
+        host.Frames(1);
+    }
+}
