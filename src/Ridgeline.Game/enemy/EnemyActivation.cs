@@ -9,27 +9,28 @@ namespace Ridgeline.Game.Enemy;
 /// </summary>
 public sealed class EnemyActivation : Component
 {
-    /// <summary>Seconds after the group starts at which this soldier is activated, in [0, 1).</summary>
+    /// <summary>Seconds after the group starts at which this soldier is activated, in [0, 0.9).</summary>
     public float Delay;
 
     /// <summary>Set once the soldier has been activated.</summary>
     public bool Activated;
 
-    /// <summary>The stagger of the soldier with this place in his group: spread evenly over a second, neighbours far apart.</summary>
+    /// <summary>The stagger of the soldier with this place in his group, under 0.9 s: the golden-ratio sequence spreads
+    /// the look-out moments evenly over the 0.3 s cycle for any group size, and whole cycles added in turn spread the
+    /// activations themselves over the second.</summary>
     public static float StaggerFor(int index)
     {
-        // The golden-ratio sequence fills [0, 1) evenly for any group size, without knowing the size in advance.
         float d = index * 0.618034f;
-        return d - MathF.Floor(d);
+        return (d - MathF.Floor(d)) * EnemyAI.CycleTime + (index % 3) * EnemyAI.CycleTime;
     }
 
     protected override void WhenStarted() => Schedule(nameof(Activate), Delay);
 
-    /// <summary>Fills the player's references the content left open and activates the soldier.</summary>
+    /// <summary>Fills the player's references the content left open and activates the soldier, if he is still alive.</summary>
     public void Activate()
     {
         var ai = GetComponent<EnemyAI>();
-        // A soldier killed (and so switched off) before his turn came stays inactive.
+        // A soldier killed before his turn came (his brain is switched off with him) stays as he fell.
         if (ai == null || Activated || !ai.IsActiveAndEnabled) return;
         Activated = true;
         ai.FindPlayer();

@@ -72,7 +72,6 @@ public static class EnemySetup
         ai.runStepTime = data.runStepTime;
         ai.shootRange = data.shootRange;
         ai.attackRange = data.attackRange;
-        ai.attackRangeAmt = data.attackRange;
         ai.huntPlayer = data.huntPlayer;
         ai.standWatch = data.standWatch;
         ai.followPlayer = data.followPlayer;
