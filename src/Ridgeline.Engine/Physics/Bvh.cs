@@ -202,6 +202,7 @@ internal sealed class Bvh
     }
 
     /// <summary>Visits items along a ray, nearest boxes first, with boxes grown by <paramref name="inflate"/>.</summary>
+    [SkipLocalsInit] // the search stacks are written before they are read; clearing them cost more than a short cast
     public void Cast<T>(Vector3 origin, Vector3 invDir, float inflate, float maxT, ref T caster) where T : struct, IBvhCaster
     {
         if (nodeCount == 0) return;
@@ -251,6 +252,7 @@ internal sealed class Bvh
     }
 
     /// <summary>Visits every item whose box overlaps the query box.</summary>
+    [SkipLocalsInit]
     public void Overlap<T>(in Aabb query, ref T visitor) where T : struct, IBvhOverlapper
     {
         if (nodeCount == 0) return;

@@ -5,8 +5,10 @@ namespace Ridgeline.Engine.Physics;
 /// <summary>
 /// The physics of one scene: every collider that is enabled on an active object, ray and sphere casts, overlaps, pairs
 /// of colliders that ignore each other, and the loose props' simulation at each physics step.
-/// Static colliders live in a bounding volume tree rebuilt at the first query after one is added or moved; movers live in
-/// a second tree refitted at the first query after one moved; terrain is walked directly. Queries write into arrays the
+/// Static colliders live in a column grid for casts and a bounding volume tree for overlaps, both rebuilt at the first
+/// query after one is added or moved; movers live in
+/// a second tree refitted at the first query after one moved, and a coarse map of where they are lets most casts pass
+/// that tree by; terrain is walked directly. Queries write into arrays the
 /// caller owns (or <see cref="SharedHits"/> / <see cref="SharedColliders"/>) and allocate nothing.
 /// </summary>
 public sealed class PhysicsWorld : ISceneService
@@ -16,6 +18,7 @@ public sealed class PhysicsWorld : ISceneService
     private int staticHoles;
     private bool staticDirty;
     private readonly Bvh staticTree = new();
+    private readonly CastGrid staticGrid = new();
 
     private Collider?[] movers = new Collider?[64];
     private int moverCount;
@@ -23,6 +26,7 @@ public sealed class PhysicsWorld : ISceneService
     private int refitsSinceBuild;
     private readonly List<Collider> moved = new();
     private readonly Bvh moverTree = new();
+    private readonly MoverMap moverMap = new();
 
     private readonly List<TerrainCollider> terrains = new();
     private readonly HashSet<long> ignoredPairs = new();
@@ -117,6 +121,7 @@ public sealed class PhysicsWorld : ISceneService
                 if (c.World != this || c.IsStatic) continue;
                 c.Refresh();
                 moverTree.Refit(c.Slot, c.Bounds);
+                moverMap.Move(c.Slot, c.Bounds);
                 refitsSinceBuild++;
             }
             moved.Clear();
@@ -146,6 +151,7 @@ public sealed class PhysicsWorld : ISceneService
             boxScratch[i] = statics[i]!.Bounds;
         }
         staticTree.Build(boxScratch.AsSpan(0, n), 4);
+        staticGrid.Build(boxScratch.AsSpan(0, n));
     }
 
     private void RebuildMovers()
@@ -160,6 +166,9 @@ public sealed class PhysicsWorld : ISceneService
             boxScratch[i] = movers[i]!.Bounds;
         }
         moverTree.Build(boxScratch.AsSpan(0, moverCount), 1);
+        var area = Aabb.Empty;
+        foreach (var t in terrains) area = Aabb.Union(area, t.Bounds);
+        moverMap.Build(area, boxScratch.AsSpan(0, moverCount));
         refitsSinceBuild = 0;
     }
 
@@ -297,8 +306,9 @@ public sealed class PhysicsWorld : ISceneService
         }
         var inv = Geometry.SafeInverse(d);
         v.Items = statics;
-        staticTree.Cast(origin, inv, radius, maxT, ref v);
+        staticGrid.Cast(origin, d, inv, radius, maxT, ref v);
         maxT = v.Limit(maxT);
+        if (moverCount == 0 || !moverMap.MayMeet(origin, d, radius, maxT)) return;
         v.Items = movers;
         moverTree.Cast(origin, inv, radius, maxT, ref v);
     }

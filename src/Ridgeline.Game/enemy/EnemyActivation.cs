@@ -29,7 +29,8 @@ public sealed class EnemyActivation : Component
     public void Activate()
     {
         var ai = GetComponent<EnemyAI>();
-        if (ai == null || Activated) return;
+        // A soldier killed (and so switched off) before his turn came stays inactive.
+        if (ai == null || Activated || !ai.IsActiveAndEnabled) return;
         Activated = true;
         ai.FindPlayer();
         ai.SpawnNPC();

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Scripting;
 using Ridgeline.Game.Content;
 using Ridgeline.Kit;
@@ -29,9 +30,10 @@ public static class EnemyCheckScene
         var ground = scene.CreateObject("Ground");
         ground.Layer = KitLayers.Terrain;
         var terrain = ground.AddComponent<TerrainCollider>();
-        terrain.Field = new Heightfield(13, 13, Size / 12f, new float[13 * 13]);
+        terrain.Field = new Ridgeline.Engine.Physics.Heightfield(13, 13, Size / 12f, new float[13 * 13]);
         terrain.IsStatic = true;
         scene.Navigation.Bake();
+        Dress(scene);
 
         var registry = KitBuilder.CreateRegistry(scene);
         KitBuilder.CreatePlayer(scene, PlayerStart, 0f,
@@ -41,12 +43,14 @@ public static class EnemyCheckScene
         var square = KitBuilder.CreateWaypoints(scene, squad, "Square",
             [new(15f, 0f, 100f), new(25f, 0f, 100f), new(25f, 0f, 110f), new(15f, 0f, 110f)]);
 
-        Soldier(scene, squad, registry, "Sentry", new Vector3(60f, 0f, 75f), 180f, null, d => d.standWatch = true);
+        Soldier(scene, squad, registry, "Sentry", new Vector3(61f, 0f, 75f), 185f, null, d => d.standWatch = true);
         Soldier(scene, squad, registry, "Listener", new Vector3(60f, 0f, 48f), 180f, null, d => d.standWatch = true);
         Soldier(scene, squad, registry, "Walker", new Vector3(15f, 0f, 94f), 0f, square, d =>
         {
             d.waypointGroup = "Square";
             d.walkSpeed = 3f;
+            // Short-sighted, so a camera placed south of his square can watch him walk without being noticed.
+            d.attackRange = 20f;
         });
         Soldier(scene, squad, registry, "Hunter", new Vector3(110f, 0f, 110f), 225f, null, d =>
         {
@@ -55,6 +59,24 @@ public static class EnemyCheckScene
         });
         Soldier(scene, squad, registry, "Lost", new Vector3(200f, 0f, 200f), 0f, null, d => d.standWatch = true);
         scene.CreateObject("Probe").AddComponent<EnemyCheckProbe>();
+    }
+
+    /// <summary>What the window shows of the field: sunlight and the grass (the field's props are the soldiers).</summary>
+    private static void Dress(Scene scene)
+    {
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(45f, 140f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        light.Intensity = 0.9f;
+        var grass = scene.CreateObject("Grass");
+        var field = new Ridgeline.Engine.Rendering.Heightfield(24, 24, Size / 24f);
+        var renderer = grass.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.FromTerrain(field);
+        renderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
+        renderer.IsStatic = true;
+        Models.Crate(scene, new Vector3(57f, 0f, 68f), 15f, 1f);
+        Models.Sandbags(scene, new Vector3(63f, 0f, 73f), -10f, 4);
     }
 
     private static void Soldier(Scene scene, SceneObject squad, NpcRegistry registry, string name, Vector3 at, float heading, WaypointGroup? waypoints, Action<SoldierData> setup)
@@ -135,6 +157,23 @@ public static class EnemyConsole
         float ago = SecondsAgo(args, "enemy-drop SECONDS_AGO");
         var walker = ctx.Host.Scene.FindComponent<PlayerWalker>() ?? throw new ScriptError("enemy-drop: there is no player");
         walker.DropTime = ctx.Host.Clock.Time - ago;
+        return null;
+    }
+
+    /// <summary><c>enemy-place X Z HEADING</c>: puts the player on the ground at (X, Z), facing the heading (degrees).</summary>
+    [ConsoleCommand("enemy-place")]
+    public static string? Place(ConsoleContext ctx, string[] args)
+    {
+        const string usage = "usage: enemy-place X Z HEADING";
+        if (args.Length != 3) throw new ScriptError(usage);
+        var v = new float[3];
+        for (int i = 0; i < 3; i++)
+            if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i])) throw new ScriptError(usage);
+        var walker = ctx.Host.Scene.FindComponent<PlayerWalker>() ?? throw new ScriptError("enemy-place: there is no player");
+        walker.Transform.Position = new Vector3(v[0], walker.Transform.Position.Y, v[1]);
+        var look = walker.GetComponent<LookControl>();
+        if (look != null) look.Yaw = v[2];
+        else walker.Transform.EulerAngles = new Vector3(0f, v[2], 0f);
         return null;
     }
 

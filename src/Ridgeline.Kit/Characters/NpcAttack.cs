@@ -26,7 +26,19 @@ public sealed class NpcAttack : Component
     public AudioSource? Source;
     public int HitMask = -1;
 
-    public bool Reloading { get; internal set; }
+    /// <summary>True from the moment the magazine ran dry until the reload time has passed.</summary>
+    public bool Reloading
+    {
+        get
+        {
+            FinishReload();
+            return reloading;
+        }
+        internal set => reloading = value;
+    }
+
+    private bool reloading;
+    private float reloadDoneAt;
     public float LastFireTime = -1000f;
 
     /// <summary>Shots fired (skipped calls do not count).</summary>
@@ -45,7 +57,8 @@ public sealed class NpcAttack : Component
         if (now - LastFireTime < FireInterval) return;
         if (Ammo <= 0)
         {
-            StartRoutine(ReloadRoutine());
+            reloading = true;
+            reloadDoneAt = now + ReloadTime;
             return;
         }
         Target ??= Scene.FindComponent<PlayerHealth>();
@@ -90,13 +103,13 @@ public sealed class NpcAttack : Component
         return target.Transform.Position + Vector3.UnitY * (walker.BodyHeight * 0.6f);
     }
 
-    private IEnumerator<Wait> ReloadRoutine()
+    /// <summary>The reload is timed against the clock rather than run as a routine, so a soldier's reloads cost nothing.</summary>
+    private void FinishReload()
     {
-        Reloading = true;
-        yield return Wait.Seconds(ReloadTime);
+        if (!reloading || Object == null || Clock.Time < reloadDoneAt) return;
         Ammo = MagazineSize;
-        Reloading = false;
+        reloading = false;
     }
 
-    protected override void WhenDisabled() => Reloading = false;
+    protected override void WhenDisabled() => reloading = false;
 }

@@ -21,9 +21,14 @@ public sealed class KitHud : Component
     /// <summary>Damage edges: front (top), back (bottom), left, right.</summary>
     public UiImage[] DamageEdges = Array.Empty<UiImage>();
     public UiText? Ammo;
+    public UiText? Reserve;
     public UiText? WeaponName;
     public SceneObject? Scope;
     public UiImage? Fade;
+
+    /// <summary>Whether this display draws the crosshair and the ammunition count (off when the game shows its own).</summary>
+    public bool ShowCrosshair = true;
+    public bool ShowAmmo = true;
 
     /// <summary>Seconds a damage edge glows after a hit.</summary>
     public float DamageSeconds = 0.9f;
@@ -34,6 +39,7 @@ public sealed class KitHud : Component
     /// <summary>Builds the display's canvas for a player rig.</summary>
     public static KitHud Create(Scene scene, WeaponSet weapons, PlayerHealth health, PlayerWalker walker)
     {
+        for (int i = 0; i < 1000; i++) Number(i);
         var ui = new UiBuilder(scene);
         var canvas = ui.Canvas("Kit HUD", 5);
         var root = canvas.Object;
@@ -87,7 +93,8 @@ public sealed class KitHud : Component
             ui.Image(root, "Damage Right", UiPlace.At(UiAnchor.Right, 0f, 0f, 14f, 360f), new Color(0.8f, 0f, 0f, 0f)),
         };
         foreach (var e in hud.DamageEdges) e.BlocksPointer = false;
-        hud.Ammo = ui.Text(root, "Ammo", UiPlace.At(UiAnchor.BottomRight, -24f, -20f, 220f, 40f), "", 30f, TextAlign.Right, bold: true);
+        hud.Ammo = ui.Text(root, "Ammo", UiPlace.At(UiAnchor.BottomRight, -110f, -20f, 120f, 40f), "", 32f, TextAlign.Right, bold: true);
+        hud.Reserve = ui.Text(root, "Reserve", UiPlace.At(UiAnchor.BottomRight, -24f, -24f, 80f, 30f), "", 20f, TextAlign.Left);
         hud.WeaponName = ui.Text(root, "Weapon Name", UiPlace.At(UiAnchor.BottomRight, -24f, -58f, 260f, 26f), "", 18f, TextAlign.Right);
         hud.Fade = ui.Image(root, "Fade", UiPlace.Fill(), new Color(0f, 0f, 0f, 0f));
         hud.Fade.BlocksPointer = false;
@@ -102,7 +109,7 @@ public sealed class KitHud : Component
         bool scoped = set?.Aiming?.ScopeOverlay ?? false;
         if (Scope != null && Scope.ActiveSelf != scoped) Scope.SetActive(scoped);
 
-        bool cross = reticle != null && reticle.Visible && !(set?.Aiming?.Zoomed ?? false);
+        bool cross = ShowCrosshair && reticle != null && reticle.Visible && !(set?.Aiming?.Zoomed ?? false);
         float gap = reticle?.Gap ?? 8f;
         var colour = reticle?.DrawnColor ?? Color.White;
         for (int i = 0; i < Crosshair.Length; i++)
@@ -159,13 +166,19 @@ public sealed class KitHud : Component
         DamageEdges[3].Color = new Color(0.8f, 0f, 0f, right * glow * 0.8f);
     }
 
-    /// <summary>The ammunition text changes only when the count does, so steady frames build no strings.</summary>
+    /// <summary>The ammunition texts change only when the counts do.</summary>
     private void UpdateAmmo(Weapon? weapon)
     {
         if (Ammo == null) return;
+        if (!ShowAmmo) weapon = null;
         if (weapon == null)
         {
-            if (shownWeapon != null) { Ammo.Text = ""; if (WeaponName != null) WeaponName.Text = ""; }
+            if (shownWeapon != null)
+            {
+                Ammo.Text = "";
+                if (Reserve != null) Reserve.Text = "";
+                if (WeaponName != null) WeaponName.Text = "";
+            }
             shownWeapon = null;
             return;
         }
@@ -174,6 +187,21 @@ public sealed class KitHud : Component
         shownWeapon = weapon;
         shownAmmo = weapon.Ammo;
         shownReserve = weapon.ReserveAmmo;
-        Ammo.Text = $"{weapon.Ammo} / {weapon.ReserveAmmo}";
+        Ammo.Text = Number(weapon.Ammo);
+        if (Reserve != null) Reserve.Text = Number(weapon.ReserveAmmo);
+    }
+
+    private static readonly Dictionary<int, string> numbers = new();
+
+    /// <summary>A count as text, each number built once and kept, so firing builds no strings once it has been shown.</summary>
+    internal static string Number(int n)
+    {
+        lock (numbers)
+        {
+            if (numbers.TryGetValue(n, out var text)) return text;
+            text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (numbers.Count < 50_000) numbers[n] = text;
+            return text;
+        }
     }
 }

@@ -49,6 +49,13 @@ public sealed class LookControl : Component
     {
         RaiseStarting(this);
         SensitivityAmount = LookSensitivity;
+        // The mouse only looks around while the player plays: the pointer is captured.
+        if (ReadsInput) Host.Input.CursorLocked = true;
+    }
+
+    protected override void WhenDisabled()
+    {
+        if (ReadsInput) Host.Input.CursorLocked = false;
     }
 
     protected override void EveryFrame()

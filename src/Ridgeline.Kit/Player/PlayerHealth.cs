@@ -83,7 +83,11 @@ public sealed class PlayerHealth : Component
             walker.Commands = default;
         }
         var look = GetComponent<LookControl>();
-        if (look != null) look.ReadsInput = false;
+        if (look != null && look.ReadsInput)
+        {
+            look.ReadsInput = false;
+            Host.Input.CursorLocked = false;
+        }
         // The fade counts unscaled time, so it finishes even when the game stops the clock at game over.
         float start = Clock.UnscaledTime;
         while (FadeAmount < 1f)

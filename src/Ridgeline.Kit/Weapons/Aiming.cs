@@ -165,8 +165,12 @@ public sealed class Aiming : Component
     /// dipped while reloading and lowered during a switch.</summary>
     private void PlaceWeapon(WeaponSet? set, Weapon? weapon, PlayerWalker? walker, float dt)
     {
-        var look = KitInput.Look(Host.Input);
-        var swayTarget = ReadsInput ? new Vector2(-look.X, -look.Y) * 0.009f : Vector2.Zero;
+        var swayTarget = Vector2.Zero;
+        if (ReadsInput)
+        {
+            var look = KitInput.Look(Host.Input);
+            swayTarget = new Vector2(-look.X, -look.Y) * 0.009f;
+        }
         swayTarget = Vector2.Clamp(swayTarget, new Vector2(-0.05f), new Vector2(0.05f));
         sway += (swayTarget - sway) * (1f - MathF.Exp(-dt * 10f));
         float steady = 1f - AimBlend * 0.85f;

@@ -79,6 +79,7 @@ public sealed class Weapon : Component
     private WeaponSet? set;
     private float smokeClock;
     private float emptyClickTime = -1000f;
+    private float reloadDoneAt;
 
     public WeaponSet? Set => set ??= Object.GetComponentInParent<WeaponSet>();
 
@@ -116,14 +117,18 @@ public sealed class Weapon : Component
     {
         if (!IsActiveAndEnabled || IsReloading || Ammo >= MagazineSize || ReserveAmmo <= 0) return;
         IsReloading = true;
+        reloadDoneAt = Clock.Time + ReloadTime;
         Set?.Aiming?.TurnOff();
         if (ReloadSound != null) Set?.Source?.PlayOneShot(ReloadSound, 0.8f);
-        StartRoutine(ReloadRoutine());
     }
 
-    private IEnumerator<Wait> ReloadRoutine()
+    /// <summary>0 to 1 through a reload in progress; 0 when none runs.</summary>
+    public float ReloadProgress => IsReloading && ReloadTime > 0f ? Math.Clamp(1f - (reloadDoneAt - Clock.Time) / ReloadTime, 0f, 1f) : 0f;
+
+    /// <summary>Rounds move from the reserve once the reload time has passed (checked each frame in hand).</summary>
+    private void FinishReload()
     {
-        yield return Wait.Seconds(ReloadTime);
+        if (!IsReloading || Clock.Time < reloadDoneAt) return;
         int take = Math.Min(MagazineSize - Ammo, ReserveAmmo);
         Ammo += take;
         ReserveAmmo -= take;
@@ -145,6 +150,7 @@ public sealed class Weapon : Component
     protected override void EveryFrame()
     {
         float dt = Clock.DeltaTime;
+        FinishReload();
         BarrelSmoke(dt);
         RaiseInHandUpdate(this);
         var s = Set;

@@ -45,18 +45,24 @@ public static class WindowRunner
         {
             while (!RL.Raylib.WindowShouldClose())
             {
+                bool scriptEnded = false;
                 if (script != null && !script.BeforeFrame())
                 {
                     exitCode = script.ExitCode;
-                    break;
+                    // A screenshot asked for by the script's last lines is still taken, of the frame as it stands.
+                    if (pendingShot == null) break;
+                    scriptEnded = true;
                 }
-                // While the console is open the keys are the console's, not the game's.
-                if (!console.ReadKeys()) FrontEndHooks.ReadInput?.Invoke(host);
-                // A script or a counted run steps a fixed 1/60 s so it plays the same every time.
-                float dt = fixedStep ? 1f / 60f : Math.Min(RL.Raylib.GetFrameTime(), Clock.MaxFrame);
-                host.Step(dt);
-                FrontEndHooks.AudioFrame?.Invoke(host);
-                frames++;
+                if (!scriptEnded)
+                {
+                    // While the console is open the keys are the console's, not the game's.
+                    if (!console.ReadKeys()) FrontEndHooks.ReadInput?.Invoke(host);
+                    // A script or a counted run steps a fixed 1/60 s so it plays the same every time.
+                    float dt = fixedStep ? 1f / 60f : Math.Min(RL.Raylib.GetFrameTime(), Clock.MaxFrame);
+                    host.Step(dt);
+                    FrontEndHooks.AudioFrame?.Invoke(host);
+                    frames++;
+                }
 
                 int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
                 RL.Raylib.BeginDrawing();
@@ -70,7 +76,7 @@ public static class WindowRunner
                 RL.Raylib.EndDrawing();
                 host.Input.EndFrame();
 
-                if (last || host.QuitRequested) break;
+                if (last || scriptEnded || host.QuitRequested) break;
             }
         }
         finally

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Navigation;
 using Ridgeline.Engine.Physics;
+using Ridgeline.Game.Enemy;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Scenes;
 using Ridgeline.Kit;
@@ -32,8 +34,11 @@ public class MissionPlayTests
         var level = LevelManager.instance!;
         var weapons = scene.FindComponent<WeaponSet>()!;
         var player = scene.FindComponent<PlayerHealth>()!;
-        // Soldiers shoot back once they see the player; this check is about winning, not surviving.
+        // Soldiers shoot back once they see the player; this check is about winning, not surviving. They are held
+        // where they stand, so each one is where the aim was taken when the shot leaves.
         player.HitPoints = 1e6f;
+        foreach (var ai in scene.FindComponents<EnemyAI>(includeInactive: true)) ai.Enabled = false;
+        foreach (var agent in scene.FindComponents<NavAgent>(includeInactive: true)) agent.Enabled = false;
         game.Skip();
         host.Seconds(1f);
         Assert.Equal(2, weapons.CurrentIndex);

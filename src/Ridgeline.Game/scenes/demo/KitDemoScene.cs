@@ -84,7 +84,6 @@ public static class KitDemoScene
 
         var rig = KitBuilder.CreatePlayer(scene, new Vector3(0f, 0f, 0f), 0f, Weapons());
         rig.Look.Pitch = 2f;
-        scene.CreateObject("Range Officer").AddComponent<KitDemoRange>().Rig = rig;
     }
 
     /// <summary>All eight weapons, owned.</summary>
@@ -116,14 +115,4 @@ public static class KitDemoScene
         Model.Box(wall, "Blocks", Palette.Concrete, new Vector3(0f, size.Y * 0.5f, 0f), size, default, true);
         Solid(wall, size, new Vector3(0f, size.Y * 0.5f, 0f));
     }
-}
-
-/// <summary>Captures the mouse for looking while the range runs.</summary>
-public sealed class KitDemoRange : Component
-{
-    public PlayerRig? Rig;
-
-    protected override void WhenStarted() => Host.Input.CursorLocked = true;
-
-    protected override void WhenDisabled() => Host.Input.CursorLocked = false;
 }
