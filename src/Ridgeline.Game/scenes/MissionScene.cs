@@ -67,6 +67,12 @@ public static class MissionScene
         rig.GunObject.AddComponent<WeaponIconDisplay>().weapon_imgg = hud.WeaponIcon;
         foreach (var w in rig.Weapons.Order)
             w.Object.AddComponent<WeaponIcon>().weapon_img = WeaponIconArt.For(w.Kind);
+        if (rig.Hud != null)
+        {
+            var kitHud = managers.AddComponent<KitHudInPlay>();
+            kitHud.Hud = rig.Hud;
+            kitHud.Play = game.Game_Play;
+        }
         var ammo = managers.AddComponent<AmmoDisplay>();
         ammo.Weapons = rig.Weapons;
         ammo.Count = hud.Ammo;

@@ -51,16 +51,14 @@ public class MissionPlayTests
         {
             if (soldier.Dead) continue;
             var head = soldier.Object.Find("Head")!.Transform;
-            Assert.True(TakeAim(host, head, soldier.Object), $"mission {mission}: no clear shot at {soldier.Object.Name}");
-            Shoot(host, rifle);
+            Assert.True(ShootAt(host, rifle, head, soldier.Object), $"mission {mission}: no clear shot at {soldier.Object.Name}");
             Assert.True(soldier.Dead, $"mission {mission}: {soldier.Object.Name} survived a head shot");
         }
         if (mission == 1)
         {
             var drum = level.Levels[0]!.GetComponentInChildren<Explosive>()!;
             Assert.False(GameController.islevelCleared);
-            Assert.True(TakeAim(host, drum.Transform, drum.Object, 0.45f), "no clear shot at the fuel drum");
-            Shoot(host, rifle);
+            Assert.True(ShootAt(host, rifle, drum.Transform, drum.Object, 0.45f), "no clear shot at the fuel drum");
             host.Seconds(0.5f);
             Assert.True(drum.Detonated);
             Assert.True(level.isDrum_destroyed);
@@ -103,43 +101,44 @@ public class MissionPlayTests
         return host;
     }
 
-    /// <summary>Walks the player (by placing him) to a spot a few metres from the target with nothing in between, and
-    /// turns the view onto it. Tries spots all round, nearest the way the player came first.</summary>
-    private static bool TakeAim(Host host, Transform target, SceneObject owner, float aimHeight = 0f)
+    /// <summary>Walks the player (by placing him) to a spot a few metres from the target with nothing in between, turns
+    /// the view onto it once the rifle is ready, and fires. Tries spots all round, at three distances.</summary>
+    private static bool ShootAt(Host host, Weapon rifle, Transform target, SceneObject owner, float aimHeight = 0f)
     {
         var scene = host.Scene;
         var player = scene.FindComponent<PlayerWalker>()!;
         var look = player.GetComponent<LookControl>()!;
-        var eye = scene.FindComponent<WeaponSet>()!.Eye!;
-        var aimAt = target.Position + Vector3.UnitY * aimHeight;
+        var eye = rifle.Set!.Eye!;
+        void Aim()
+        {
+            var to = target.Position + Vector3.UnitY * aimHeight - eye.Position;
+            look.Yaw = MathF.Atan2(to.X, to.Z) * Mathx.Rad2Deg;
+            look.Pitch = -MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * Mathx.Rad2Deg;
+            host.Frames(1);
+        }
         foreach (float distance in new[] { 7f, 12f, 4f })
             for (int k = 0; k < 12; k++)
             {
                 float a = k * 30f * Mathx.Deg2Rad;
-                var flat = new Vector3(aimAt.X + MathF.Sin(a) * distance, 0f, aimAt.Z + MathF.Cos(a) * distance);
+                var at = target.Position;
+                var flat = new Vector3(at.X + MathF.Sin(a) * distance, 0f, at.Z + MathF.Cos(a) * distance);
                 if (!scene.Physics.Raycast(flat + Vector3.UnitY * 80f, -Vector3.UnitY, out var ground, 160f, Layers.Mask(KitLayers.Terrain, KitLayers.Props)))
                     continue;
                 player.Transform.Position = ground.Point + Vector3.UnitY * 0.05f;
                 host.Seconds(0.4f);
-                var to = aimAt - eye.Position;
-                look.Yaw = MathF.Atan2(to.X, to.Z) * Mathx.Rad2Deg;
-                look.Pitch = -MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * Mathx.Rad2Deg;
-                host.Frames(2);
-                var rifle = scene.FindComponent<WeaponSet>()!.Current!;
-                if (scene.Physics.Raycast(eye.Position, eye.Forward, out var hit, 60f, rifle.HitMask) && hit.Collider.Transform.IsWithin(owner.Transform))
-                    return true;
+                if (rifle.Ammo == 0) rifle.Reload();
+                while (rifle.IsReloading || host.Clock.Time - rifle.LastShotTime < rifle.FireInterval) host.Frames(1);
+                // Aimed twice, a frame apart, so a soldier on the move is followed.
+                Aim();
+                Aim();
+                if (!scene.Physics.Raycast(eye.Position, eye.Forward, out var hit, 60f, rifle.HitMask) || !hit.Collider.Transform.IsWithin(owner.Transform))
+                    continue;
+                int before = rifle.ShotsFired;
+                rifle.Fire();
+                Assert.Equal(before + 1, rifle.ShotsFired);
+                host.Frames(1);
+                return true;
             }
         return false;
-    }
-
-    /// <summary>Fires once the rifle is ready: reloaded if empty, its fire interval passed.</summary>
-    private static void Shoot(Host host, Weapon rifle)
-    {
-        if (rifle.Ammo == 0) rifle.Reload();
-        while (rifle.IsReloading || host.Clock.Time - rifle.LastShotTime < rifle.FireInterval) host.Frames(1);
-        int before = rifle.ShotsFired;
-        rifle.Fire();
-        Assert.Equal(before + 1, rifle.ShotsFired);
-        host.Frames(1);
     }
 }

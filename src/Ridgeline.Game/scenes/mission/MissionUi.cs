@@ -24,13 +24,16 @@ public static class MissionUi
         public required UiImage WeaponIcon { get; init; }
         public required UiText Ammo { get; init; }
         public required UiText WeaponName { get; init; }
-        public required UiImage[] Reticle { get; init; }
     }
+
+    /// <summary>Sorting order of the mission's canvas: above the kit's display, below the advert card.</summary>
+    public const int CanvasOrder = 10;
 
     public static Hud Build(Scene scene, LevelManager level, GameController game, string placeName, int mission)
     {
         var ui = new UiBuilder(scene);
-        var canvas = ui.Canvas("Canvas").Object;
+        // Above the kit's display (crosshair, hit marker, death fade), so the panels cover it.
+        var canvas = ui.Canvas("Canvas", CanvasOrder).Object;
         var theme = ui.Theme;
 
         // ---- head-up display ----
@@ -46,9 +49,9 @@ public static class MissionUi
 
         var kills = ui.Panel(play, "Kills", UiPlace.At(UiAnchor.Top, 0f, 22f, 250f, 64f), Shade);
         ui.Text(kills.Object, "Caption", UiPlace.At(UiAnchor.Top, 0f, 4f, 230f, 20f), "TARGETS DOWN", 14f, TextAlign.Center, theme.DimText, bold: true);
-        level.EnemyText = ui.Text(kills.Object, "EnemyText", UiPlace.At(UiAnchor.Bottom, -28f, -6f, 90f, 36f), "0", 30f, TextAlign.Right, Brass, bold: true);
+        level.EnemyText = ui.Text(kills.Object, "EnemyText", UiPlace.At(UiAnchor.Bottom, -62f, -6f, 90f, 36f), "0", 30f, TextAlign.Right, Brass, bold: true);
         ui.Text(kills.Object, "Of", UiPlace.At(UiAnchor.Bottom, 0f, -8f, 30f, 32f), "/", 24f, TextAlign.Center, theme.DimText);
-        level.TotalEnimieetext = ui.Text(kills.Object, "TotalEnimieetext", UiPlace.At(UiAnchor.Bottom, 28f, -6f, 90f, 36f), "0", 30f, TextAlign.Left, theme.Text, bold: true);
+        level.TotalEnimieetext = ui.Text(kills.Object, "TotalEnimieetext", UiPlace.At(UiAnchor.Bottom, 62f, -6f, 90f, 36f), "0", 30f, TextAlign.Left, theme.Text, bold: true);
 
         var timer = ui.Panel(play, "Timer", UiPlace.At(UiAnchor.TopRight, -92f, 22f, 130f, 46f), Shade);
         game.LevelTimerText = ui.Text(timer.Object, "Time", UiPlace.Fill(4f), "00:00", 26f, TextAlign.Center, theme.Text, bold: true);
@@ -59,19 +62,8 @@ public static class MissionUi
         var weaponName = ui.Text(weapon.Object, "Name", UiPlace.At(UiAnchor.BottomLeft, 14f, -8f, 270f, 26f), "", 18f, color: theme.DimText, bold: true);
         var ammo = ui.Text(weapon.Object, "Ammo", UiPlace.At(UiAnchor.TopRight, -12f, 14f, 120f, 50f), "", 28f, TextAlign.Right, theme.Text, bold: true);
 
-        var reticle = ui.Group(play, "Reticle", UiPlace.At(UiAnchor.Center, 0f, 0f, 48f, 48f)).Object;
-        var ticks = new[]
-        {
-            ui.Image(reticle, "Up", UiPlace.At(UiAnchor.Top, 0f, 4f, 3f, 14f), Color.White),
-            ui.Image(reticle, "Down", UiPlace.At(UiAnchor.Bottom, 0f, -4f, 3f, 14f), Color.White),
-            ui.Image(reticle, "Left", UiPlace.At(UiAnchor.Left, 4f, 0f, 14f, 3f), Color.White),
-            ui.Image(reticle, "Right", UiPlace.At(UiAnchor.Right, -4f, 0f, 14f, 3f), Color.White),
-            ui.Image(reticle, "Dot", UiPlace.At(UiAnchor.Center, 0f, 0f, 3f, 3f), Color.White),
-        };
-        foreach (var t in ticks) t.BlocksPointer = false;
-
-        // ---- briefing ----
-        var brief = ui.Panel(canvas, "Instruction_Image", UiPlace.At(UiAnchor.Top, 0f, 100f, 640f, 150f), Shade);
+        // ---- briefing: part of the head-up display, so it never shows over the intro or the pause and end panels ----
+        var brief = ui.Panel(play, "Instruction_Image", UiPlace.At(UiAnchor.Top, 0f, 100f, 640f, 150f), Shade);
         ui.Image(brief.Object, "Stripe", UiPlace.At(UiAnchor.Left, 0f, 0f, 6f, 150f), Brass);
         ui.Text(brief.Object, "Title", UiPlace.At(UiAnchor.TopLeft, 24f, 12f, 590f, 30f), $"MISSION {mission} · {placeName.ToUpperInvariant()}", 20f, color: Brass, bold: true);
         level.Instruction_text = ui.Text(brief.Object, "Instruction_text", UiPlace.At(UiAnchor.TopLeft, 24f, 48f, 596f, 92f), "", 22f);
@@ -90,10 +82,10 @@ public static class MissionUi
         play.SetActive(false);
 
         // ---- pause ----
-        var pause = Dialog(ui, canvas, "PausePanel", "PAUSED", 420f, 360f);
-        ui.Button(pause, "Resume", Box(360f, 0f, 100f, 280f, 56f), "Resume", game, nameof(GameController.Resume));
-        ui.Button(pause, "Restart", Box(360f, 0f, 170f, 280f, 56f), "Restart", game, nameof(GameController.restart));
-        ui.Button(pause, "Menu", Box(360f, 0f, 240f, 280f, 56f), "Main menu", game, nameof(GameController.Menu));
+        var pause = Dialog(ui, canvas, "PausePanel", "PAUSED", 420f, 330f);
+        ui.Button(pause, "Resume", Box(330f, 0f, 100f, 280f, 56f), "Resume", game, nameof(GameController.Resume));
+        ui.Button(pause, "Restart", Box(330f, 0f, 170f, 280f, 56f), "Restart", game, nameof(GameController.restart));
+        ui.Button(pause, "Menu", Box(330f, 0f, 240f, 280f, 56f), "Main menu", game, nameof(GameController.Menu));
         game.PausePanel = pause;
 
         // ---- game over ----
@@ -133,7 +125,7 @@ public static class MissionUi
 
         HouseAdvertOverlay.Build(ui);
 
-        return new Hud { HealthBar = health, WeaponIcon = icon, Ammo = ammo, WeaponName = weaponName, Reticle = ticks };
+        return new Hud { HealthBar = health, WeaponIcon = icon, Ammo = ammo, WeaponName = weaponName };
     }
 
     private static SceneObject Dialog(UiBuilder ui, SceneObject canvas, string name, string title, float width, float height, Color? accent = null)
