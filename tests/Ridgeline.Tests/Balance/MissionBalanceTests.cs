@@ -1,0 +1,88 @@
+using System.Numerics;
+using Ridgeline.Kit;
+using Xunit.Abstractions;
+
+namespace Ridgeline.Tests.Balance;
+
+/// <summary>
+/// Playtests of every mission with the soldiers acting: a player who waits at the start is left alone, a careless
+/// one who sprints at the soldiers firing his pistol gets shot, and a careful one who keeps out of their sight and
+/// hearing and picks them off with the sniper rifle wins.
+/// </summary>
+public class MissionBalanceTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> Missions => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void A_player_waiting_at_the_start_is_neither_seen_nor_heard(int mission)
+    {
+        using var run = Playtest.Start(mission);
+        var noticed = run.WatchForNotice();
+        run.Play(20f);
+        Assert.Empty(noticed);
+        Assert.Equal(run.Health.MaxHitPoints, run.Health.HitPoints);
+    }
+
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void A_careless_player_sprinting_at_the_soldiers_and_firing_is_shot_and_killed(int mission)
+    {
+        using var run = Playtest.Start(mission);
+        var pistol = run.Take(0);
+        Assert.False(pistol.SilentShots);
+        float started = run.Time, firstHit = float.NaN;
+        run.Play(60f, () =>
+        {
+            var nearest = run.Living.MinBy(s => Vector3.Distance(s.Position, run.Walker.Transform.Position));
+            if (nearest == null) return false;
+            run.LookAt(nearest.Position);
+            // Shots into the sky: loud, and harmless to anyone he has not run into.
+            run.Look.Pitch = -40f;
+            run.Walk(forward: true, sprint: true);
+            if (pistol.Ammo == 0 && !pistol.IsReloading) pistol.Reload();
+            if (!pistol.IsReloading && run.Time - pistol.LastShotTime >= 0.5f) pistol.Fire();
+            if (float.IsNaN(firstHit) && run.Health.HitPoints < run.Health.MaxHitPoints) firstHit = run.Time - started;
+            return !run.Health.Dead;
+        });
+        output.WriteLine($"mission {mission}: first hit after {firstHit:0.0} s, dead after {run.Time - started:0.0} s");
+        Assert.True(firstHit < 12f, $"mission {mission}: first hit after {firstHit} s");
+        Assert.True(run.Health.Dead, $"mission {mission}: alive after a minute in the open, health {run.Health.HitPoints}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void A_careful_player_out_of_sight_and_hearing_wins_with_the_sniper_rifle(int mission)
+    {
+        using var run = Playtest.Start(mission);
+        var rifle = run.Take(2);
+        // Every soldier awake and past his blind second before the first shot.
+        run.Play(2f);
+        var noticed = run.WatchForNotice();
+        var drum = mission == 1 ? run.Level.Levels[0]!.GetComponentInChildren<Explosive>() : null;
+        var shots = new List<string>();
+        float deadline = run.Time + 240f;
+        while (!run.Cleared && run.Time < deadline && !run.Health.Dead)
+        {
+            // The nearest mark first: a hunter on his way comes before the sentries far off.
+            var marks = run.Living.Select(s => (Name: s.Name, Mark: s.Body.Transform, Aim: (Func<Vector3>)(() => s.Head.Position), s.Reach)).ToList();
+            if (drum != null && !drum.Detonated) marks.Add(("fuel drum", drum.Transform, () => drum.Transform.Position + Vector3.UnitY * 0.45f, 0f));
+            var player = run.Walker.Transform.Position;
+            bool shot = false;
+            foreach (var m in marks.OrderBy(m => Vector3.Distance(m.Mark.Position, player)))
+                if (run.SnipeFrom(rifle, m.Aim, m.Mark, m.Reach))
+                {
+                    shots.Add($"{run.Time:0} s {m.Name}");
+                    shot = true;
+                    break;
+                }
+            // Nobody can be reached unseen just now: wait for the patrols to move on.
+            if (!shot) run.Play(1f);
+            run.Play(0.5f);
+        }
+        output.WriteLine($"mission {mission}: {string.Join(", ", shots)}; health {run.Health.HitPoints}");
+        Assert.True(run.Cleared, $"mission {mission} not won; killed {run.Level.Enemy_count}, shots: {string.Join(", ", shots)}");
+        Assert.Empty(noticed);
+        Assert.Equal(run.Health.MaxHitPoints, run.Health.HitPoints);
+    }
+}
