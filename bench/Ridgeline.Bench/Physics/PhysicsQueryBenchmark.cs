@@ -40,13 +40,16 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
         const float radius = 0.4f * 0.35f;
         var hits = new RayHit[64];
 
-        // Warm up every path for over a second so the timings see fully optimised code.
+        // Warm up, for over a second, every query the game makes (the same four the allocation check runs) so the
+        // timings and the allocation count see fully optimised code and no first-call set-up.
         var warm = Stopwatch.StartNew();
-        for (int i = 0; warm.ElapsedMilliseconds < 1500; i = (i + 1) % 2000)
+        for (int i = 0; warm.ElapsedMilliseconds < 1500; i = (i + 1) % count)
         {
             world.Raycast(origins[i], dirs[i], out _, length);
+            world.RaycastAll(origins[i], dirs[i], hits, length);
             world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
-            world.RaycastEveryCollider(origins[i % 50], dirs[i % 50], out _, length, Layers.DefaultRaycastMask);
+            world.OverlapSphere(origins[i], 5f, world.SharedColliders);
+            if (i % 40 == 0) world.RaycastEveryCollider(origins[i], dirs[i], out _, length, Layers.DefaultRaycastMask);
         }
 
         long overhead = TimerOverhead();
