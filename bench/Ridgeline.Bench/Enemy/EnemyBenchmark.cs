@@ -35,7 +35,7 @@ public sealed class EnemyBenchmark : IBenchmark
         host.Step(Frame);
 
         // Watches and patrols alone: warm up, then count what a steady frame allocates, first with the soldiers'
-        // footsteps muted (each footstep is a one-shot voice of the sound layer, an object of its own), then with them.
+        // footsteps muted, then with them (each footstep is a one-shot voice from the sound layer's pool).
         calm.SetActive(true);
         var soldiers = host.Scene.FindComponents<EnemyAI>(includeInactive: true);
         var steps = new AudioClip[soldiers.Count][];
@@ -47,6 +47,8 @@ public sealed class EnemyBenchmark : IBenchmark
         Warm(host, context.Quick ? 2.0 : 4.0);
         double calmBytes = Allocated(host, 600);
         for (int i = 0; i < soldiers.Count; i++) soldiers[i].footSteps = steps[i];
+        // A few steps first, so the first footstep of the run (code made ready on first use) is not counted as steady state.
+        Step(host, 120);
         double footstepBytes = Allocated(host, 600) - calmBytes;
 
         fight.SetActive(true);
@@ -82,6 +84,7 @@ public sealed class EnemyBenchmark : IBenchmark
         context.Target("enemy frame median <= 1 ms", median <= 1.0);
         context.Target("enemy frame p99 <= 2 ms", p99 <= 2.0);
         context.Target("enemy watch and patrol allocate 0 bytes per frame", calmBytes == 0);
+        context.Target("enemy footsteps allocate 0 bytes per frame", footstepBytes <= 0);
         context.Target("enemy fighters engage", engaged >= Fighters / 2 && shots > 0);
     }
 

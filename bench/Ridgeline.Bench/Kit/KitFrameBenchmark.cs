@@ -10,7 +10,7 @@ namespace Ridgeline.Bench.Kit;
 /// <summary>One frame of the kit: the player walking in a circle and firing the rifle, 100 soldiers with attack
 /// components and character damage, each asked to fire every frame (their interval decides when a shot leaves), on a
 /// range of crates. Targets: a median frame of at most 0.3 ms and nothing allocated per frame in steady state (also
-/// reported with the sound sources off, since every one-shot sound starts a new voice).</summary>
+/// reported with the sound sources off, which shows what the kit allocates apart from the sound layer).</summary>
 public sealed class KitFrameBenchmark : IBenchmark
 {
     private const int Soldiers = 100;
@@ -109,8 +109,7 @@ public sealed class KitFrameBenchmark : IBenchmark
         double median = times[frames / 2];
         double p99 = times[(int)(frames * 0.99)];
 
-        // The same frames with every sound source off: what the kit itself allocates, apart from the sound voices
-        // that each one-shot starts.
+        // The same frames with every sound source off: what the kit itself allocates, apart from the sound layer.
         foreach (var source in host.Scene.FindComponents<AudioSource>(includeInactive: true)) source.Enabled = false;
         Step(host, 120);
         before = GC.GetAllocatedBytesForCurrentThread();

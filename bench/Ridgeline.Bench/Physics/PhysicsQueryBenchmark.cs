@@ -40,13 +40,16 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
         const float radius = 0.4f * 0.35f;
         var hits = new RayHit[64];
 
-        // Warm up every path for over a second so the timings see fully optimised code.
+        // Warm up, for over a second, every query the game makes (the same four the allocation check runs) so the
+        // timings and the allocation count see fully optimised code and no first-call set-up.
         var warm = Stopwatch.StartNew();
-        for (int i = 0; warm.ElapsedMilliseconds < 1500; i = (i + 1) % 2000)
+        for (int i = 0; warm.ElapsedMilliseconds < 1500; i = (i + 1) % count)
         {
             world.Raycast(origins[i], dirs[i], out _, length);
+            world.RaycastAll(origins[i], dirs[i], hits, length);
             world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
-            world.RaycastEveryCollider(origins[i % 50], dirs[i % 50], out _, length, Layers.DefaultRaycastMask);
+            world.OverlapSphere(origins[i], 5f, world.SharedColliders);
+            if (i % 40 == 0) world.RaycastEveryCollider(origins[i], dirs[i], out _, length, Layers.DefaultRaycastMask);
         }
 
         long overhead = TimerOverhead();
@@ -85,15 +88,9 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
         }
         var (bruteMedian, _) = Stats(bruteTimes);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
-        {
-            world.Raycast(origins[i], dirs[i], out _, length);
-            world.RaycastAll(origins[i], dirs[i], hits, length);
-            world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
-            world.OverlapSphere(origins[i], 5f, world.SharedColliders);
-        }
-        double bytesPerQuery = (GC.GetAllocatedBytesForCurrentThread() - before) / 40_000.0;
+        // Run once untimed first: the count then holds only what the queries allocate, not the compiling of this loop.
+        AllocatedPerQuery(world, origins, dirs, hits, length, radius);
+        double bytesPerQuery = AllocatedPerQuery(world, origins, dirs, hits, length, radius);
 
         context.Report("physics.ray.median", rayMedian, "us");
         context.Report("physics.ray.p99", rayP99, "us");
@@ -111,6 +108,20 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
         context.Target("sphere cast (all hits) <= 3x the ray", sphereMedian <= 3.0 * rayMedian);
         context.Target("ray cast >= 20x faster than testing every collider", bruteMedian >= 20.0 * rayMedian);
         context.Target("queries allocate nothing", bytesPerQuery == 0.0);
+    }
+
+    /// <summary>Bytes allocated on this thread per query over 10,000 rounds of the four queries the game makes.</summary>
+    private static double AllocatedPerQuery(PhysicsWorld world, Vector3[] origins, Vector3[] dirs, RayHit[] hits, float length, float radius)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++)
+        {
+            world.Raycast(origins[i], dirs[i], out _, length);
+            world.RaycastAll(origins[i], dirs[i], hits, length);
+            world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
+            world.OverlapSphere(origins[i], 5f, world.SharedColliders);
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 40_000.0;
     }
 
     private static double Micro(long ticks) => Math.Max(0L, ticks) * 1e6 / Stopwatch.Frequency;

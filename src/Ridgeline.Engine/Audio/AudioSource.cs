@@ -14,7 +14,8 @@ public sealed class AudioSource : Component
     private float spatialBlend;
     private float pitch = 1f;
     internal AudioVoice? Main;
-    internal readonly List<AudioVoice> OneShots = new();
+    // Room for a few overlapping one-shots from the start, so a source does not grow its list in the middle of play.
+    internal readonly List<AudioVoice> OneShots = new(4);
 
     public AudioClip? Clip { get; set; }
 
@@ -61,20 +62,19 @@ public sealed class AudioSource : Component
     {
         if (!IsActiveAndEnabled || Clip == null) return;
         StopMain();
-        Main = new AudioVoice(this, Clip, 1f, oneShot: false);
-        Host.Audio.Add(Main);
+        Main = Host.Audio.Start(this, Clip, 1f, oneShot: false);
     }
 
     /// <summary>Stops the source's own clip; one-shots play on.</summary>
     public void Stop() => StopMain();
 
-    /// <summary>Plays a clip once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    /// <summary>Plays a clip once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.
+    /// When the game already sounds its most one-shots at once, the oldest of them gives way.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (!IsActiveAndEnabled || clip == null) return;
-        var v = new AudioVoice(this, clip, Math.Clamp(float.IsNaN(volumeScale) ? 0f : volumeScale, 0f, 1f), oneShot: true);
+        var v = Host.Audio.Start(this, clip, Math.Clamp(float.IsNaN(volumeScale) ? 0f : volumeScale, 0f, 1f), oneShot: true);
         OneShots.Add(v);
-        Host.Audio.Add(v);
     }
 
     /// <summary>One-shots still sounding.</summary>
@@ -88,7 +88,7 @@ public sealed class AudioSource : Component
     protected internal override void WhenDisabled()
     {
         StopMain();
-        foreach (var v in OneShots) Host.Audio.Remove(v);
+        foreach (var v in OneShots) Host.Audio.Stop(v);
         OneShots.Clear();
     }
 
@@ -97,7 +97,7 @@ public sealed class AudioSource : Component
     private void StopMain()
     {
         if (Main == null) return;
-        Host.Audio.Remove(Main);
+        Host.Audio.Stop(Main);
         Main = null;
     }
 

@@ -5,7 +5,9 @@ namespace Ridgeline.Engine.Audio;
 /// <summary>
 /// The host's sound: every voice being heard, the global listener volume and where the listener stands. The model
 /// keeps time (voices end after their length in game time, at the end of each frame); an output, when there is one,
-/// mixes <see cref="Voices"/> through <see cref="GainAndPan"/>.
+/// mixes <see cref="Voices"/> through <see cref="GainAndPan"/>. Voices are pooled so that gunfire and footsteps cost
+/// nothing per shot: at most <see cref="MaxOneShots"/> one-shots sound at once, and a new one past that takes the
+/// voice of the oldest one-shot still sounding (in a fire fight the first shots of the volley have mostly rung out).
 /// </summary>
 public sealed class AudioSystem
 {
@@ -13,12 +15,18 @@ public sealed class AudioSystem
     public const string MainCameraTag = "MainCamera";
 
     private readonly Host host;
-    private readonly List<AudioVoice> voices = new();
+    /// <summary>One-shots heard at once, enough for a full fire fight with footsteps and barks.</summary>
+    public const int MaxOneShots = 64;
+
+    private readonly List<AudioVoice> voices = new(MaxOneShots + 8);
+    private readonly Stack<AudioVoice> free = new(MaxOneShots + 8);
+    private int oneShots;
     private float listenerVolume = 1f;
 
     internal AudioSystem(Host host)
     {
         this.host = host;
+        for (int i = 0; i < MaxOneShots + 8; i++) free.Push(new AudioVoice());
         host.FrameEnded += Advance;
     }
 
@@ -54,9 +62,45 @@ public sealed class AudioSystem
         return n;
     }
 
-    internal void Add(AudioVoice v) => voices.Add(v);
+    /// <summary>One-shots now sounding, across every source.</summary>
+    public int OneShotCount => oneShots;
 
-    internal void Remove(AudioVoice v) => voices.Remove(v);
+    /// <summary>Starts a sound on a voice from the pool. A one-shot past <see cref="MaxOneShots"/> takes over the
+    /// oldest one-shot's voice; a source's own clip always gets a voice.</summary>
+    internal AudioVoice Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
+    {
+        AudioVoice? v = null;
+        if (oneShot && oneShots >= MaxOneShots)
+        {
+            for (int i = 0; i < voices.Count; i++)
+            {
+                if (!voices[i].IsOneShot) continue;
+                v = voices[i];
+                voices.RemoveAt(i);
+                oneShots--;
+                v.Source.Finish(v);
+                break;
+            }
+        }
+        v ??= free.Count > 0 ? free.Pop() : new AudioVoice();
+        v.Begin(source, clip, volumeScale, oneShot);
+        voices.Add(v);
+        if (oneShot) oneShots++;
+        return v;
+    }
+
+    /// <summary>Silences a voice and gives it back to the pool (nothing if it has already ended).</summary>
+    internal void Stop(AudioVoice v)
+    {
+        if (!voices.Remove(v)) return;
+        Release(v);
+    }
+
+    private void Release(AudioVoice v)
+    {
+        if (v.IsOneShot) oneShots--;
+        free.Push(v);
+    }
 
     /// <summary>Moves every voice on by this frame's game time; finished ones leave.</summary>
     private void Advance()
@@ -70,6 +114,7 @@ public sealed class AudioSystem
             if (!v.Finished) continue;
             voices.RemoveAt(i--);
             v.Source.Finish(v);
+            Release(v);
         }
     }
 

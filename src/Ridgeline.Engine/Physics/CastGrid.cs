@@ -20,16 +20,28 @@ internal sealed class CastGrid
     /// along a column's edge still meets the items on both sides.</summary>
     private const float Margin = 1e-3f;
 
+    /// <summary>One column: the height range of its items and where its list lies, read together in one go.</summary>
+    private struct Column
+    {
+        public float Low, High;
+        public int Start, End;
+        public int Stamp;
+    }
+
+    /// <summary>An item as listed in a column: its box beside its number, so a column's tests read one run of memory.</summary>
+    private struct Entry
+    {
+        public Aabb Box;
+        public int Item;
+    }
+
     private Aabb[] boxes = Array.Empty<Aabb>();
     private int[] itemStamp = Array.Empty<int>();
     private int[] large = Array.Empty<int>();
     private int largeCount;
 
-    private int[] columnStart = new int[1];
-    private int[] columnItems = Array.Empty<int>();
-    private float[] columnLow = Array.Empty<float>();
-    private float[] columnHigh = Array.Empty<float>();
-    private int[] columnStamp = Array.Empty<int>();
+    private Column[] columns = Array.Empty<Column>();
+    private Entry[] entries = Array.Empty<Entry>();
     private int nx, nz;
     private float size = 1f, inverseSize = 1f;
     private Vector3 min, max;
@@ -73,18 +85,14 @@ internal sealed class CastGrid
         max = bounds.Max + new Vector3(Margin);
         nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) * inverseSize));
         nz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) * inverseSize));
-        int columns = nx * nz;
-        if (columnStart.Length < columns + 1) columnStart = new int[columns + 1];
-        if (columnLow.Length < columns)
+        int columnCount = nx * nz;
+        if (columns.Length < columnCount) columns = new Column[columnCount];
+        Array.Clear(columns);
+        for (int c = 0; c < columnCount; c++)
         {
-            columnLow = new float[columns];
-            columnHigh = new float[columns];
-            columnStamp = new int[columns];
+            columns[c].Low = float.PositiveInfinity;
+            columns[c].High = float.NegativeInfinity;
         }
-        Array.Clear(columnStart, 0, columns + 1);
-        Array.Clear(columnStamp);
-        columnLow.AsSpan(0, columns).Fill(float.PositiveInfinity);
-        columnHigh.AsSpan(0, columns).Fill(float.NegativeInfinity);
 
         // Count, then place (one list after another in a single array).
         int listed = 0;
@@ -94,22 +102,31 @@ internal sealed class CastGrid
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int c = z * nx + x;
-                    columnStart[c + 1]++;
-                    columnLow[c] = MathF.Min(columnLow[c], boxes[i].Min.Y);
-                    columnHigh[c] = MathF.Max(columnHigh[c], boxes[i].Max.Y);
+                    ref var column = ref columns[z * nx + x];
+                    column.End++;
+                    column.Low = MathF.Min(column.Low, boxes[i].Min.Y);
+                    column.High = MathF.Max(column.High, boxes[i].Max.Y);
                 }
             listed += (x1 - x0 + 1) * (z1 - z0 + 1);
         }
-        for (int c = 0; c < columns; c++) columnStart[c + 1] += columnStart[c];
-        if (columnItems.Length < listed) columnItems = new int[listed];
-        Span<int> fill = columns <= 4096 ? stackalloc int[columns] : new int[columns];
-        columnStart.AsSpan(0, columns).CopyTo(fill);
+        // Each column's count becomes its start and end, and the end moves forward as the column's list is filled.
+        int next = 0;
+        for (int c = 0; c < columnCount; c++)
+        {
+            int n = columns[c].End;
+            columns[c].Start = columns[c].End = next;
+            next += n;
+        }
+        if (entries.Length < listed) entries = new Entry[listed];
         for (int i = 0; i < count; i++)
         {
             if (!Span(boxes[i], out int x0, out int z0, out int x1, out int z1)) continue;
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) columnItems[fill[z * nx + x]++] = i;
+                for (int x = x0; x <= x1; x++)
+                {
+                    ref var column = ref columns[z * nx + x];
+                    entries[column.End++] = new Entry { Box = boxes[i], Item = i };
+                }
         }
     }
 
@@ -137,7 +154,7 @@ internal sealed class CastGrid
         if (++stamp == int.MaxValue)
         {
             Array.Clear(itemStamp);
-            Array.Clear(columnStamp);
+            for (int c = 0; c < columns.Length; c++) columns[c].Stamp = 0;
             stamp = 1;
         }
         int mark = stamp;
@@ -160,11 +177,8 @@ internal sealed class CastGrid
         float t1 = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
         var o = origin - min;
         var walk = new GridWalk(o.X, o.Z, d.X, d.Z, size, nx, nz, t0, t1);
-        ref var start0 = ref MemoryMarshal.GetArrayDataReference(columnStart);
-        ref var items0 = ref MemoryMarshal.GetArrayDataReference(columnItems);
-        ref var low0 = ref MemoryMarshal.GetArrayDataReference(columnLow);
-        ref var high0 = ref MemoryMarshal.GetArrayDataReference(columnHigh);
-        ref var done0 = ref MemoryMarshal.GetArrayDataReference(columnStamp);
+        ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
+        ref var entry0 = ref MemoryMarshal.GetArrayDataReference(entries);
         while (walk.Next(out int cx, out int cz, out float ta, out float tb))
         {
             if (ta > maxT) break;
@@ -184,21 +198,21 @@ internal sealed class CastGrid
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int c = z * nx + x;
-                    ref int done = ref Unsafe.Add(ref done0, c);
-                    if (done == mark) continue;
+                    ref var column = ref Unsafe.Add(ref column0, z * nx + x);
+                    if (column.Stamp == mark) continue;
                     // Columns passed above or below are left unmarked: a later stretch may still come down to them.
-                    if (yLow > Unsafe.Add(ref high0, c) || yHigh < Unsafe.Add(ref low0, c)) continue;
-                    done = mark;
-                    int end = Unsafe.Add(ref start0, c + 1);
-                    for (int i = Unsafe.Add(ref start0, c); i < end; i++)
+                    if (yLow > column.High || yHigh < column.Low) continue;
+                    column.Stamp = mark;
+                    for (int i = column.Start; i < column.End; i++)
                     {
-                        int item = Unsafe.Add(ref items0, i);
-                        ref int seen = ref Unsafe.Add(ref seen0, item);
+                        ref var entry = ref Unsafe.Add(ref entry0, i);
+                        // A box the cast misses now it misses later too (the length only shrinks), so only items
+                        // whose box it reaches are marked, and each of those is tested once.
+                        if (Geometry.SlabEnter(entry.Box.Min - grow, entry.Box.Max + grow, origin, invDir, maxT) > maxT) continue;
+                        ref int seen = ref Unsafe.Add(ref seen0, entry.Item);
                         if (seen == mark) continue;
                         seen = mark;
-                        ref var b = ref Unsafe.Add(ref box0, item);
-                        if (Geometry.SlabEnter(b.Min - grow, b.Max + grow, origin, invDir, maxT) <= maxT) maxT = caster.Hit(item, maxT);
+                        maxT = caster.Hit(entry.Item, maxT);
                     }
                 }
             // Anything met sooner than the cast's length now lies in the columns already done.

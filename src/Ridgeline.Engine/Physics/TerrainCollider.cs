@@ -164,25 +164,49 @@ public sealed class TerrainCollider : Collider
 
     private static bool SweepPatch(Heightfield f, int px, int pz, Vector3 o, Vector3 d, Vector3 inv, float r, ref float best, ref Vector3 normal)
     {
-        float cs = f.CellSize;
+        float cs = f.CellSize, invCell = 1f / cs;
         int cx0 = px * Heightfield.PatchCells, cz0 = pz * Heightfield.PatchCells;
         int cx1 = Math.Min(cx0 + Heightfield.PatchCells, f.CellsX) - 1, cz1 = Math.Min(cz0 + Heightfield.PatchCells, f.CellsZ) - 1;
         bool found = false;
-        var grow = new Vector3(r);
         var shift = new Vector3(f.Origin.X, 0f, f.Origin.Z);
         for (int cz = cz0; cz <= cz1; cz++)
             for (int cx = cx0; cx <= cx1; cx++)
             {
-                f.CellRange(cx, cz, out float hlo, out float hhi);
-                var cmin = new Vector3(cx * cs, hlo, cz * cs) - grow;
-                var cmax = new Vector3((cx + 1) * cs, hhi, (cz + 1) * cs) + grow;
-                if (Geometry.SlabEnter(cmin, cmax, o, inv, best) > best) continue;
+                // The stretch of the centre's line that passes within the radius of the cell, seen from above.
+                float x0 = cx * cs, z0 = cz * cs;
+                float ax = (x0 - r - o.X) * inv.X, bx = (x0 + cs + r - o.X) * inv.X;
+                float az = (z0 - r - o.Z) * inv.Z, bz = (z0 + cs + r - o.Z) * inv.Z;
+                float enter = MathF.Max(MathF.Max(MathF.Min(ax, bx), MathF.Min(az, bz)), 0f);
+                float exit = MathF.Min(MathF.Min(MathF.Max(ax, bx), MathF.Max(az, bz)), best);
+                if (enter > exit) continue;
+                f.CellHeights(cx, cz, out float h00, out float h10, out float h01, out float h11);
+                float ya = o.Y + d.Y * enter, yb = o.Y + d.Y * exit;
+                if (MathF.Min(ya, yb) - r > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11))
+                    || MathF.Max(ya, yb) + r < MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11))) continue;
+                // The sphere can touch a triangle only where its centre comes within the radius of the triangle's
+                // plane; the centre's height over a plane is linear along the line, so both ends of the stretch tell.
+                bool lower = NearPlane((h10 - h00) * invCell, (h11 - h10) * invCell, h00, x0, z0, o, d, r, enter, exit);
+                bool upper = NearPlane((h11 - h01) * invCell, (h01 - h00) * invCell, h00, x0, z0, o, d, r, enter, exit);
+                if (!lower && !upper) continue;
                 f.CellCorners(cx, cz, out var a, out var b, out var c, out var e);
                 a -= shift; b -= shift; c -= shift; e -= shift;
-                if (Geometry.SweepSphereTriangle(o, d, r, a, b, e, best, out float t, out var n) && t <= best) { best = t; normal = n; found = true; }
-                if (Geometry.SweepSphereTriangle(o, d, r, a, e, c, best, out t, out n) && t <= best) { best = t; normal = n; found = true; }
+                if (lower && Geometry.SweepSphereTriangle(o, d, r, a, b, e, best, out float t, out var n) && t <= best) { best = t; normal = n; found = true; }
+                if (upper && Geometry.SweepSphereTriangle(o, d, r, a, e, c, best, out t, out n) && t <= best) { best = t; normal = n; found = true; }
             }
         return found;
+    }
+
+    /// <summary>Whether the line from ta to tb comes within r of the plane through (x0, h00, z0) rising gx per metre
+    /// in x and gz in z (a little slack keeps touches at exactly the radius).</summary>
+    private static bool NearPlane(float gx, float gz, float h00, float x0, float z0, Vector3 o, Vector3 d, float r, float ta, float tb)
+    {
+        float f0 = o.Y - h00 - gx * (o.X - x0) - gz * (o.Z - z0);
+        float f1 = d.Y - gx * d.X - gz * d.Z;
+        float fa = f0 + f1 * ta, fb = f0 + f1 * tb;
+        if ((fa > 0f) != (fb > 0f)) return true;
+        float m = MathF.Min(MathF.Abs(fa), MathF.Abs(fb));
+        float reach = r * 1.001f + 1e-4f;
+        return m * m <= reach * reach * (1f + gx * gx + gz * gz);
     }
 
     internal override bool Overlaps(Vector3 c, float r) => Penetration(c, r, out _, out _);

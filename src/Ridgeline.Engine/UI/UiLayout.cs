@@ -16,14 +16,26 @@ public static class UiLayout
     public static void Arrange(Scene scene, int width, int height, List<UiElement> into)
     {
         into.Clear();
-        var canvases = scene.FindComponents<Canvas>();
-        // Stable by sorting order: scene order among equals.
-        var order = new List<(Canvas C, int I)>(canvases.Count);
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled) order.Add((canvases[i], i));
-        order.Sort((a, b) => a.C.SortingOrder != b.C.SortingOrder ? a.C.SortingOrder.CompareTo(b.C.SortingOrder) : a.I.CompareTo(b.I));
-        foreach (var (c, _) in order) Arrange(c, width, height, into);
+        // The pointer and the drawing arrange every frame: the shown canvases go into a list kept for the purpose.
+        var order = shownCanvases ??= new List<Canvas>();
+        order.Clear();
+        var components = scene.OrderedComponents();
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas c && c.IsActiveAndEnabled) order.Add(c);
+        // Stable by sorting order (an insertion sort keeps scene order among equals; there are only a few canvases).
+        for (int i = 1; i < order.Count; i++)
+        {
+            var c = order[i];
+            int j = i - 1;
+            for (; j >= 0 && order[j].SortingOrder > c.SortingOrder; j--) order[j + 1] = order[j];
+            order[j + 1] = c;
+        }
+        for (int i = 0; i < order.Count; i++) Arrange(order[i], width, height, into);
+        order.Clear();
     }
+
+    // One per thread: headless hosts of parallel test runs arrange at the same time.
+    [ThreadStatic] private static List<Canvas>? shownCanvases;
 
     /// <summary>Appends the shown elements of one canvas.</summary>
     public static void Arrange(Canvas canvas, int width, int height, List<UiElement> into)
@@ -33,7 +45,8 @@ public static class UiLayout
         var root = new UiBox(0f, 0f, size.X, size.Y);
         var screen = new UiBox(0f, 0f, width, height);
         into.Add(new UiElement(canvas.Object, screen, screen, k, canvas));
-        foreach (var child in canvas.Object.Children) Visit(child, root, screen, k, canvas, into);
+        var children = canvas.Object.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], root, screen, k, canvas, into);
     }
 
     /// <summary>The window-pixel rectangle of an element (a walk up to its canvas), or null when it is not under a canvas.</summary>
@@ -63,8 +76,10 @@ public static class UiLayout
         into.Add(new UiElement(o, screenBox, clip, k, canvas));
         var strip = o.GetComponent<UiScrollStrip>();
         var childClip = strip != null ? Intersect(clip, screenBox) : clip;
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (strip != null && child == strip.Content)
             {
                 VisitStrip(strip, child, box, childClip, k, canvas, into);
@@ -78,14 +93,17 @@ public static class UiLayout
     {
         if (!content.ActiveSelf || content.IsDestroyed) return;
         into.Add(new UiElement(content, view.Scaled(k), clip, k, canvas));
-        int i = 0;
-        foreach (var card in content.Children)
+        int shown = 0;
+        var cards = content.Children;
+        for (int i = 0; i < cards.Count; i++)
         {
+            var card = cards[i];
             if (!card.ActiveSelf || card.IsDestroyed) continue;
-            var box = strip.CardBox(view, i++);
+            var box = strip.CardBox(view, shown++);
             var screenBox = box.Scaled(k);
             into.Add(new UiElement(card, screenBox, clip, k, canvas));
-            foreach (var child in card.Children) Visit(child, box, clip, k, canvas, into);
+            var children = card.Children;
+            for (int j = 0; j < children.Count; j++) Visit(children[j], box, clip, k, canvas, into);
         }
     }
 
@@ -96,11 +114,9 @@ public static class UiLayout
             // A card: placed by its strip, not by its own rectangle.
             var view = parent;
             int index = 0;
-            foreach (var c in o.Parent.Children)
-            {
-                if (c == o) break;
-                if (c.ActiveSelf && !c.IsDestroyed) index++;
-            }
+            var cards = o.Parent.Children;
+            for (int i = 0; i < cards.Count && cards[i] != o; i++)
+                if (cards[i].ActiveSelf && !cards[i].IsDestroyed) index++;
             return strip.CardBox(view, index);
         }
         var rect = o.GetComponent<UiRect>();

@@ -27,9 +27,11 @@ public sealed class UiScrollStrip : Component
         get
         {
             if (Content == null) return 0;
+            // Asked for every card placed every frame: counted by index, so no enumerator is made.
             int n = 0;
-            foreach (var c in Content.Children)
-                if (c.ActiveSelf && !c.IsDestroyed) n++;
+            var cards = Content.Children;
+            for (int i = 0; i < cards.Count; i++)
+                if (cards[i].ActiveSelf && !cards[i].IsDestroyed) n++;
             return n;
         }
     }

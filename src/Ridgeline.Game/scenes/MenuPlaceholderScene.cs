@@ -58,6 +58,8 @@ public sealed class MenuPlaceholder : Component
 
     protected override void WhenStarted()
     {
+        // A mission left after a game over may have stopped the clock; the menu always runs.
+        Clock.TimeScale = 1f;
         // The missions cleared so far open the next one: with "LockLevel" = n, missions 1 to n + 1 are open.
         int open = Math.Clamp(Host.Prefs.GetInt(SaveKeys.LockLevel) + 1, 1, MissionCount);
         for (int i = 0; i < MissionCount; i++)

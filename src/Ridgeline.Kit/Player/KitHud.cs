@@ -116,10 +116,10 @@ public sealed class KitHud : Component
         {
             var bar = Crosshair[i];
             bar.Color = cross ? colour : Color.Clear;
-            bar.Outline = cross ? new Color(0f, 0f, 0f, 0.6f) : Color.Clear;
+            bar.Outline = cross ? new Color(0f, 0f, 0f, 0.8f) : Color.Clear;
             var r = bar.Object.GetComponent<UiRect>();
             if (r == null) continue;
-            const float len = 9f, thick = 2f;
+            const float len = 11f, thick = 3f;
             Vector2 centre = i switch
             {
                 0 => new Vector2(0f, -gap - len * 0.5f),

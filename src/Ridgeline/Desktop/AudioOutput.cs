@@ -28,6 +28,9 @@ internal static unsafe class AudioOutput
     private static readonly float[] Mix = new float[BufferFrames * 2];
     private static readonly List<long> Gone = new();
 
+    // Cursors of voices that ended, kept for the next ones so mixing allocates nothing while the game plays.
+    private static readonly Stack<Cursor> Spare = new();
+
     /// <summary>Opens the sound device; on failure the game runs silent.</summary>
     public static void Open(DebugLog? log)
     {
@@ -100,11 +103,16 @@ internal static unsafe class AudioOutput
     {
         Array.Clear(Mix);
         foreach (var c in Cursors.Values) c.Seen = false;
-        foreach (var v in audio.Voices)
+        var voices = audio.Voices;
+        for (int n = 0; n < voices.Count; n++)
         {
+            var v = voices[n];
             if (!Cursors.TryGetValue(v.Id, out var cur))
             {
-                cur = new Cursor();
+                cur = Spare.Count > 0 ? Spare.Pop() : new Cursor();
+                cur.Seconds = 0;
+                cur.Gain = -1f;
+                cur.Pan = 0f;
                 Cursors[v.Id] = cur;
             }
             cur.Seen = true;
@@ -119,7 +127,8 @@ internal static unsafe class AudioOutput
         Gone.Clear();
         foreach (var (id, c) in Cursors)
             if (!c.Seen) Gone.Add(id);
-        foreach (var id in Gone) Cursors.Remove(id);
+        foreach (var id in Gone)
+            if (Cursors.Remove(id, out var c)) Spare.Push(c);
         // A gentle limiter: loud moments (an explosion over gunfire) bend instead of clipping.
         for (int i = 0; i < Mix.Length; i++)
         {

@@ -97,6 +97,36 @@ public sealed class AudioTests
         Assert.Empty(host.Audio.Voices);
     }
 
+    [Fact]
+    public void Past_the_one_shot_limit_the_oldest_one_shot_gives_way_and_the_sources_clip_is_kept()
+    {
+        var (host, src) = WithSource(s => s.Loop = true);
+        var other = src.Object.Scene.CreateObject("Other").AddComponent<AudioSource>();
+        host.Frames(1);
+        src.Play();
+        other.PlayOneShot(Tenth, 0.25f);
+        var oldestId = host.Audio.Voices[1].Id;
+        for (int i = 1; i < AudioSystem.MaxOneShots; i++) src.PlayOneShot(HalfSecond);
+        Assert.Equal(AudioSystem.MaxOneShots, host.Audio.OneShotCount);
+
+        src.PlayOneShot(Tenth, 0.5f);
+        Assert.Equal(AudioSystem.MaxOneShots, host.Audio.OneShotCount);
+        Assert.Equal(0, other.OneShotCount);
+        Assert.True(src.IsPlaying);
+        Assert.DoesNotContain(host.Audio.Voices, v => v.Id == oldestId);
+        Assert.Equal(0.5f, host.Audio.Voices[^1].VolumeScale);
+        Assert.Equal(host.Audio.Voices.Count, host.Audio.Voices.Select(v => v.Id).Distinct().Count());
+
+        // Every voice handed back (ended, stopped, silenced) is free again for the next fight.
+        host.Seconds(0.6f);
+        src.Enabled = false;
+        Assert.Empty(host.Audio.Voices);
+        Assert.Equal(0, host.Audio.OneShotCount);
+        src.Enabled = true;
+        for (int i = 0; i < AudioSystem.MaxOneShots; i++) other.PlayOneShot(Tenth);
+        Assert.Equal(AudioSystem.MaxOneShots, other.OneShotCount);
+    }
+
     [Theory]
     [InlineData(0.3f, 0.3f)]
     [InlineData(-1f, 0f)]

@@ -20,8 +20,7 @@ public sealed class KitHudInPlay : Component
 
     protected override void WhenStarted()
     {
-        Hud?.Ammo?.Object.SetActive(false);
-        Hud?.WeaponName?.Object.SetActive(false);
+        if (Hud != null) Hud.ShowAmmo = false;
     }
 
     protected override void EveryFrame()
@@ -30,7 +29,7 @@ public sealed class KitHudInPlay : Component
         bool show = Play.ActiveInHierarchy;
         if (shown == show) return;
         shown = show;
-        foreach (var bar in Hud.Crosshair) bar.Object.SetActive(show);
+        Hud.ShowCrosshair = show;
         foreach (var corner in Hud.HitMarker) corner.Object.SetActive(show);
         foreach (var edge in Hud.DamageEdges) edge.Object.SetActive(show);
     }
