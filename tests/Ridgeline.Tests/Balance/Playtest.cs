@@ -66,8 +66,6 @@ public sealed class Playtest : IDisposable
         return run;
     }
 
-    public int Threshold => GameContent.KillThresholds[Mission - 1];
-
     public bool Cleared => GameController.islevelCleared;
 
     public float Time => Host.Clock.Time;
