@@ -1,9 +1,10 @@
 using Ridgeline.Engine;
+using Ridgeline.Game.Mission;
 
 namespace Ridgeline.Game.Enemy;
 
 /// <summary>
-/// Activates a soldier's behaviour when his mission group starts. Soldiers are activated a fraction of a second
+/// Activates a soldier's behaviour when his mission group starts and the mission is under way (its intro panel dismissed). Soldiers are activated a fraction of a second
 /// apart over the group's first second, so that the look-out cycles of a whole group (every 0.3 s each) spread over
 /// the frames instead of all landing on one. Until then only the route walker acts.
 /// </summary>
@@ -24,7 +25,19 @@ public sealed class EnemyActivation : Component
         return (d - MathF.Floor(d)) * EnemyAI.CycleTime + (index % 3) * EnemyAI.CycleTime;
     }
 
-    protected override void WhenStarted() => Schedule(nameof(Activate), Delay);
+    private bool scheduled;
+
+    // The mission is under way once its intro panel is gone: a player still reading the briefing is not hunted.
+    // In a scene without a mission controller (check fields, demos) the soldiers start at once.
+    protected override void EveryFrame()
+    {
+        if (scheduled) return;
+        var game = GameController.instance;
+        bool introUp = game != null && ReferenceEquals(game.Scene, Scene) && game.CutScenePanel != null && game.CutScenePanel.ActiveInHierarchy;
+        if (introUp) return;
+        scheduled = true;
+        Schedule(nameof(Activate), Delay);
+    }
 
     /// <summary>Fills the player's references the content left open and activates the soldier, if he is still alive.</summary>
     public void Activate()
