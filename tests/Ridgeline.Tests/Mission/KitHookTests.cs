@@ -81,16 +81,16 @@ public class KitHookTests
             scene = Drum(s, "Scene", new Vector3(-50, 0, 0), pool: 0);
         });
         f.Frames(1);
-        pooled.Drum.Detonate();
+        pooled.Drum!.Detonate();
         f.Seconds(0.5f);
         Assert.False(f.Level.isDrum_destroyed);
-        Assert.False(pooled.Wreck.Enabled);
-        Assert.False(pooled.Fire.ActiveSelf);
-        scene.Drum.Detonate();
+        Assert.False(pooled.Wreck!.Enabled);
+        Assert.False(pooled.Fire!.ActiveSelf);
+        scene.Drum!.Detonate();
         f.Seconds(0.5f);
         Assert.True(f.Level.isDrum_destroyed);
-        Assert.True(scene.Wreck.Enabled);
-        Assert.True(scene.Fire.ActiveSelf);
+        Assert.True(scene.Wreck!.Enabled);
+        Assert.True(scene.Fire!.ActiveSelf);
     }
 
     // Damage taken from full health, then a heal: the bar's fill and whether game over is raised.
