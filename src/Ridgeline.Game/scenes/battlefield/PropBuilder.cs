@@ -255,6 +255,7 @@ internal static class PropBuilder
         Model.Box(root, "Cross", Palette.RedPaint, Vector3.Zero, new(0.52f, 0.08f, 0.25f));
         Model.Box(root, "Cross2", Palette.RedPaint, Vector3.Zero, new(0.52f, 0.25f, 0.08f));
         root.AddComponent<Medi_box_Ro>().speed = 1.5f;
+        root.AddComponent<Pickup>().Kind = PickupKind.Medkit;
         return root;
     }
 
@@ -264,6 +265,7 @@ internal static class PropBuilder
         Model.Box(root, "Box", Palette.OliveDark, Vector3.Zero, new(0.6f, 0.3f, 0.3f));
         Model.Box(root, "Lid", Palette.Khaki, new(0, 0.17f, 0), new(0.62f, 0.05f, 0.32f));
         root.AddComponent<Rotate>().speed = 60f;
+        root.AddComponent<Pickup>().Kind = PickupKind.Ammo;
         return root;
     }
 
