@@ -304,13 +304,12 @@ public sealed class PhysicsWorld : ISceneService
             if (t.Bounds.IsEmpty) continue;
             maxT = v.Offer(t, maxT);
         }
-        var inv = Geometry.SafeInverse(d);
         v.Items = statics;
-        staticGrid.Cast(origin, d, inv, radius, maxT, ref v);
+        staticGrid.Cast(v.Line, radius, maxT, ref v);
         maxT = v.Limit(maxT);
-        if (moverCount == 0 || !moverMap.MayMeet(origin, d, radius, maxT)) return;
+        if (moverCount == 0 || !moverMap.MayMeet(v.Line, radius, maxT)) return;
         v.Items = movers;
-        moverTree.Cast(origin, inv, radius, maxT, ref v);
+        moverTree.Cast(origin, v.Line.Inverse, radius, maxT, ref v);
     }
 
     private static bool Direction(Vector3 direction, float maxDistance, out Vector3 d)
@@ -438,6 +437,9 @@ public sealed class PhysicsWorld : ISceneService
 
     private interface IWorldCaster : IBvhCaster
     {
+        /// <summary>The cast's line, shared by every stage.</summary>
+        CastLine Line { get; }
+
         Collider?[] Items { set; }
 
         /// <summary>Tests one collider directly; returns the new cast length.</summary>
@@ -450,8 +452,8 @@ public sealed class PhysicsWorld : ISceneService
     private struct Nearest : IWorldCaster
     {
         private readonly Filter filter;
-        private readonly Vector3 o, d;
         private readonly float r;
+        public CastLine Line { get; }
         public Collider? Best;
         public float T;
         public Vector3 N;
@@ -462,8 +464,7 @@ public sealed class PhysicsWorld : ISceneService
         public Nearest(Filter filter, Vector3 o, Vector3 d, float r)
         {
             this.filter = filter;
-            this.o = o;
-            this.d = d;
+            Line = new CastLine(o, d);
             this.r = r;
             Best = null;
             T = float.PositiveInfinity;
@@ -483,10 +484,10 @@ public sealed class PhysicsWorld : ISceneService
         public float Offer(Collider c, float maxT)
         {
             if (!filter.Accepts(c)) return maxT;
-            if (!c.Cast(o, d, r, maxT, out float t, out var n) || t > maxT || t >= T) return maxT;
+            if (!c.Cast(Line, r, maxT, out float t, out var n) || t > maxT || t >= T) return maxT;
             if (ResolveTouch && t <= 0f)
             {
-                if (!c.Penetration(o, r + 1e-4f, out n, out _) || Vector3.Dot(n, d) >= -1e-4f) return maxT;
+                if (!c.Penetration(Line.Origin, r + 1e-4f, out n, out _) || Vector3.Dot(n, Line.Direction) >= -1e-4f) return maxT;
             }
             Best = c;
             T = t;
@@ -500,16 +501,15 @@ public sealed class PhysicsWorld : ISceneService
     private struct Collect : IWorldCaster
     {
         private readonly Filter filter;
-        private readonly Vector3 o, d;
         private readonly float r;
         private readonly RayHit[] results;
+        public CastLine Line { get; }
         public int Count;
 
         public Collect(Filter filter, Vector3 o, Vector3 d, float r, RayHit[] results)
         {
             this.filter = filter;
-            this.o = o;
-            this.d = d;
+            Line = new CastLine(o, d);
             this.r = r;
             this.results = results;
             Count = 0;
@@ -527,8 +527,8 @@ public sealed class PhysicsWorld : ISceneService
         public float Offer(Collider c, float maxT)
         {
             if (!filter.Accepts(c)) return maxT;
-            if (!c.Cast(o, d, r, maxT, out float t, out var n) || t > maxT) return maxT;
-            Insert(MakeHit(c, o, d, r, t, n));
+            if (!c.Cast(Line, r, maxT, out float t, out var n) || t > maxT) return maxT;
+            Insert(MakeHit(c, Line.Origin, Line.Direction, r, t, n));
             return maxT;
         }
 
