@@ -87,10 +87,6 @@ public abstract class Collider : Component, ITransformWatcher
     /// </summary>
     internal abstract bool Cast(Vector3 o, Vector3 d, float radius, float maxT, out float t, out Vector3 normal);
 
-    /// <summary>The same as the cast above, for shapes that can use the line's inverse direction worked out by the query.</summary>
-    internal virtual bool Cast(in CastLine line, float radius, float maxT, out float t, out Vector3 normal) =>
-        Cast(line.Origin, line.Direction, radius, maxT, out t, out normal);
-
     internal abstract bool Overlaps(Vector3 centre, float radius);
 
     /// <summary>How to push a sphere out of this collider: the direction and the depth, when they overlap.</summary>

@@ -44,7 +44,8 @@ public sealed class TerrainCollider : Collider
     internal override bool Cast(Vector3 o, Vector3 d, float r, float maxT, out float t, out Vector3 normal) =>
         Cast(new CastLine(o, d), r, maxT, out t, out normal);
 
-    internal override bool Cast(in CastLine line, float r, float maxT, out float t, out Vector3 normal)
+    /// <summary>The cast above, using the inverse direction the query worked out for every stage.</summary>
+    internal bool Cast(in CastLine line, float r, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
@@ -139,8 +140,8 @@ public sealed class TerrainCollider : Collider
     /// <summary>
     /// Walks the cells the sphere's centre crosses and, for each stretch, the cells its outline reaches beside them;
     /// each such cell is tested once, first by where the centre passes within the radius of its square and its planes,
-    /// then exactly. Blocks whose ground (and that one cell around them) the sphere stays above or below are passed over
-    /// when the sphere is no bigger than a cell.
+    /// then exactly. Blocks and cells whose ground (and that of the cells around them) the sphere stays above or below
+    /// are passed over when the sphere is smaller than a cell.
     /// </summary>
     private static bool Sweep(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float r, float maxT, out float t, out Vector3 normal)
     {
@@ -150,8 +151,10 @@ public sealed class TerrainCollider : Collider
         float cs = f.CellSize, ics = f.InverseCellSize;
         int stamp = ++f.Stamp;
         if (stamp == int.MaxValue) { Array.Clear(f.CellStamp); f.Stamp = stamp = 1; }
-        bool skipBlocks = r <= cs;
+        // The grown ranges hold for a sphere that reaches no further than the cells around the one its centre is over.
+        bool skipBlocks = r < 0.99f * cs;
         var ranges = f.GrownBlocks;
+        var grownCells = f.GrownCells;
         var stamps = f.CellStamp;
         int bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
         float best = t1;
@@ -170,6 +173,17 @@ public sealed class TerrainCollider : Collider
             while (cells.Next(out int wx, out int wz, out float ca, out float cb))
             {
                 if (ca > best) break;
+                if (skipBlocks)
+                {
+                    // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
+                    var near = grownCells[wz * cnx + wx];
+                    float ya = o.Y + d.Y * ca, yb = o.Y + d.Y * cb;
+                    if (MathF.Min(ya, yb) - r > near.High + Slack || MathF.Max(ya, yb) + r < near.Low - Slack)
+                    {
+                        if (found && best <= cb) { t = best; return true; }
+                        continue;
+                    }
+                }
                 // The cells the outline reaches while the centre crosses this stretch.
                 float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
                 int x0 = Math.Max(0, (int)((MathF.Min(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((MathF.Max(xa, xb) + r) * ics));
