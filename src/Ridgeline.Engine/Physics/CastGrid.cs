@@ -148,8 +148,11 @@ internal sealed class CastGrid
 
     /// <summary>Visits the items along a cast (a ray, or a sphere of radius <paramref name="inflate"/>), column by
     /// column from the origin; stops once the cast length falls within the columns already done.</summary>
-    public void Cast<T>(Vector3 origin, Vector3 d, Vector3 invDir, float inflate, float maxT, ref T caster) where T : struct, IBvhCaster
+    public void Cast<T>(in CastLine line, float inflate, float maxT, ref T caster) where T : struct, IBvhCaster
     {
+        var origin = line.Origin;
+        var d = line.Direction;
+        var invDir = line.Inverse;
         if (ItemCount == 0) return;
         if (++stamp == int.MaxValue)
         {
@@ -176,7 +179,7 @@ internal sealed class CastGrid
         var far = Vector3.Max(far1, far2);
         float t1 = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
         var o = origin - min;
-        var walk = new GridWalk(o.X, o.Z, d.X, d.Z, size, nx, nz, t0, t1);
+        var walk = new GridWalk(o.X, o.Z, d, invDir, size, inverseSize, nx, nz, t0, t1);
         ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
         ref var entry0 = ref MemoryMarshal.GetArrayDataReference(entries);
         while (walk.Next(out int cx, out int cz, out float ta, out float tb))

@@ -10,15 +10,28 @@ namespace Ridgeline.Engine.Physics;
 /// </summary>
 public sealed class Heightfield
 {
-    /// <summary>Cells per side of a patch, the coarse step that lets a ray skip terrain it passes above.</summary>
-    internal const int PatchCells = 4;
+    /// <summary>Cells per side of a block, the coarse step that lets a cast pass over ground it stays above.</summary>
+    internal const int BlockCells = 8;
+
+    /// <summary>Lowest and highest height over an area of the field.</summary>
+    internal struct Range
+    {
+        public float Low, High;
+    }
 
     private readonly float[] heights;
     private readonly float[] raised;
-    internal readonly float[] PatchMin;
-    internal readonly float[] PatchMax;
-    internal readonly int[] PatchStamp;
-    internal int Stamp;
+
+    /// <summary>Per block (row by row): the height range of its samples.</summary>
+    internal readonly Range[] Blocks;
+
+    /// <summary>Per block: the height range of its samples and those one cell around it, so a sphere no bigger than a
+    /// cell whose centre stays over the block can touch only ground within that range.</summary>
+    internal readonly Range[] GrownBlocks;
+
+    /// <summary>Per cell (row by row): the height range of its corners and of the cells around it, for the same use
+    /// as <see cref="GrownBlocks"/> one level down.</summary>
+    internal readonly Range[] GrownCells;
 
     public Heightfield(int samplesX, int samplesZ, float cellSize, float[] heights, Vector3 origin = default)
     {
@@ -36,29 +49,42 @@ public sealed class Heightfield
         this.heights = heights;
         raised = new float[heights.Length];
         for (int i = 0; i < heights.Length; i++) raised[i] = heights[i] + origin.Y;
-        PatchesX = (samplesX - 2) / PatchCells + 1;
-        PatchesZ = (samplesZ - 2) / PatchCells + 1;
-        PatchMin = new float[PatchesX * PatchesZ];
-        PatchMax = new float[PatchesX * PatchesZ];
-        PatchStamp = new int[PatchesX * PatchesZ];
+        BlocksX = (samplesX - 2) / BlockCells + 1;
+        BlocksZ = (samplesZ - 2) / BlockCells + 1;
+        InverseCellSize = 1f / cellSize;
+        CellStamp = new int[(samplesX - 1) * (samplesZ - 1)];
+        Blocks = new Range[BlocksX * BlocksZ];
+        GrownBlocks = new Range[BlocksX * BlocksZ];
+        GrownCells = new Range[(samplesX - 1) * (samplesZ - 1)];
+        for (int cz = 0; cz < samplesZ - 1; cz++)
+            for (int cx = 0; cx < samplesX - 1; cx++)
+                GrownCells[cz * (samplesX - 1) + cx] = RangeOver(cx - 1, cz - 1, cx + 2, cz + 2);
         MinHeight = float.PositiveInfinity;
         MaxHeight = float.NegativeInfinity;
-        for (int pz = 0; pz < PatchesZ; pz++)
-            for (int px = 0; px < PatchesX; px++)
+        for (int bz = 0; bz < BlocksZ; bz++)
+            for (int bx = 0; bx < BlocksX; bx++)
             {
-                float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
-                for (int z = pz * PatchCells; z <= Math.Min((pz + 1) * PatchCells, samplesZ - 1); z++)
-                    for (int x = px * PatchCells; x <= Math.Min((px + 1) * PatchCells, samplesX - 1); x++)
-                    {
-                        float h = heights[z * samplesX + x] + origin.Y;
-                        lo = MathF.Min(lo, h);
-                        hi = MathF.Max(hi, h);
-                    }
-                PatchMin[pz * PatchesX + px] = lo;
-                PatchMax[pz * PatchesX + px] = hi;
-                MinHeight = MathF.Min(MinHeight, lo);
-                MaxHeight = MathF.Max(MaxHeight, hi);
+                int x0 = bx * BlockCells, z0 = bz * BlockCells;
+                var range = RangeOver(x0, z0, x0 + BlockCells, z0 + BlockCells);
+                Blocks[bz * BlocksX + bx] = range;
+                GrownBlocks[bz * BlocksX + bx] = RangeOver(x0 - 1, z0 - 1, x0 + BlockCells + 1, z0 + BlockCells + 1);
+                MinHeight = MathF.Min(MinHeight, range.Low);
+                MaxHeight = MathF.Max(MaxHeight, range.High);
             }
+    }
+
+    /// <summary>The height range of the samples from (x0, z0) to (x1, z1), clipped to the field.</summary>
+    private Range RangeOver(int x0, int z0, int x1, int z1)
+    {
+        var range = new Range { Low = float.PositiveInfinity, High = float.NegativeInfinity };
+        for (int z = Math.Max(0, z0); z <= Math.Min(z1, SamplesZ - 1); z++)
+            for (int x = Math.Max(0, x0); x <= Math.Min(x1, SamplesX - 1); x++)
+            {
+                float h = raised[z * SamplesX + x];
+                range.Low = MathF.Min(range.Low, h);
+                range.High = MathF.Max(range.High, h);
+            }
+        return range;
     }
 
     public int SamplesX { get; }
@@ -82,9 +108,19 @@ public sealed class Heightfield
 
     public float MaxHeight { get; }
 
-    internal int PatchesX { get; }
+    internal int BlocksX { get; }
 
-    internal int PatchesZ { get; }
+    internal float InverseCellSize { get; }
+
+    /// <summary>Per cell: the number of the last sweep that tested it, so a sweep tests each cell once.</summary>
+    internal readonly int[] CellStamp;
+
+    internal int Stamp;
+
+    internal int BlocksZ { get; }
+
+    /// <summary>Heights of the samples with the origin's y added, row by row.</summary>
+    internal float[] Raised => raised;
 
     internal int CellsX => SamplesX - 1;
 

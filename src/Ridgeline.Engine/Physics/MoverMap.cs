@@ -92,8 +92,10 @@ internal sealed class MoverMap
     /// <summary>Whether a cast (a ray, or a sphere of radius <paramref name="inflate"/>) up to maxT crosses a square
     /// any mover reaches into.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool MayMeet(Vector3 origin, Vector3 d, float inflate, float maxT)
+    public bool MayMeet(in CastLine line, float inflate, float maxT)
     {
+        var origin = line.Origin;
+        var d = line.Direction;
         if (apart > 0) return true;
         if (nx == 0) return false;
         // Beyond maxT the cast stops, so a length beyond the grid is cut to its far side.
@@ -116,8 +118,8 @@ internal sealed class MoverMap
         }
         // Long casts: step along the line; each stretch checks the squares its footprint covers.
         float t0 = 0f, t1 = reach;
-        if (!ClipToGrid(ox, oz, d.X, d.Z, inflate, ref t0, ref t1)) return false;
-        var walk = new GridWalk(ox, oz, d.X, d.Z, Square, nx, nz, t0, t1);
+        if (!ClipToGrid(ox, oz, d.X, d.Z, line.Inverse, inflate, ref t0, ref t1)) return false;
+        var walk = new GridWalk(ox, oz, d, line.Inverse, Square, Inverse, nx, nz, t0, t1);
         while (walk.Next(out int cx, out int cz, out float ta, out float tb))
         {
             float xa = ox + d.X * ta, xb = ox + d.X * tb, za = oz + d.Z * ta, zb = oz + d.Z * tb;
@@ -131,16 +133,16 @@ internal sealed class MoverMap
         return false;
     }
 
-    private bool ClipToGrid(float ox, float oz, float dx, float dz, float grow, ref float t0, ref float t1)
+    private bool ClipToGrid(float ox, float oz, float dx, float dz, Vector3 inv, float grow, ref float t0, ref float t1)
     {
         float w = nx * Square, l = nz * Square;
-        return ClipAxis(ox, dx, -grow, w + grow, ref t0, ref t1) && ClipAxis(oz, dz, -grow, l + grow, ref t0, ref t1);
+        return ClipAxis(ox, dx, inv.X, -grow, w + grow, ref t0, ref t1) && ClipAxis(oz, dz, inv.Z, -grow, l + grow, ref t0, ref t1);
     }
 
-    private static bool ClipAxis(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    private static bool ClipAxis(float o, float d, float inv, float lo, float hi, ref float t0, ref float t1)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
-        float a = (lo - o) / d, b = (hi - o) / d;
+        float a = (lo - o) * inv, b = (hi - o) * inv;
         if (a > b) (a, b) = (b, a);
         t0 = MathF.Max(t0, a);
         t1 = MathF.Min(t1, b);

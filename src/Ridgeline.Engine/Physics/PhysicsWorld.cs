@@ -298,20 +298,33 @@ public sealed class PhysicsWorld : ISceneService
     /// with the length the previous one handed back.</summary>
     private void Walk<T>(ref T v, Vector3 origin, Vector3 d, float radius, float maxT) where T : struct, IWorldCaster
     {
+        var line = new CastLine(origin, d);
+        v.SetLine(line);
+        Walk(ref v, line, radius, maxT);
+    }
+
+    private void Walk<T>(ref T v, in CastLine line, float radius, float maxT) where T : struct, IWorldCaster
+    {
         for (int i = 0; i < terrains.Count; i++)
         {
             var t = terrains[i];
             if (t.Bounds.IsEmpty) continue;
             maxT = v.Offer(t, maxT);
         }
-        var inv = Geometry.SafeInverse(d);
         v.Items = statics;
-        staticGrid.Cast(origin, d, inv, radius, maxT, ref v);
+        staticGrid.Cast(line, radius, maxT, ref v);
         maxT = v.Limit(maxT);
-        if (moverCount == 0 || !moverMap.MayMeet(origin, d, radius, maxT)) return;
+        if (moverCount == 0 || !moverMap.MayMeet(line, radius, maxT)) return;
         v.Items = movers;
-        moverTree.Cast(origin, inv, radius, maxT, ref v);
+        moverTree.Cast(line.Origin, line.Inverse, radius, maxT, ref v);
     }
+
+    /// <summary>Casts at one collider; the ground takes the line's shared inverse direction, other shapes work in their own frame.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool CastAt(Collider c, in CastLine line, float r, float maxT, out float t, out Vector3 n) =>
+        c is TerrainCollider ground
+            ? ground.Cast(line, r, maxT, out t, out n)
+            : c.Cast(line.Origin, line.Direction, r, maxT, out t, out n);
 
     private static bool Direction(Vector3 direction, float maxDistance, out Vector3 d)
     {
@@ -336,7 +349,7 @@ public sealed class PhysicsWorld : ISceneService
         if (!Direction(direction, maxDistance, out var d)) return false;
         Prepare();
         var v = new Nearest(new Filter(layerMask), origin, d, 0f);
-        EveryCollider(ref v, maxDistance);
+        EveryCollider(ref v, origin, d, maxDistance);
         if (v.Best == null) return false;
         hit = MakeHit(v.Best, origin, d, 0f, v.T, v.N);
         return true;
@@ -347,12 +360,13 @@ public sealed class PhysicsWorld : ISceneService
         if (!Direction(direction, maxDistance, out var d)) return 0;
         Prepare();
         var v = new Collect(new Filter(layerMask), origin, d, radius, results);
-        EveryCollider(ref v, maxDistance);
+        EveryCollider(ref v, origin, d, maxDistance);
         return v.Count;
     }
 
-    private void EveryCollider<T>(ref T v, float maxT) where T : struct, IWorldCaster
+    private void EveryCollider<T>(ref T v, Vector3 origin, Vector3 d, float maxT) where T : struct, IWorldCaster
     {
+        v.SetLine(new CastLine(origin, d));
         for (int i = 0; i < staticCount; i++)
             if (statics[i] != null) maxT = v.Offer(statics[i]!, maxT);
         for (int i = 0; i < moverCount; i++) maxT = v.Offer(movers[i]!, maxT);
@@ -438,6 +452,9 @@ public sealed class PhysicsWorld : ISceneService
 
     private interface IWorldCaster : IBvhCaster
     {
+        /// <summary>The cast's line, worked out once and shared by every stage.</summary>
+        void SetLine(in CastLine line);
+
         Collider?[] Items { set; }
 
         /// <summary>Tests one collider directly; returns the new cast length.</summary>
@@ -450,8 +467,8 @@ public sealed class PhysicsWorld : ISceneService
     private struct Nearest : IWorldCaster
     {
         private readonly Filter filter;
-        private readonly Vector3 o, d;
         private readonly float r;
+        private CastLine line;
         public Collider? Best;
         public float T;
         public Vector3 N;
@@ -462,8 +479,6 @@ public sealed class PhysicsWorld : ISceneService
         public Nearest(Filter filter, Vector3 o, Vector3 d, float r)
         {
             this.filter = filter;
-            this.o = o;
-            this.d = d;
             this.r = r;
             Best = null;
             T = float.PositiveInfinity;
@@ -474,6 +489,8 @@ public sealed class PhysicsWorld : ISceneService
 
         public Collider?[] Items { get; set; }
 
+        public void SetLine(in CastLine line) => this.line = line;
+
         public float Hit(int item, float maxT)
         {
             var c = Items[item];
@@ -483,10 +500,10 @@ public sealed class PhysicsWorld : ISceneService
         public float Offer(Collider c, float maxT)
         {
             if (!filter.Accepts(c)) return maxT;
-            if (!c.Cast(o, d, r, maxT, out float t, out var n) || t > maxT || t >= T) return maxT;
+            if (!CastAt(c, line, r, maxT, out float t, out var n) || t > maxT || t >= T) return maxT;
             if (ResolveTouch && t <= 0f)
             {
-                if (!c.Penetration(o, r + 1e-4f, out n, out _) || Vector3.Dot(n, d) >= -1e-4f) return maxT;
+                if (!c.Penetration(line.Origin, r + 1e-4f, out n, out _) || Vector3.Dot(n, line.Direction) >= -1e-4f) return maxT;
             }
             Best = c;
             T = t;
@@ -500,16 +517,14 @@ public sealed class PhysicsWorld : ISceneService
     private struct Collect : IWorldCaster
     {
         private readonly Filter filter;
-        private readonly Vector3 o, d;
         private readonly float r;
         private readonly RayHit[] results;
+        private CastLine line;
         public int Count;
 
         public Collect(Filter filter, Vector3 o, Vector3 d, float r, RayHit[] results)
         {
             this.filter = filter;
-            this.o = o;
-            this.d = d;
             this.r = r;
             this.results = results;
             Count = 0;
@@ -517,6 +532,8 @@ public sealed class PhysicsWorld : ISceneService
         }
 
         public Collider?[] Items { get; set; }
+
+        public void SetLine(in CastLine line) => this.line = line;
 
         public float Hit(int item, float maxT)
         {
@@ -527,8 +544,8 @@ public sealed class PhysicsWorld : ISceneService
         public float Offer(Collider c, float maxT)
         {
             if (!filter.Accepts(c)) return maxT;
-            if (!c.Cast(o, d, r, maxT, out float t, out var n) || t > maxT) return maxT;
-            Insert(MakeHit(c, o, d, r, t, n));
+            if (!CastAt(c, line, r, maxT, out float t, out var n) || t > maxT) return maxT;
+            Insert(MakeHit(c, line.Origin, line.Direction, r, t, n));
             return maxT;
         }
 

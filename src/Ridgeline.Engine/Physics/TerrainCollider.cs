@@ -41,29 +41,31 @@ public sealed class TerrainCollider : Collider
         return new Aabb(min, max);
     }
 
-    internal override bool Cast(Vector3 o, Vector3 d, float r, float maxT, out float t, out Vector3 normal)
+    internal override bool Cast(Vector3 o, Vector3 d, float r, float maxT, out float t, out Vector3 normal) =>
+        Cast(new CastLine(o, d), r, maxT, out t, out normal);
+
+    /// <summary>The cast above, using the inverse direction the query worked out for every stage.</summary>
+    internal bool Cast(in CastLine line, float r, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
         var f = heightfield;
         if (f == null) return false;
         // Work in the field's frame: metres from sample (0, 0) in x and z, world heights in y.
-        var lo = o - offset - new Vector3(f.Origin.X, 0f, f.Origin.Z);
+        var lo = line.Origin - offset - new Vector3(f.Origin.X, 0f, f.Origin.Z);
         if (r > 0f)
         {
-            if (Overlaps(o, r)) return true;
-            return Sweep(f, lo, d, r, maxT, out t, out normal);
+            if (Overlaps(line.Origin, r)) return true;
+            return Sweep(f, lo, line.Direction, line.Inverse, r, maxT, out t, out normal);
         }
-        return Ray(f, lo, d, maxT, out t, out normal);
+        return Ray(f, lo, line.Direction, line.Inverse, maxT, out t, out normal);
     }
 
-    private static bool Clip(Heightfield f, Vector3 o, Vector3 d, float grow, float maxT, out float t0, out float t1)
+    /// <summary>The stretch of the line inside the field's box grown by <paramref name="grow"/>.</summary>
+    private static bool Clip(Heightfield f, Vector3 o, Vector3 inv, float grow, float maxT, out float t0, out float t1)
     {
         var min = new Vector3(-grow, f.MinHeight - grow, -grow);
         var max = new Vector3(f.Width + grow, f.MaxHeight + grow, f.Length + grow);
-        t0 = 0f;
-        t1 = maxT;
-        var inv = Geometry.SafeInverse(d);
         var a = (min - o) * inv;
         var b = (max - o) * inv;
         var near = Vector3.Min(a, b);
@@ -73,126 +75,165 @@ public sealed class TerrainCollider : Collider
         return t0 <= t1;
     }
 
-    private static bool Ray(Heightfield f, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    /// <summary>Walks the blocks the line crosses, passing over those it stays above or below, and the cells of the
+    /// others; the first cell whose surface the line meets holds the hit.</summary>
+    private static bool Ray(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
-        if (!Clip(f, o, d, Slack, maxT, out float t0, out float t1)) return false;
-        float cs = f.CellSize, ps = cs * Heightfield.PatchCells;
-        var patches = new GridWalk(o.X, o.Z, d.X, d.Z, ps, f.PatchesX, f.PatchesZ, t0, t1);
-        while (patches.Next(out int px, out int pz, out float pa, out float pb))
+        if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return false;
+        float cs = f.CellSize, ics = f.InverseCellSize;
+        var blocks = new GridWalk(o.X, o.Z, d, inv, cs * Heightfield.BlockCells, ics * (1f / Heightfield.BlockCells), f.BlocksX, f.BlocksZ, t0, t1);
+        var ranges = f.Blocks;
+        var raised = f.Raised;
+        int sx = f.SamplesX, bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
+        while (blocks.Next(out int bx, out int bz, out float ba, out float bb))
         {
-            int p = pz * f.PatchesX + px;
-            float ya = o.Y + d.Y * pa, yb = o.Y + d.Y * pb;
-            if (MathF.Min(ya, yb) > f.PatchMax[p] + Slack || MathF.Max(ya, yb) < f.PatchMin[p] - Slack) continue;
-            var cells = new GridWalk(o.X, o.Z, d.X, d.Z, cs, f.CellsX, f.CellsZ, pa, pb);
+            var range = ranges[bz * bnx + bx];
+            float ya = o.Y + d.Y * ba, yb = o.Y + d.Y * bb;
+            if (MathF.Min(ya, yb) > range.High + Slack || MathF.Max(ya, yb) < range.Low - Slack) continue;
+            var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, bb);
             while (cells.Next(out int cx, out int cz, out float ca, out float cb))
             {
-                f.CellHeights(cx, cz, out float h00, out float h10, out float h01, out float h11);
+                int i = cz * sx + cx;
+                float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
                 float y0 = o.Y + d.Y * ca, y1 = o.Y + d.Y * cb;
                 if (MathF.Min(y0, y1) > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11)) + Slack
                     || MathF.Max(y0, y1) < MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11)) - Slack) continue;
-                if (CellRay(f.CellSize, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
+                if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
             }
         }
         return false;
     }
 
     /// <summary>Where the line meets the cell's surface between ta and tb (the nearer of its two triangles).</summary>
-    private static bool CellRay(float cs, int cx, int cz, float h00, float h10, float h01, float h11, Vector3 o, Vector3 d, float ta, float tb, out float t, out Vector3 normal)
+    private static bool CellRay(float cs, float ics, int cx, int cz, float h00, float h10, float h01, float h11, Vector3 o, Vector3 d, float ta, float tb, out float t, out Vector3 normal)
     {
         float slack = 1e-4f * cs;
-        float x0 = cx * cs, z0 = cz * cs;
-        float inv = 1f / cs;
+        float rx = o.X - cx * cs, rz = o.Z - cz * cs;
         t = float.PositiveInfinity;
-        normal = default;
+        float bestGx = 0f, bestGz = 0f;
         for (int tri = 0; tri < 2; tri++)
         {
             bool lowerRight = tri == 0;
-            float gx = lowerRight ? (h10 - h00) * inv : (h11 - h01) * inv;
-            float gz = lowerRight ? (h11 - h10) * inv : (h01 - h00) * inv;
+            float gx = lowerRight ? (h10 - h00) * ics : (h11 - h01) * ics;
+            float gz = lowerRight ? (h11 - h10) * ics : (h01 - h00) * ics;
             // y(t) - surface(t) is linear in t on one triangle's plane.
-            float f0 = o.Y - h00 - gx * (o.X - x0) - gz * (o.Z - z0);
+            float f0 = o.Y - h00 - gx * rx - gz * rz;
             float f1 = d.Y - gx * d.X - gz * d.Z;
             if (MathF.Abs(f1) < 1e-12f) continue;
             float tt = -f0 / f1;
             if (tt < ta - slack || tt > tb + slack || tt < 0f || tt >= t) continue;
-            float u = (o.X + d.X * tt - x0) / cs, v = (o.Z + d.Z * tt - z0) / cs;
+            float u = (rx + d.X * tt) * ics, v = (rz + d.Z * tt) * ics;
             if (u < -1e-4f || v < -1e-4f || u > 1.0001f || v > 1.0001f) continue;
             if (lowerRight ? u < v - 1e-4f : u > v + 1e-4f) continue;
             t = tt;
-            normal = Vector3.Normalize(new Vector3(-gx, 1f, -gz));
-            if (Vector3.Dot(normal, d) > 0f) normal = -normal;
+            bestGx = gx;
+            bestGz = gz;
         }
-        return !float.IsPositiveInfinity(t);
+        if (float.IsPositiveInfinity(t)) { normal = default; return false; }
+        normal = Vector3.Normalize(new Vector3(-bestGx, 1f, -bestGz));
+        if (Vector3.Dot(normal, d) > 0f) normal = -normal;
+        return true;
     }
 
-    private static bool Sweep(Heightfield f, Vector3 o, Vector3 d, float r, float maxT, out float t, out Vector3 normal)
+    /// <summary>
+    /// Walks the cells the sphere's centre crosses and, for each stretch, the cells its outline reaches beside them;
+    /// each such cell is tested once, first by where the centre passes within the radius of its square and its planes,
+    /// then exactly. Blocks and cells whose ground (and that of the cells around them) the sphere stays above or below
+    /// are passed over when the sphere is smaller than a cell.
+    /// </summary>
+    private static bool Sweep(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float r, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
-        if (!Clip(f, o, d, r + Slack, maxT, out float t0, out float t1)) return false;
-        float cs = f.CellSize, ps = cs * Heightfield.PatchCells;
-        int reach = (int)MathF.Ceiling(r / ps);
+        if (!Clip(f, o, inv, r + Slack, maxT, out float t0, out float t1)) return false;
+        float cs = f.CellSize, ics = f.InverseCellSize;
         int stamp = ++f.Stamp;
-        if (stamp == int.MaxValue) { Array.Clear(f.PatchStamp); f.Stamp = stamp = 1; }
-        var inv = Geometry.SafeInverse(d);
+        if (stamp == int.MaxValue) { Array.Clear(f.CellStamp); f.Stamp = stamp = 1; }
+        // The grown ranges hold for a sphere that reaches no further than the cells around the one its centre is over.
+        bool skipBlocks = r < 0.99f * cs;
+        var ranges = f.GrownBlocks;
+        var grownCells = f.GrownCells;
+        var stamps = f.CellStamp;
+        int bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
         float best = t1;
         bool found = false;
-        var walk = new GridWalk(o.X, o.Z, d.X, d.Z, ps, f.PatchesX, f.PatchesZ, t0, t1);
-        var grow = new Vector3(r);
-        while (walk.Next(out int wx, out int wz, out _, out float wb))
+        var blocks = new GridWalk(o.X, o.Z, d, inv, cs * Heightfield.BlockCells, ics * (1f / Heightfield.BlockCells), f.BlocksX, f.BlocksZ, t0, t1);
+        while (blocks.Next(out int bx, out int bz, out float ba, out float bb))
         {
-            for (int pz = Math.Max(0, wz - reach); pz <= Math.Min(f.PatchesZ - 1, wz + reach); pz++)
-                for (int px = Math.Max(0, wx - reach); px <= Math.Min(f.PatchesX - 1, wx + reach); px++)
+            if (ba > best) break;
+            if (skipBlocks)
+            {
+                var range = ranges[bz * bnx + bx];
+                float ya = o.Y + d.Y * ba, yb = o.Y + d.Y * bb;
+                if (MathF.Min(ya, yb) - r > range.High + Slack || MathF.Max(ya, yb) + r < range.Low - Slack) continue;
+            }
+            var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, MathF.Min(bb, best));
+            while (cells.Next(out int wx, out int wz, out float ca, out float cb))
+            {
+                if (ca > best) break;
+                if (skipBlocks)
                 {
-                    int p = pz * f.PatchesX + px;
-                    if (f.PatchStamp[p] == stamp) continue;
-                    f.PatchStamp[p] = stamp;
-                    var pmin = new Vector3(px * ps, f.PatchMin[p], pz * ps) - grow;
-                    var pmax = new Vector3(MathF.Min((px + 1) * ps, f.Width), f.PatchMax[p], MathF.Min((pz + 1) * ps, f.Length)) + grow;
-                    float enter = Geometry.SlabEnter(pmin, pmax, o, inv, best);
-                    if (enter > best) continue;
-                    if (SweepPatch(f, px, pz, o, d, inv, r, ref best, ref normal)) found = true;
+                    // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
+                    var near = grownCells[wz * cnx + wx];
+                    float ya = o.Y + d.Y * ca, yb = o.Y + d.Y * cb;
+                    if (MathF.Min(ya, yb) - r > near.High + Slack || MathF.Max(ya, yb) + r < near.Low - Slack)
+                    {
+                        if (found && best <= cb) { t = best; return true; }
+                        continue;
+                    }
                 }
-            // Every touch while the centre crosses this patch lies in its neighbourhood, which is now done.
-            if (found && best <= wb) break;
+                // The cells the outline reaches while the centre crosses this stretch.
+                float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
+                int x0 = Math.Max(0, (int)((MathF.Min(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((MathF.Max(xa, xb) + r) * ics));
+                int z0 = Math.Max(0, (int)((MathF.Min(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((MathF.Max(za, zb) + r) * ics));
+                x0 = Math.Min(x0, wx); x1 = Math.Max(x1, wx); z0 = Math.Min(z0, wz); z1 = Math.Max(z1, wz);
+                for (int cz = z0; cz <= z1; cz++)
+                    for (int cx = x0; cx <= x1; cx++)
+                    {
+                        ref int seen = ref stamps[cz * cnx + cx];
+                        if (seen == stamp) continue;
+                        seen = stamp;
+                        if (SweepCell(f, cx, cz, o, d, inv, r, ref best, ref normal)) found = true;
+                    }
+                // Every touch while the centre crosses this stretch lies in the cells just done.
+                if (found && best <= cb) { t = best; return true; }
+            }
         }
         t = best;
         return found;
     }
 
-    private static bool SweepPatch(Heightfield f, int px, int pz, Vector3 o, Vector3 d, Vector3 inv, float r, ref float best, ref Vector3 normal)
+    private static bool SweepCell(Heightfield f, int cx, int cz, Vector3 o, Vector3 d, Vector3 inv, float r, ref float best, ref Vector3 normal)
     {
-        float cs = f.CellSize, invCell = 1f / cs;
-        int cx0 = px * Heightfield.PatchCells, cz0 = pz * Heightfield.PatchCells;
-        int cx1 = Math.Min(cx0 + Heightfield.PatchCells, f.CellsX) - 1, cz1 = Math.Min(cz0 + Heightfield.PatchCells, f.CellsZ) - 1;
+        float cs = f.CellSize, ics = f.InverseCellSize;
+        // The stretch of the centre's line that passes within the radius of the cell, seen from above.
+        float x0 = cx * cs, z0 = cz * cs;
+        float ax = (x0 - r - o.X) * inv.X, bx = (x0 + cs + r - o.X) * inv.X;
+        float az = (z0 - r - o.Z) * inv.Z, bz = (z0 + cs + r - o.Z) * inv.Z;
+        float enter = MathF.Max(MathF.Max(MathF.Min(ax, bx), MathF.Min(az, bz)), 0f);
+        float exit = MathF.Min(MathF.Min(MathF.Max(ax, bx), MathF.Max(az, bz)), best);
+        if (enter > exit) return false;
+        var raised = f.Raised;
+        int i = cz * f.SamplesX + cx;
+        float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + f.SamplesX], h11 = raised[i + f.SamplesX + 1];
+        float ya = o.Y + d.Y * enter, yb = o.Y + d.Y * exit;
+        if (MathF.Min(ya, yb) - r > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11))
+            || MathF.Max(ya, yb) + r < MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11))) return false;
+        // The sphere can touch a triangle only where its centre comes within the radius of the triangle's
+        // plane; the centre's height over a plane is linear along the line, so both ends of the stretch tell.
+        bool lower = NearPlane((h10 - h00) * ics, (h11 - h10) * ics, h00, x0, z0, o, d, r, enter, exit);
+        bool upper = NearPlane((h11 - h01) * ics, (h01 - h00) * ics, h00, x0, z0, o, d, r, enter, exit);
+        if (!lower && !upper) return false;
+        // Corners in the field's frame, as the line is.
+        var a = new Vector3(x0, h00, z0);
+        var b = new Vector3(x0 + cs, h10, z0);
+        var c = new Vector3(x0, h01, z0 + cs);
+        var e = new Vector3(x0 + cs, h11, z0 + cs);
         bool found = false;
-        var shift = new Vector3(f.Origin.X, 0f, f.Origin.Z);
-        for (int cz = cz0; cz <= cz1; cz++)
-            for (int cx = cx0; cx <= cx1; cx++)
-            {
-                // The stretch of the centre's line that passes within the radius of the cell, seen from above.
-                float x0 = cx * cs, z0 = cz * cs;
-                float ax = (x0 - r - o.X) * inv.X, bx = (x0 + cs + r - o.X) * inv.X;
-                float az = (z0 - r - o.Z) * inv.Z, bz = (z0 + cs + r - o.Z) * inv.Z;
-                float enter = MathF.Max(MathF.Max(MathF.Min(ax, bx), MathF.Min(az, bz)), 0f);
-                float exit = MathF.Min(MathF.Min(MathF.Max(ax, bx), MathF.Max(az, bz)), best);
-                if (enter > exit) continue;
-                f.CellHeights(cx, cz, out float h00, out float h10, out float h01, out float h11);
-                float ya = o.Y + d.Y * enter, yb = o.Y + d.Y * exit;
-                if (MathF.Min(ya, yb) - r > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11))
-                    || MathF.Max(ya, yb) + r < MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11))) continue;
-                // The sphere can touch a triangle only where its centre comes within the radius of the triangle's
-                // plane; the centre's height over a plane is linear along the line, so both ends of the stretch tell.
-                bool lower = NearPlane((h10 - h00) * invCell, (h11 - h10) * invCell, h00, x0, z0, o, d, r, enter, exit);
-                bool upper = NearPlane((h11 - h01) * invCell, (h01 - h00) * invCell, h00, x0, z0, o, d, r, enter, exit);
-                if (!lower && !upper) continue;
-                f.CellCorners(cx, cz, out var a, out var b, out var c, out var e);
-                a -= shift; b -= shift; c -= shift; e -= shift;
-                if (lower && Geometry.SweepSphereTriangle(o, d, r, a, b, e, best, out float t, out var n) && t <= best) { best = t; normal = n; found = true; }
-                if (upper && Geometry.SweepSphereTriangle(o, d, r, a, e, c, best, out t, out n) && t <= best) { best = t; normal = n; found = true; }
-            }
+        if (lower && Geometry.SweepSphereTriangle(o, d, r, a, b, e, best, out float t, out var n) && t <= best) { best = t; normal = n; found = true; }
+        if (upper && Geometry.SweepSphereTriangle(o, d, r, a, e, c, best, out t, out n) && t <= best) { best = t; normal = n; found = true; }
         return found;
     }
 
