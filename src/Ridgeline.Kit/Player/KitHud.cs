@@ -17,6 +17,9 @@ public sealed class KitHud : Component
 
     /// <summary>The crosshair's four bars (up, down, left, right) and the hit marker's four corners.</summary>
     public UiImage[] Crosshair = Array.Empty<UiImage>();
+
+    /// <summary>A dark bar behind each crosshair bar, a pixel wider all round, so the crosshair reads on any ground.</summary>
+    public UiImage[] CrosshairShadow = Array.Empty<UiImage>();
     public UiImage[] HitMarker = Array.Empty<UiImage>();
     /// <summary>Damage edges: front (top), back (bottom), left, right.</summary>
     public UiImage[] DamageEdges = Array.Empty<UiImage>();
@@ -70,11 +73,17 @@ public sealed class KitHud : Component
         hud.Scope = scope.Object;
 
         hud.Crosshair = new UiImage[4];
+        hud.CrosshairShadow = new UiImage[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var shadow = ui.Image(root, "Crosshair Shadow " + i, UiPlace.At(UiAnchor.Center, 0f, 0f, 4f, 4f), new Color(0f, 0f, 0f, 0.55f));
+            shadow.BlocksPointer = false;
+            hud.CrosshairShadow[i] = shadow;
+        }
         for (int i = 0; i < 4; i++)
         {
             var bar = ui.Image(root, "Crosshair " + i, UiPlace.At(UiAnchor.Center, 0f, 0f, 2f, 2f), Color.White);
             bar.BlocksPointer = false;
-            bar.Outline = new Color(0f, 0f, 0f, 0.6f);
             hud.Crosshair[i] = bar;
         }
         hud.HitMarker = new UiImage[4];
@@ -116,10 +125,11 @@ public sealed class KitHud : Component
         {
             var bar = Crosshair[i];
             bar.Color = cross ? colour : Color.Clear;
-            bar.Outline = cross ? new Color(0f, 0f, 0f, 0.8f) : Color.Clear;
+            var shadow = i < CrosshairShadow.Length ? CrosshairShadow[i] : null;
+            if (shadow != null) shadow.Color = cross ? new Color(0f, 0f, 0f, 0.55f) : Color.Clear;
             var r = bar.Object.GetComponent<UiRect>();
             if (r == null) continue;
-            const float len = 11f, thick = 3f;
+            const float len = 10f, thick = 2f;
             Vector2 centre = i switch
             {
                 0 => new Vector2(0f, -gap - len * 0.5f),
@@ -130,6 +140,10 @@ public sealed class KitHud : Component
             var size = i < 2 ? new Vector2(thick, len) : new Vector2(len, thick);
             r.OffsetMin = centre - size * 0.5f;
             r.OffsetMax = centre + size * 0.5f;
+            var sr = shadow?.Object.GetComponent<UiRect>();
+            if (sr == null) continue;
+            sr.OffsetMin = r.OffsetMin - Vector2.One;
+            sr.OffsetMax = r.OffsetMax + Vector2.One;
         }
 
         float marker = reticle?.HitMarker ?? 0f;
