@@ -44,7 +44,6 @@ internal struct GridWalk
     }
 
     /// <summary>The next cell and the stretch of the line inside it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Next(out int cx, out int cz, out float ta, out float tb)
     {
         cx = ix;

@@ -7,9 +7,8 @@ namespace Ridgeline.Engine.Physics;
 /// <summary>
 /// Where on the ground plan the moving colliders are: a coarse grid counting, per square, the movers whose boxes reach
 /// into it, kept up to date as each one moves. Most casts cross only empty squares (a few soldiers and props spread over
-/// a whole battlefield), and those can leave the movers' tree alone. Short casts look at a finer grid of the same counts
-/// (a quarter of a square a side), where a soldier's few square metres rarely lie under the cast. Movers beyond the grid,
-/// or spread over too many squares, are counted apart and make every cast look at the tree.
+/// a whole battlefield), and those can leave the movers' tree alone. Movers beyond the grid, or spread over too many
+/// squares, are counted apart and make every cast look at the tree.
 /// </summary>
 internal sealed class MoverMap
 {
@@ -17,20 +16,11 @@ internal sealed class MoverMap
     private const float Inverse = 1f / Square;
     private const int MaxSquaresPerMover = 16;
 
-    /// <summary>Fine squares per square, along each side.</summary>
-    private const int Split = 4;
-    private const float FineInverse = Inverse * Split;
-
-    /// <summary>Casts whose box covers at most this many fine squares look only at those.</summary>
-    private const int MaxFineSquares = 16;
-
     /// <summary>Room left around the movers' first places, so they can walk about without leaving the grid.</summary>
     private const float Room = 64f;
 
     private int[] counts = Array.Empty<int>();
-    private int[] fine = Array.Empty<int>();
     private int[] spanOf = Array.Empty<int>(); // per mover: x0, z0, x1, z1, or x0 = -1 when counted apart
-    private int[] fineSpanOf = Array.Empty<int>(); // per mover: the same in fine squares
     private int nx, nz;
     private float minX, minZ;
     private int apart;
@@ -39,11 +29,7 @@ internal sealed class MoverMap
     public void Build(Aabb area, ReadOnlySpan<Aabb> movers)
     {
         apart = 0;
-        if (spanOf.Length < movers.Length * 4)
-        {
-            spanOf = new int[Math.Max(64, movers.Length * 8)];
-            fineSpanOf = new int[spanOf.Length];
-        }
+        if (spanOf.Length < movers.Length * 4) spanOf = new int[Math.Max(64, movers.Length * 8)];
         for (int i = 0; i < movers.Length; i++)
             if (Finite(movers[i])) area = Aabb.Union(area, movers[i]);
         if (area.IsEmpty || !Finite(area))
@@ -57,16 +43,8 @@ internal sealed class MoverMap
         minZ = area.Min.Z - Room;
         nx = Math.Clamp((int)MathF.Ceiling((area.Max.X + Room - minX) * Inverse), 1, 1024);
         nz = Math.Clamp((int)MathF.Ceiling((area.Max.Z + Room - minZ) * Inverse), 1, 1024);
-        if (counts.Length < nx * nz)
-        {
-            counts = new int[nx * nz];
-            fine = new int[nx * nz * Split * Split];
-        }
-        else
-        {
-            Array.Clear(counts, 0, nx * nz);
-            Array.Clear(fine, 0, nx * nz * Split * Split);
-        }
+        if (counts.Length < nx * nz) counts = new int[nx * nz];
+        else Array.Clear(counts, 0, nx * nz);
         for (int i = 0; i < movers.Length; i++) Place(i, movers[i]);
     }
 
@@ -88,15 +66,6 @@ internal sealed class MoverMap
         }
         for (int z = spanOf[k + 1]; z <= spanOf[k + 3]; z++)
             for (int x = spanOf[k]; x <= spanOf[k + 2]; x++) counts[z * nx + x]--;
-        Count(fine, fineSpanOf, k, -1);
-    }
-
-    /// <summary>Adds to (or takes from) the fine squares a mover's box covers.</summary>
-    private void Count(int[] into, int[] spans, int k, int by)
-    {
-        int fnx = nx * Split;
-        for (int z = spans[k + 1]; z <= spans[k + 3]; z++)
-            for (int x = spans[k]; x <= spans[k + 2]; x++) into[z * fnx + x] += by;
     }
 
     private void Place(int mover, in Aabb box)
@@ -115,12 +84,6 @@ internal sealed class MoverMap
         spanOf[k + 1] = z0;
         spanOf[k + 2] = x1;
         spanOf[k + 3] = z1;
-        int fmax = nx * Split - 1, fmaxZ = nz * Split - 1;
-        fineSpanOf[k] = Math.Min((int)(fx0 * Split), fmax);
-        fineSpanOf[k + 1] = Math.Min((int)(fz0 * Split), fmaxZ);
-        fineSpanOf[k + 2] = Math.Min((int)(fx1 * Split), fmax);
-        fineSpanOf[k + 3] = Math.Min((int)(fz1 * Split), fmaxZ);
-        Count(fine, fineSpanOf, k, 1);
     }
 
     private static bool Finite(in Aabb b) =>
@@ -140,23 +103,9 @@ internal sealed class MoverMap
         float ox = origin.X - minX, oz = origin.Z - minZ;
         float ex = ox + d.X * reach, ez = oz + d.Z * reach;
         ref int count0 = ref MemoryMarshal.GetArrayDataReference(counts);
-        // Short casts: the squares under the cast's box, fine ones when there are few of those.
+        // Short casts: the squares under the cast's box.
         float lx = MathF.Min(ox, ex) - inflate, hx = MathF.Max(ox, ex) + inflate;
         float lz = MathF.Min(oz, ez) - inflate, hz = MathF.Max(oz, ez) + inflate;
-        {
-            int fnx = nx * Split;
-            int fx0 = Math.Max(0, (int)MathF.Floor(lx * FineInverse)), fx1 = Math.Min(fnx - 1, (int)MathF.Floor(hx * FineInverse));
-            int fz0 = Math.Max(0, (int)MathF.Floor(lz * FineInverse)), fz1 = Math.Min(nz * Split - 1, (int)MathF.Floor(hz * FineInverse));
-            if (fx0 > fx1 || fz0 > fz1) return false;
-            if ((fx1 - fx0 + 1) * (fz1 - fz0 + 1) <= MaxFineSquares)
-            {
-                ref int fine0 = ref MemoryMarshal.GetArrayDataReference(fine);
-                for (int z = fz0; z <= fz1; z++)
-                    for (int x = fx0; x <= fx1; x++)
-                        if (Unsafe.Add(ref fine0, z * fnx + x) != 0) return true;
-                return false;
-            }
-        }
         int x0 = Math.Max(0, (int)MathF.Floor(lx * Inverse)), x1 = Math.Min(nx - 1, (int)MathF.Floor(hx * Inverse));
         int z0 = Math.Max(0, (int)MathF.Floor(lz * Inverse)), z1 = Math.Min(nz - 1, (int)MathF.Floor(hz * Inverse));
         if (x0 > x1 || z0 > z1) return false;
