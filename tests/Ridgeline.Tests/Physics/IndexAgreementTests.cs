@@ -74,6 +74,47 @@ public class IndexAgreementTests
     }
 
     [Fact]
+    public void Short_casts_find_soldiers_that_walked_since_the_movers_index_was_built()
+    {
+        // Soldiers strolling over open ground between queries: every short ray and sweep beside them must still meet
+        // them, wherever they have got to.
+        var soldiers = new List<CapsuleCollider>();
+        using var host = Run(s =>
+        {
+            Ground(s, 200f, 160f, 2f, (x, z) => 0.5f * MathF.Sin(x * 0.1f));
+            for (int i = 0; i < 40; i++) soldiers.Add(Capsule(s, "soldier " + i, new Vector3(20f + i * 4f, 1f, 80f), 0.4f, 1.8f));
+        });
+        var world = host.Scene.Physics;
+        var r = new Random(5);
+        float F(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        var indexed = new RayHit[16];
+        var every = new RayHit[16];
+        int soldierHits = 0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            foreach (var c in soldiers)
+                c.Transform.Position = new Vector3(Math.Clamp(c.Transform.Position.X + F(-6f, 6f), 2f, 198f), 1f, Math.Clamp(c.Transform.Position.Z + F(-6f, 6f), 2f, 158f));
+            host.Step(1f / 60f);
+            for (int q = 0; q < 40; q++)
+            {
+                var target = soldiers[r.Next(soldiers.Count)].Transform.Position;
+                var o = target + new Vector3(F(-4f, 4f), F(-0.5f, 1.5f), F(-4f, 4f));
+                var d = target + new Vector3(F(-1f, 1f), F(-1f, 1f), F(-1f, 1f)) - o;
+                float len = F(0.5f, 8f);
+                bool a = world.Raycast(o, d, out var ha, len, Layers.Everything);
+                Assert.Equal(world.RaycastEveryCollider(o, d, out var hb, len, Layers.Everything), a);
+                if (!a) continue;
+                Assert.Same(hb.Collider, ha.Collider);
+                if (ha.Collider is CapsuleCollider) soldierHits++;
+                float radius = F(0.05f, 0.6f);
+                int na = world.SphereCastAll(o, radius, d, indexed, len, Layers.Everything);
+                Assert.Equal(world.SphereCastAllEveryCollider(o, radius, d, every, len, Layers.Everything), na);
+            }
+        }
+        Assert.True(soldierHits > 300, $"only {soldierHits} rays met a soldier: the test says little");
+    }
+
+    [Fact]
     public void Terrain_rays_and_sweeps_meet_the_surface_a_fine_march_finds()
     {
         TerrainCollider ground = null!;
