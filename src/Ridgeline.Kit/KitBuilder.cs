@@ -9,7 +9,7 @@ using Ridgeline.Engine.Rendering;
 namespace Ridgeline.Kit;
 
 /// <summary>Settings of one of the player's weapons, as content data gives them.</summary>
-public sealed class WeaponSpec
+public sealed class WeaponSettings
 {
     public string Name { get; set; } = "";
     public WeaponKind Kind { get; set; }
@@ -33,7 +33,7 @@ public sealed class WeaponSpec
 }
 
 /// <summary>Settings of a non-player character's body and gun.</summary>
-public sealed class CharacterSpec
+public sealed class CharacterSettings
 {
     public float HitPoints { get; set; } = 100f;
     public int Faction { get; set; } = 2;
@@ -67,7 +67,7 @@ public sealed class PlayerRig
 public static class KitBuilder
 {
     /// <summary>The player rig at a position and heading (degrees about y), with its weapons in weapon order.</summary>
-    public static PlayerRig CreatePlayer(Scene scene, Vector3 position, float heading, IReadOnlyList<WeaponSpec> weapons)
+    public static PlayerRig CreatePlayer(Scene scene, Vector3 position, float heading, IReadOnlyList<WeaponSettings> weapons)
     {
         ArgumentNullException.ThrowIfNull(weapons);
         var player = scene.CreateObject("Player");
@@ -159,39 +159,39 @@ public static class KitBuilder
     public const float ViewModelScale = 0.55f;
 
     /// <summary>One weapon of the set: its view model, stats, sounds and icon.</summary>
-    public static Weapon CreateWeapon(Scene scene, SceneObject gun, WeaponSpec spec, int index)
+    public static Weapon CreateWeapon(Scene scene, SceneObject gun, WeaponSettings settings, int index)
     {
-        var holder = scene.CreateObject(string.IsNullOrEmpty(spec.Name) ? spec.Kind.ToString() : spec.Name, gun);
+        var holder = scene.CreateObject(string.IsNullOrEmpty(settings.Name) ? settings.Kind.ToString() : settings.Name, gun);
         // Held in view at a little over half size, so the whole weapon fits the lower right of the view.
         holder.Transform.LocalScale = new Vector3(ViewModelScale);
-        var model = KitModels.ViewModel(scene, spec.Kind, holder, withHands: false);
+        var model = KitModels.ViewModel(scene, settings.Kind, holder, withHands: false);
         var w = holder.AddComponent<Weapon>();
         w.DisplayName = holder.Name;
-        w.Kind = spec.Kind;
-        w.Owned = spec.Owned;
-        w.Cycles = spec.Cycles;
-        w.Damage = spec.Damage;
-        w.FireInterval = spec.FireInterval;
-        w.Automatic = spec.Automatic;
-        w.MagazineSize = Math.Max(1, spec.MagazineSize);
+        w.Kind = settings.Kind;
+        w.Owned = settings.Owned;
+        w.Cycles = settings.Cycles;
+        w.Damage = settings.Damage;
+        w.FireInterval = settings.FireInterval;
+        w.Automatic = settings.Automatic;
+        w.MagazineSize = Math.Max(1, settings.MagazineSize);
         w.Ammo = w.MagazineSize;
-        w.ReserveAmmo = Math.Max(0, spec.ReserveAmmo);
-        w.ReloadTime = spec.ReloadTime;
-        w.Pellets = Math.Max(1, spec.Pellets);
-        w.BaseSpread = spec.BaseSpread;
-        w.MoveSpread = spec.MoveSpread;
-        w.Range = spec.Range;
-        w.SilentShots = spec.SilentShots;
-        w.ZoomFov = spec.ZoomFov;
-        w.Scoped = spec.Scoped;
-        w.Recoil = spec.Recoil;
-        w.BlastRadius = spec.BlastRadius;
+        w.ReserveAmmo = Math.Max(0, settings.ReserveAmmo);
+        w.ReloadTime = settings.ReloadTime;
+        w.Pellets = Math.Max(1, settings.Pellets);
+        w.BaseSpread = settings.BaseSpread;
+        w.MoveSpread = settings.MoveSpread;
+        w.Range = settings.Range;
+        w.SilentShots = settings.SilentShots;
+        w.ZoomFov = settings.ZoomFov;
+        w.Scoped = settings.Scoped;
+        w.Recoil = settings.Recoil;
+        w.BlastRadius = settings.BlastRadius;
         w.Muzzle = model.Find("Muzzle")?.Transform;
-        w.ShotSound = spec.SilentShots ? SoundBank.SilencedShot : SoundBank.Shot(SoundOf(spec.Kind));
+        w.ShotSound = settings.SilentShots ? SoundBank.SilencedShot : SoundBank.Shot(SoundOf(settings.Kind));
         w.ReloadSound = SoundBank.Reload;
         w.EmptySound = SoundBank.EmptyClick;
         w.IconPicture = IconRenderer.Picture(model, 128, 64);
-        KitModels.AddHands(scene, model, spec.Kind);
+        KitModels.AddHands(scene, model, settings.Kind);
         return w;
     }
 
@@ -209,12 +209,12 @@ public static class KitBuilder
 
     /// <summary>A soldier figure with a rifle: NPC component, character damage, attack component, hit colliders tagged
     /// "Flesh" on the NPC layer, an animator, a voice source, a navigation agent. Placed under a parent (a mission group).</summary>
-    public static SceneObject CreateCharacter(Scene scene, SceneObject? parent, string name, Vector3 position, float heading, CharacterSpec spec)
+    public static SceneObject CreateCharacter(Scene scene, SceneObject? parent, string name, Vector3 position, float heading, CharacterSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(settings);
         Color uniform;
-        try { uniform = Color.FromHex(spec.Uniform); }
-        catch (FormatException) { throw new ArgumentException($"character \"{name}\": uniform colour \"{spec.Uniform}\" is not #RRGGBB"); }
+        try { uniform = Color.FromHex(settings.Uniform); }
+        catch (FormatException) { throw new ArgumentException($"character \"{name}\": uniform colour \"{settings.Uniform}\" is not #RRGGBB"); }
 
         var root = scene.CreateObject(name, parent);
         root.Tag = KitTags.Flesh;
@@ -241,19 +241,19 @@ public static class KitBuilder
         head.AddComponent<SphereCollider>().Radius = 0.16f;
 
         var npc = root.AddComponent<Npc>();
-        npc.Faction = spec.Faction;
+        npc.Faction = settings.Faction;
         var damage = root.AddComponent<CharacterDamage>();
-        damage.HitPoints = spec.HitPoints;
+        damage.HitPoints = settings.HitPoints;
         var voice = root.AddComponent<AudioSource>();
         voice.SpatialBlend = 1f;
         damage.Voice = voice;
         damage.DeathSound = SoundBank.Death;
         damage.PainSound = SoundBank.Hurt;
         var attack = root.AddComponent<NpcAttack>();
-        attack.Damage = spec.AttackDamage;
-        attack.FireInterval = spec.FireInterval;
-        attack.Inaccuracy = spec.Inaccuracy;
-        attack.Range = spec.AttackRange;
+        attack.Damage = settings.AttackDamage;
+        attack.FireInterval = settings.FireInterval;
+        attack.Inaccuracy = settings.Inaccuracy;
+        attack.Range = settings.AttackRange;
         attack.Muzzle = rifle.Find("Muzzle")?.Transform;
         attack.Source = voice;
         attack.ShotSound = SoundBank.Shot(GunSound.Rifle);

@@ -39,7 +39,7 @@ public static class KitCommands
         {
             if (killed >= n) break;
             if (c.Dead || c.HitPoints <= 0f || !c.IsActiveAndEnabled) continue;
-            var at = c.Transform.Position + Vector3.UnitY;
+            var at = c.Transform.Position + Mathx.Up;
             c.Damage(c.HitPoints + 1f, at, c.Transform.Forward);
             killed++;
         }

@@ -140,7 +140,7 @@ public sealed class EnemyBenchmark : IBenchmark
         walkSpeed = 1.4f,
         walkStepTime = 0.6f,
         searchMask = ["Terrain", "Props", "Default"],
-        Character = new CharacterSpec { AttackDamage = 0f },
+        Character = new CharacterSettings { AttackDamage = 0f },
     };
 
     /// <summary>A player standing still: body capsule, lean point, a rifle in hand and the camera that knows them (the

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ridgeline.Engine;
 
 namespace Ridgeline.Bench.Engine;
@@ -10,7 +9,6 @@ public sealed class FrameBenchmark : IBenchmark
     private const int Objects = 1000;
     private const int Routines = 100;
     private const int Pending = 100;
-    private const float Frame = 1f / 60f;
 
     public string Name => "engine-frame";
 
@@ -60,24 +58,9 @@ public sealed class FrameBenchmark : IBenchmark
         host.Scenes.LoadNow(0);
         int frames = context.Quick ? 1000 : 10_000;
         // Start-up, then warm-up long enough for the runtime to finish compiling the hot paths.
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < (context.Quick ? 0.5 : 1.0)) Step(host, 100);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Step(host, 1000);
-        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0;
-
-        var times = new double[frames];
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step(Frame);
-            host.Input.EndFrame();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-        Array.Sort(times);
-        double median = times[frames / 2];
-        double p99 = times[(int)(frames * 0.99)];
+        FrameMeasure.WarmUp(host, context.Quick ? 0.5 : 1.0, 100);
+        double bytesPerFrame = FrameMeasure.BytesPerFrame(host, 1000);
+        var (median, p99) = FrameMeasure.Times(host, frames);
 
         context.Report("engine-frame-median", median, "us");
         context.Report("engine-frame-p99", p99, "us");
@@ -86,12 +69,4 @@ public sealed class FrameBenchmark : IBenchmark
         context.Target("engine frame allocates 0 bytes", bytesPerFrame == 0);
     }
 
-    private static void Step(Host host, int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            host.Step(Frame);
-            host.Input.EndFrame();
-        }
-    }
 }

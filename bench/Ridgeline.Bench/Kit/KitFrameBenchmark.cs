@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
@@ -14,7 +13,6 @@ namespace Ridgeline.Bench.Kit;
 public sealed class KitFrameBenchmark : IBenchmark
 {
     private const int Soldiers = 100;
-    private const float Frame = 1f / 60f;
 
     public string Name => "kit-frame";
 
@@ -59,8 +57,8 @@ public sealed class KitFrameBenchmark : IBenchmark
         }
         var weapons = new[]
         {
-            new WeaponSpec { Name = "Rifle", Kind = WeaponKind.Rifle, Owned = true, FireInterval = 0.1f, MagazineSize = 30, ReserveAmmo = 900, ReloadTime = 1f },
-            new WeaponSpec { Name = "Pistol", Kind = WeaponKind.Pistol, Owned = true },
+            new WeaponSettings { Name = "Rifle", Kind = WeaponKind.Rifle, Owned = true, FireInterval = 0.1f, MagazineSize = 30, ReserveAmmo = 900, ReloadTime = 1f },
+            new WeaponSettings { Name = "Pistol", Kind = WeaponKind.Pistol, Owned = true },
         };
         var rig = KitBuilder.CreatePlayer(scene, Vector3.Zero, 0f, weapons);
         rig.Walker.ReadsInput = false;
@@ -75,7 +73,7 @@ public sealed class KitFrameBenchmark : IBenchmark
             float a = i * MathF.Tau / Soldiers;
             float r = 20f + (i % 5) * 8f;
             var soldier = KitBuilder.CreateCharacter(scene, null, "Soldier " + i, new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), i * 3.6f + 180f,
-                new CharacterSpec { HitPoints = 1e9f, FireInterval = 0.4f + (i % 4) * 0.1f });
+                new CharacterSettings { HitPoints = 1e9f, FireInterval = 0.4f + (i % 4) * 0.1f });
             soldier.GetComponent<Npc>()!.RegisterOnStart = true;
             firing.Attackers.Add(soldier.GetComponent<NpcAttack>()!);
         }
@@ -90,31 +88,14 @@ public sealed class KitFrameBenchmark : IBenchmark
         // In play the pointer is captured for mouse look.
         host.Input.CursorLocked = true;
         int frames = context.Quick ? 1500 : 10_000;
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < (context.Quick ? 0.7 : 1.5)) Step(host, 60);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Step(host, 1200);
-        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 1200.0;
-
-        var times = new double[frames];
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step(Frame);
-            host.Input.EndFrame();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-        Array.Sort(times);
-        double median = times[frames / 2];
-        double p99 = times[(int)(frames * 0.99)];
+        FrameMeasure.WarmUp(host, context.Quick ? 0.7 : 1.5, 60);
+        double bytesPerFrame = FrameMeasure.BytesPerFrame(host, 1200);
+        var (median, p99) = FrameMeasure.Times(host, frames);
 
         // The same frames with every sound source off: what the kit itself allocates, apart from the sound layer.
         foreach (var source in host.Scene.FindComponents<AudioSource>(includeInactive: true)) source.Enabled = false;
-        Step(host, 120);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        Step(host, 1200);
-        double silentBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 1200.0;
+        FrameMeasure.Step(host, 120);
+        double silentBytes = FrameMeasure.BytesPerFrame(host, 1200);
 
         context.Report("kit-frame-median", median, "us");
         context.Report("kit-frame-p99", p99, "us");
@@ -125,12 +106,4 @@ public sealed class KitFrameBenchmark : IBenchmark
         context.Target("kit frame allocates 0 bytes with sound off", silentBytes == 0);
     }
 
-    private static void Step(Host host, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            host.Step(Frame);
-            host.Input.EndFrame();
-        }
-    }
 }

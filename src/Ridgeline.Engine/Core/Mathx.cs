@@ -9,6 +9,12 @@ namespace Ridgeline.Engine;
 /// </summary>
 public static class Mathx
 {
+    /// <summary>The world's up axis.</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+
+    /// <summary>Forward on a two-axis stick or ground plan (the second axis).</summary>
+    public static readonly Vector2 Forward2 = new(0f, 1f);
+
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
@@ -22,7 +28,7 @@ public static class Mathx
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
+        var u = Vector3.Transform(Mathx.Up, q);
         float pitch, yaw, roll;
         if (MathF.Abs(f.Y) > 0.99999f)
         {

@@ -81,7 +81,7 @@ public sealed class Transform
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Mathx.Up, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>Local-to-world matrix (scale, then rotation, then translation, then the parent's).</summary>

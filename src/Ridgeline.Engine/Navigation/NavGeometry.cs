@@ -43,7 +43,7 @@ public sealed class NavGeometry
             xMin = MathF.Min(xMin, p.X); xMax = MathF.Max(xMax, p.X);
             zMin = MathF.Min(zMin, p.Z); zMax = MathF.Max(zMax, p.Z);
         }
-        var up = Vector3.TransformNormal(Vector3.UnitY, world);
+        var up = Vector3.TransformNormal(Mathx.Up, world);
         var c = Vector3.Transform(center, world);
         var solid = new NavSolid { Kind = NavSolidKind.Box, YMin = yMin, YMax = yMax, Center = new Vector2(c.X, c.Z) };
         if (up.LengthSquared() > 1e-12f && MathF.Abs(Vector3.Normalize(up).Y) > 0.9995f)
@@ -63,7 +63,7 @@ public sealed class NavGeometry
             // Tipped over: keep the rectangle that bounds its corners, which never lets a soldier through it.
             solid.Center = new Vector2((xMin + xMax) * 0.5f, (zMin + zMax) * 0.5f);
             solid.AxisX = Vector2.UnitX;
-            solid.AxisZ = Vector2.UnitY;
+            solid.AxisZ = Mathx.Forward2;
             solid.HalfX = (xMax - xMin) * 0.5f;
             solid.HalfZ = (zMax - zMin) * 0.5f;
         }

@@ -60,7 +60,7 @@ public sealed partial class NavMesh
             if (!heights.Covers(lx, lz))
             {
                 height = 0f;
-                normal = Vector3.UnitY;
+                normal = Mathx.Up;
                 return false;
             }
             height = heights.SampleHeight(lx, lz) + offset.Y;

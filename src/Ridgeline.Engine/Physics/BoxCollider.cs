@@ -23,7 +23,7 @@ public sealed class BoxCollider : Collider
         var az = new Vector3(m.M31, m.M32, m.M33);
         float sx = ax.Length(), sy = ay.Length(), sz = az.Length();
         AxisX = sx > 0f ? ax / sx : Vector3.UnitX;
-        AxisY = sy > 0f ? ay / sy : Vector3.UnitY;
+        AxisY = sy > 0f ? ay / sy : Mathx.Up;
         AxisZ = sz > 0f ? az / sz : Vector3.UnitZ;
         Half = Vector3.Abs(size) * new Vector3(sx, sy, sz) * 0.5f;
         WorldCenter = Vector3.Transform(center, m);
@@ -91,7 +91,7 @@ public sealed class BoxCollider : Collider
         float enter = 0f, exit = maxT;
         normal = default;
         if (!Slab(o.X, d.X, h.X, ref enter, ref exit, ref normal, Vector3.UnitX)) { t = 0f; return false; }
-        if (!Slab(o.Y, d.Y, h.Y, ref enter, ref exit, ref normal, Vector3.UnitY)) { t = 0f; return false; }
+        if (!Slab(o.Y, d.Y, h.Y, ref enter, ref exit, ref normal, Mathx.Up)) { t = 0f; return false; }
         if (!Slab(o.Z, d.Z, h.Z, ref enter, ref exit, ref normal, Vector3.UnitZ)) { t = 0f; return false; }
         t = enter;
         return true;

@@ -58,7 +58,7 @@ public sealed class CapsuleCollider : Collider
         WorldRadius = radius * sideScale;
         float half = MathF.Max(height * axisScale * 0.5f - WorldRadius, 0f);
         var c = Vector3.Transform(center, m);
-        var unit = axisScale > 0f ? axis / axisScale : Vector3.UnitY;
+        var unit = axisScale > 0f ? axis / axisScale : Mathx.Up;
         A = c - unit * half;
         B = c + unit * half;
         var r = new Vector3(WorldRadius);

@@ -53,7 +53,7 @@ public sealed class CharacterBody : Component
     public Vector3 Velocity { get; private set; }
 
     /// <summary>Normal of the ground stood on after the last move (up when not grounded).</summary>
-    public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
+    public Vector3 GroundNormal { get; private set; } = Mathx.Up;
 
     public CapsuleCollider Capsule => capsule ??= GetComponent<CapsuleCollider>()
         ?? throw new InvalidOperationException($"{Object.Path}: a character body needs a capsule collider on the same object");
@@ -74,7 +74,7 @@ public sealed class CharacterBody : Component
             end = Attempt(world, pos, displacement, false, out flags, out grounded, out ground);
         Transform.Position = end;
         IsGrounded = grounded;
-        GroundNormal = grounded ? ground : Vector3.UnitY;
+        GroundNormal = grounded ? ground : Mathx.Up;
         Flags = flags;
         float dt = Clock.DeltaTime;
         Velocity = dt > 0f ? (end - start) / dt : Vector3.Zero;
@@ -108,7 +108,7 @@ public sealed class CharacterBody : Component
     {
         flags = CollisionFlags.None;
         grounded = false;
-        ground = Vector3.UnitY;
+        ground = Mathx.Up;
         float feet = pos.Y + offsets[0].Y - sphereRadius;
         float cosLimit = MathF.Cos(SlopeLimit * Mathx.Deg2Rad);
         float up = MathF.Max(disp.Y, 0f);
@@ -118,7 +118,7 @@ public sealed class CharacterBody : Component
         if (rise > 0f)
         {
             var before = pos.Y;
-            if (Sweep(world, pos, Vector3.UnitY, rise, out float moved, out var hit))
+            if (Sweep(world, pos, Mathx.Up, rise, out float moved, out var hit))
                 if (moved < up) flags |= CollisionFlags.Above;
             pos.Y += moved;
             raised = pos.Y - before;
@@ -131,7 +131,7 @@ public sealed class CharacterBody : Component
         float snap = IsGrounded && disp.Y <= 0f ? StepOffset : 0f;
         if (drop + snap > 0f)
         {
-            if (Sweep(world, pos, -Vector3.UnitY, drop + snap, out float moved, out var hit)
+            if (Sweep(world, pos, -Mathx.Up, drop + snap, out float moved, out var hit)
                 && (hit.Normal.Y >= cosLimit || stepping && OnStepEdge(world, hit, horizontal, cosLimit, feet, ref hit)))
             {
                 pos.Y -= moved;
@@ -142,7 +142,7 @@ public sealed class CharacterBody : Component
             else if (drop > 0f)
             {
                 grounded = false;
-                pos = Slide(world, pos, -Vector3.UnitY * drop, cosLimit, ref flags, ref grounded, ref ground);
+                pos = Slide(world, pos, -Mathx.Up * drop, cosLimit, ref flags, ref grounded, ref ground);
             }
         }
         return pos;
@@ -158,7 +158,7 @@ public sealed class CharacterBody : Component
         if (edge.Normal.Y <= 0.05f || edge.Point.Y - feet > StepOffset + SkinWidth) return false;
         var ahead = Vector3.Normalize(horizontal) * 0.05f;
         var from = edge.Point + ahead + new Vector3(0f, 0.1f, 0f);
-        if (!world.SweepFor(Capsule, Transform, from, 0f, -Vector3.UnitY, 0.2f, CollisionMask, out var top) || top.Normal.Y < cosLimit) return false;
+        if (!world.SweepFor(Capsule, Transform, from, 0f, -Mathx.Up, 0.2f, CollisionMask, out var top) || top.Normal.Y < cosLimit) return false;
         hit.Normal = top.Normal;
         return true;
     }

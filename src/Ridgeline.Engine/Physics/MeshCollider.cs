@@ -114,7 +114,7 @@ public sealed class MeshCollider : Collider
             if (d2 > BestDist2) return;
             BestDist2 = d2;
             Found = true;
-            Normal = d2 > 1e-12f ? away / MathF.Sqrt(d2) : Vector3.UnitY;
+            Normal = d2 > 1e-12f ? away / MathF.Sqrt(d2) : Mathx.Up;
         }
     }
 

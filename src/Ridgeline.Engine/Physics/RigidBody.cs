@@ -69,11 +69,11 @@ public sealed class RigidBody : Component
         if (dist > radius) return;
         var from = centre - new Vector3(0f, upwards, 0f);
         var dir = pos - from;
-        dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitY;
+        dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Mathx.Up;
         float falloff = 1f - dist / radius;
         AddImpulse(dir * force * falloff);
         // A little tumble so a thrown crate does not fly flat.
-        AngularVelocity += Vector3.Cross(Vector3.UnitY, dir) * (force * falloff / MathF.Max(Mass, 1e-3f)) * 0.5f;
+        AngularVelocity += Vector3.Cross(Mathx.Up, dir) * (force * falloff / MathF.Max(Mass, 1e-3f)) * 0.5f;
     }
 
     private Vector3 CentreOfMass

@@ -17,7 +17,7 @@ internal static class Shapes
         float reach = coreRadius + r;
         if (dist2 >= reach * reach) { normal = default; depth = 0f; return false; }
         float dist = MathF.Sqrt(dist2);
-        normal = dist > 1e-6f ? away / dist : Vector3.UnitY;
+        normal = dist > 1e-6f ? away / dist : Mathx.Up;
         depth = reach - dist;
         return true;
     }

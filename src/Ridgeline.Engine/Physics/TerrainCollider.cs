@@ -27,7 +27,7 @@ public sealed class TerrainCollider : Collider
 
     public Vector3 SampleNormal(Vector3 worldPoint)
     {
-        if (heightfield == null) return Vector3.UnitY;
+        if (heightfield == null) return Mathx.Up;
         var p = Transform.Position;
         return heightfield.SampleNormal(worldPoint.X - p.X, worldPoint.Z - p.Z);
     }
@@ -296,7 +296,7 @@ public sealed class TerrainCollider : Collider
         float d2 = away.LengthSquared();
         if (d2 >= bestDist2) return;
         bestDist2 = d2;
-        normal = d2 > 1e-12f ? away / MathF.Sqrt(d2) : Vector3.UnitY;
+        normal = d2 > 1e-12f ? away / MathF.Sqrt(d2) : Mathx.Up;
         found = true;
     }
 }

@@ -86,7 +86,7 @@ public sealed class Camera : Component
         var rot = Transform.Rotation;
         var f = Vector3.Transform(Vector3.UnitZ, rot);
         var r = Vector3.Transform(Vector3.UnitX, rot);
-        var u = Vector3.Transform(Vector3.UnitY, rot);
+        var u = Vector3.Transform(Mathx.Up, rot);
         float halfV = FieldOfView * Mathx.Deg2Rad * 0.5f;
         float halfH = MathF.Atan(MathF.Tan(halfV) * Aspect);
         float far = farOverride ?? Far;

@@ -100,16 +100,16 @@ public sealed class Effects : ISceneService
     public void Spawn(EffectKind kind, Vector3 position, Vector3 direction = default, float scale = 1f)
     {
         if (!float.IsFinite(position.X + position.Y + position.Z)) return;
-        if (direction.LengthSquared() < 1e-9f) direction = Vector3.UnitY;
+        if (direction.LengthSquared() < 1e-9f) direction = Mathx.Up;
         else direction = Vector3.Normalize(direction);
         scale = float.IsFinite(scale) && scale > 0f ? scale : 1f;
         switch (kind)
         {
             case EffectKind.Smoke:
-                Emit(position, direction * 0.6f + Vector3.UnitY * 0.8f, 0.3f, 3.5f, 1.2f * scale, 4f * scale, new Color(0.35f, 0.34f, 0.32f, 0.55f), new Color(0.55f, 0.55f, 0.53f, 0f), -0.15f, 0.3f, ParticleBlend.Alpha);
+                Emit(position, direction * 0.6f + Mathx.Up * 0.8f, 0.3f, 3.5f, 1.2f * scale, 4f * scale, new Color(0.35f, 0.34f, 0.32f, 0.55f), new Color(0.55f, 0.55f, 0.53f, 0f), -0.15f, 0.3f, ParticleBlend.Alpha);
                 break;
             case EffectKind.Fire:
-                Emit(position, Vector3.UnitY * 1.5f, 0.4f, 0.8f, 0.9f * scale, 0.3f * scale, new Color(1f, 0.75f, 0.3f, 0.9f), new Color(0.8f, 0.2f, 0.05f, 0f), -1f, 0.5f, ParticleBlend.Additive);
+                Emit(position, Mathx.Up * 1.5f, 0.4f, 0.8f, 0.9f * scale, 0.3f * scale, new Color(1f, 0.75f, 0.3f, 0.9f), new Color(0.8f, 0.2f, 0.05f, 0f), -1f, 0.5f, ParticleBlend.Additive);
                 break;
             case EffectKind.MuzzleFlash:
                 Emit(position, direction * 2f, 0f, 0.06f, 0.35f * scale, 0.6f * scale, new Color(1f, 0.9f, 0.55f, 1f), new Color(1f, 0.5f, 0.1f, 0f), 0f, 0f, ParticleBlend.Additive);
@@ -129,11 +129,11 @@ public sealed class Effects : ISceneService
                 break;
             case EffectKind.Explosion:
                 for (int i = 0; i < 14; i++)
-                    Emit(position + RandomVector() * 0.5f * scale, RandomVector() * 6f * scale + Vector3.UnitY * 2f, 0.3f, 0.7f, 1.5f * scale, 3.5f * scale, new Color(1f, 0.8f, 0.35f, 1f), new Color(0.9f, 0.25f, 0.05f, 0f), -0.5f, 3f, ParticleBlend.Additive);
+                    Emit(position + RandomVector() * 0.5f * scale, RandomVector() * 6f * scale + Mathx.Up * 2f, 0.3f, 0.7f, 1.5f * scale, 3.5f * scale, new Color(1f, 0.8f, 0.35f, 1f), new Color(0.9f, 0.25f, 0.05f, 0f), -0.5f, 3f, ParticleBlend.Additive);
                 for (int i = 0; i < 12; i++)
-                    Emit(position + RandomVector() * scale, RandomVector() * 2.5f * scale + Vector3.UnitY * 2.5f, 1.5f, 4.5f, 2f * scale, 7f * scale, new Color(0.22f, 0.2f, 0.18f, 0.75f), new Color(0.45f, 0.44f, 0.42f, 0f), -0.2f, 0.8f, ParticleBlend.Alpha);
+                    Emit(position + RandomVector() * scale, RandomVector() * 2.5f * scale + Mathx.Up * 2.5f, 1.5f, 4.5f, 2f * scale, 7f * scale, new Color(0.22f, 0.2f, 0.18f, 0.75f), new Color(0.45f, 0.44f, 0.42f, 0f), -0.2f, 0.8f, ParticleBlend.Alpha);
                 for (int i = 0; i < 10; i++)
-                    Emit(position, (RandomVector() + Vector3.UnitY) * 9f * scale, 0.4f, 0.9f, 0.15f * scale, 0.05f * scale, new Color(1f, 0.9f, 0.5f, 1f), new Color(1f, 0.4f, 0.1f, 0f), 9.8f, 0.5f, ParticleBlend.Additive);
+                    Emit(position, (RandomVector() + Mathx.Up) * 9f * scale, 0.4f, 0.9f, 0.15f * scale, 0.05f * scale, new Color(1f, 0.9f, 0.5f, 1f), new Color(1f, 0.4f, 0.1f, 0f), 9.8f, 0.5f, ParticleBlend.Additive);
                 AddFlash(position, new Color(1f, 0.7f, 0.35f), 6f * scale, 25f * scale, 0.5f);
                 break;
         }

@@ -131,10 +131,10 @@ public sealed class Heightfield
     private void Skirt(MeshBuilder b, Vector3 a, Vector3 c, Vector3 outward, float depth)
     {
         if (a == c) return;
-        var down = Vector3.UnitY * depth;
-        b.Color = Rgba32.From(Colouring?.Invoke((a + c) * 0.5f, Vector3.UnitY) ?? GroundColour((a + c) * 0.5f, Vector3.UnitY));
+        var down = Mathx.Up * depth;
+        b.Color = Rgba32.From(Colouring?.Invoke((a + c) * 0.5f, Mathx.Up) ?? GroundColour((a + c) * 0.5f, Mathx.Up));
         // Lit like the ground above it, so a skirt showing through a seam does not draw a dark line.
-        b.Quad(a, c, c - down, a - down, new(a.X, a.Z), new(c.X, c.Z), new(c.X, c.Z - depth), new(a.X, a.Z - depth), outward, Vector3.UnitY);
+        b.Quad(a, c, c - down, a - down, new(a.X, a.Z), new(c.X, c.Z), new(c.X, c.Z - depth), new(a.X, a.Z - depth), outward, Mathx.Up);
     }
 
     /// <summary>The built-in palette: olive grass low, khaki earth high, slate rock on slopes, with a little variation per face.</summary>

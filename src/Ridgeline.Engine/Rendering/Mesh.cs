@@ -115,7 +115,7 @@ public sealed class Mesh
             for (int i = 0; i < count; i += 3)
             {
                 var face = Vector3.Cross(v[ix[i + 1]] - v[ix[i]], v[ix[i + 2]] - v[ix[i]]);
-                face = face.LengthSquared() > 1e-20f ? Vector3.Normalize(face) : Vector3.UnitY;
+                face = face.LengthSquared() > 1e-20f ? Vector3.Normalize(face) : Mathx.Up;
                 for (int k = 0; k < 3; k++)
                 {
                     int j = ix[i + k];

@@ -93,7 +93,7 @@ public sealed class MeshBuilder
                 positions.Add(Vector3.Transform(g.Positions[j], m));
                 var n = Vector3.TransformNormal(g.Normals[j], m);
                 float l = n.Length();
-                normals.Add(l > 1e-12f ? n / l : Vector3.UnitY);
+                normals.Add(l > 1e-12f ? n / l : Mathx.Up);
                 uvs.Add(g.Uvs[j]);
                 colors.Add(g.Colors[j].Times(tint));
             }

@@ -37,7 +37,7 @@ public sealed class ModelSnapshot
     public ViewFrame Frame()
     {
         var fwd = ViewDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(ViewDirection) : IconRenderer.SideView;
-        var up = MathF.Abs(fwd.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(fwd.Y) > 0.99f ? Vector3.UnitZ : Mathx.Up;
         var right = Vector3.Normalize(Vector3.Cross(up, fwd));
         up = Vector3.Cross(fwd, right);
         var b = Bounds;

@@ -10,12 +10,12 @@ internal static class Shapes
         var b = new MeshBuilder();
         var h = size * 0.5f;
         // Each face: its outward axis, and two in-face axes with their half lengths for the corners and metre UVs.
-        Face(b, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h.X, h.Z, h.Y);
-        Face(b, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h.X, h.Z, h.Y);
-        Face(b, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h.Y, h.X, h.Z);
-        if (bottom) Face(b, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h.Y, h.X, h.Z);
-        Face(b, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h.Z, h.X, h.Y);
-        Face(b, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h.Z, h.X, h.Y);
+        Face(b, Vector3.UnitX, Vector3.UnitZ, Mathx.Up, h.X, h.Z, h.Y);
+        Face(b, -Vector3.UnitX, Vector3.UnitZ, Mathx.Up, h.X, h.Z, h.Y);
+        Face(b, Mathx.Up, Vector3.UnitX, Vector3.UnitZ, h.Y, h.X, h.Z);
+        if (bottom) Face(b, -Mathx.Up, Vector3.UnitX, Vector3.UnitZ, h.Y, h.X, h.Z);
+        Face(b, Vector3.UnitZ, Vector3.UnitX, Mathx.Up, h.Z, h.X, h.Y);
+        Face(b, -Vector3.UnitZ, Vector3.UnitX, Mathx.Up, h.Z, h.X, h.Y);
         return b.Build();
     }
 
@@ -76,16 +76,16 @@ internal static class Shapes
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             var out_ = Vector3.Normalize(d0 + d1);
             float u0 = circumference * j / seg, u1 = circumference * (j + 1) / seg, h = y1 - y0;
-            var bl = d0 * r0 + Vector3.UnitY * y0;
-            var br = d1 * r0 + Vector3.UnitY * y0;
-            var tl = d0 * r1 + Vector3.UnitY * y1;
-            var tr = d1 * r1 + Vector3.UnitY * y1;
+            var bl = d0 * r0 + Mathx.Up * y0;
+            var br = d1 * r0 + Mathx.Up * y0;
+            var tl = d0 * r1 + Mathx.Up * y1;
+            var tr = d1 * r1 + Mathx.Up * y1;
             if (r1 > 0f) b.Quad(bl, br, tr, tl, new(u0, 0), new(u1, 0), new(u1, h), new(u0, h), out_);
-            else b.Triangle(bl, br, tl, new(u0, 0), new(u1, 0), new((u0 + u1) * 0.5f, h), out_ + Vector3.UnitY * (r0 / Math.Max(h, 1e-3f)));
+            else b.Triangle(bl, br, tl, new(u0, 0), new(u1, 0), new((u0 + u1) * 0.5f, h), out_ + Mathx.Up * (r0 / Math.Max(h, 1e-3f)));
             if (capBottom && r0 > 0f)
-                b.Triangle(Vector3.UnitY * y0, bl, br, Vector2.Zero, new(d0.X * r0, d0.Z * r0), new(d1.X * r0, d1.Z * r0), -Vector3.UnitY);
+                b.Triangle(Mathx.Up * y0, bl, br, Vector2.Zero, new(d0.X * r0, d0.Z * r0), new(d1.X * r0, d1.Z * r0), -Mathx.Up);
             if (capTop && r1 > 0f)
-                b.Triangle(Vector3.UnitY * y1, tl, tr, Vector2.Zero, new(d0.X * r1, d0.Z * r1), new(d1.X * r1, d1.Z * r1), Vector3.UnitY);
+                b.Triangle(Mathx.Up * y1, tl, tr, Vector2.Zero, new(d0.X * r1, d0.Z * r1), new(d1.X * r1, d1.Z * r1), Mathx.Up);
         }
     }
 
@@ -97,7 +97,7 @@ internal static class Shapes
         const int rings = 3;
         for (int side = -1; side <= 1; side += 2)
         {
-            var centre = Vector3.UnitY * half * side;
+            var centre = Mathx.Up * half * side;
             for (int i = 0; i < rings; i++)
             {
                 float t0 = MathF.PI * 0.5f * i / rings, t1 = MathF.PI * 0.5f * (i + 1) / rings;
@@ -122,7 +122,7 @@ internal static class Shapes
     {
         var b = new MeshBuilder();
         float x = w * 0.5f, z = d * 0.5f;
-        b.Quad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), new(0, 0), new(w, 0), new(w, d), new(0, d), Vector3.UnitY);
+        b.Quad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), new(0, 0), new(w, 0), new(w, d), new(0, d), Mathx.Up);
         return b.Build();
     }
 }

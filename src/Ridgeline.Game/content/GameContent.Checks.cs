@@ -134,7 +134,7 @@ public sealed partial class GameContent
     {
         if (Weapons.Count <= SniperWeaponIndex)
             throw Fault(GunsFile, $"the weapon order has {Weapons.Count} weapons; weapon {SniperWeaponIndex} must be the sniper rifle");
-        var sniper = Weapons[SniperWeaponIndex].Spec;
+        var sniper = Weapons[SniperWeaponIndex].Settings;
         if (sniper.Kind != WeaponKind.Sniper || !sniper.Scoped || !sniper.Owned)
             throw Fault(GunsFile, $"weapon {SniperWeaponIndex} \"{sniper.Name}\": must be the scoped sniper rifle, owned from the start");
         var names = new HashSet<string>();
@@ -142,26 +142,26 @@ public sealed partial class GameContent
         var kinds = new Dictionary<WeaponKind, GunData>();
         foreach (var w in Weapons)
         {
-            string item = $"weapon {w.WeaponIndex} \"{w.Spec.Name}\"";
-            if (string.IsNullOrEmpty(w.Spec.Name)) throw Fault(GunsFile, $"weapon {w.WeaponIndex}: has no name");
-            if (!names.Add(w.Spec.Name)) throw Fault(GunsFile, $"{item}: the name is used twice");
-            if (!(w.Spec.Damage >= 0f) || !(w.Spec.FireInterval > 0f) || w.Spec.MagazineSize < 1 || w.Spec.Pellets < 1 || !(w.Spec.Range > 0f))
+            string item = $"weapon {w.WeaponIndex} \"{w.Settings.Name}\"";
+            if (string.IsNullOrEmpty(w.Settings.Name)) throw Fault(GunsFile, $"weapon {w.WeaponIndex}: has no name");
+            if (!names.Add(w.Settings.Name)) throw Fault(GunsFile, $"{item}: the name is used twice");
+            if (!(w.Settings.Damage >= 0f) || !(w.Settings.FireInterval > 0f) || w.Settings.MagazineSize < 1 || w.Settings.Pellets < 1 || !(w.Settings.Range > 0f))
                 throw Fault(GunsFile, $"{item}: damage must not be negative, and fire interval, magazine, pellets and range must be positive");
             if (w.ShopIndex is not { } gun)
             {
-                if (!w.Spec.Owned) throw Fault(GunsFile, $"{item}: a starting weapon must be owned (only shop guns wait to be bought)");
+                if (!w.Settings.Owned) throw Fault(GunsFile, $"{item}: a starting weapon must be owned (only shop guns wait to be bought)");
                 if (w.Shop != null) throw Fault(GunsFile, $"{item}: has a shop listing but no shopIndex");
                 continue;
             }
             if (gun is < 0 or >= ShopGunCount) throw Fault(GunsFile, $"{item}: shopIndex {gun} is outside 0 to {ShopGunCount - 1}");
-            if (shop[gun] is { } other) throw Fault(GunsFile, $"{item}: shopIndex {gun} is taken by \"{other.Spec.Name}\"");
-            if (w.Spec.Owned) throw Fault(GunsFile, $"{item}: a shop gun is not owned until it is bought");
-            if (kinds.TryGetValue(w.Spec.Kind, out var same)) throw Fault(GunsFile, $"{item}: is a {w.Spec.Kind} like \"{same.Spec.Name}\"; the shop guns must differ");
+            if (shop[gun] is { } other) throw Fault(GunsFile, $"{item}: shopIndex {gun} is taken by \"{other.Settings.Name}\"");
+            if (w.Settings.Owned) throw Fault(GunsFile, $"{item}: a shop gun is not owned until it is bought");
+            if (kinds.TryGetValue(w.Settings.Kind, out var same)) throw Fault(GunsFile, $"{item}: is a {w.Settings.Kind} like \"{same.Settings.Name}\"; the shop guns must differ");
             if (w.Shop is not { } listing) throw Fault(GunsFile, $"{item}: a shop gun needs its shop listing (price and bars)");
             if (listing.Price < 0 || Bad(listing.Aiming) || Bad(listing.Damage) || Bad(listing.Range) || Bad(listing.Weight) || Bad(listing.FireRate))
                 throw Fault(GunsFile, $"{item}: the price must not be negative and the five bars are fractions from 0 to 1");
             shop[gun] = w;
-            kinds[w.Spec.Kind] = w;
+            kinds[w.Settings.Kind] = w;
         }
         for (int i = 0; i < ShopGunCount; i++)
             if (shop[i] == null) throw Fault(GunsFile, $"shop gun {i} is missing (the shop sells {ShopGunCount} guns, shopIndex 0 to {ShopGunCount - 1})");

@@ -219,7 +219,7 @@ public sealed partial class GameContent
             guns.Add(new GunData
             {
                 WeaponIndex = i,
-                Spec = Convert<WeaponSpec>(body, item),
+                Settings = Convert<WeaponSettings>(body, item),
                 ShopIndex = shopIndex == null ? null : Convert<int>(shopIndex, $"{item}, shopIndex"),
                 Shop = shop == null ? null : Convert<ShopListing>(shop, $"{item}, shop"),
             });

@@ -8,7 +8,7 @@ public sealed class GunData
     /// <summary>Index in the weapon order (what "currentWeapon" stores).</summary>
     public int WeaponIndex { get; set; }
 
-    public required WeaponSpec Spec { get; init; }
+    public required WeaponSettings Settings { get; init; }
 
     /// <summary>Shop order (0 to 5) for a shop gun; null for a starting weapon.</summary>
     public int? ShopIndex { get; init; }

@@ -4,7 +4,7 @@ namespace Ridgeline.Game.Content;
 
 /// <summary>
 /// One enemy soldier of a mission group as content gives him: where he stands, his body and gun (the kit's
-/// <see cref="CharacterSpec"/>) and his behaviour settings. The behaviour settings keep the names the soldier's
+/// <see cref="CharacterSettings"/>) and his behaviour settings. The behaviour settings keep the names the soldier's
 /// brain uses for them; their initial values here are the brain's own defaults, so a file only writes what differs.
 /// </summary>
 public sealed class SoldierData
@@ -19,7 +19,7 @@ public sealed class SoldierData
     public float Heading;
 
     /// <summary>Hit points, damage, fire interval and inaccuracy of his rifle.</summary>
-    public CharacterSpec Character = new();
+    public CharacterSettings Character = new();
 
     public float listenRange = 30f;
     public float runSpeed = 6f;

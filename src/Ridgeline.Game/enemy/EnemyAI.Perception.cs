@@ -52,7 +52,7 @@ public sealed partial class EnemyAI
     private float BodyPointHeight => (PlayerWalker?.Body?.Height ?? 0f) * 0.25f;
 
     /// <summary>The eye point.</summary>
-    private Vector3 EyePoint => myTransform.Position + Vector3.UnitY * eyeHeight;
+    private Vector3 EyePoint => myTransform.Position + Mathx.Up * eyeHeight;
 
     /// <summary>Looks and listens once: writes <see cref="target"/>, <see cref="targetVisible"/>, <see cref="heardPlayer"/>
     /// and the other perception fields.</summary>
@@ -76,7 +76,7 @@ public sealed partial class EnemyAI
             var eye = EyePoint;
             float h = BodyPointHeight;
             var body = PlayerBody;
-            float d = body == null ? float.PositiveInfinity : Vector3.Distance(eye, body.Position + Vector3.UnitY * h);
+            float d = body == null ? float.PositiveInfinity : Vector3.Distance(eye, body.Position + Mathx.Up * h);
 
             if (huntPlayer)
             {

@@ -25,18 +25,16 @@ public sealed class EnemyActivation : Component
         return (d - MathF.Floor(d)) * EnemyAI.CycleTime + (index % 3) * EnemyAI.CycleTime;
     }
 
-    private bool scheduled;
-
     // The mission is under way once its intro panel is gone: a player still reading the briefing is not hunted.
-    // In a scene without a mission controller (check fields, demos) the soldiers start at once.
+    // In a scene without a mission controller (check fields, demos) the soldiers start at once. Once the activation
+    // is scheduled this watch switches itself off (the scheduled call still runs).
     protected override void EveryFrame()
     {
-        if (scheduled) return;
         var game = GameController.instance;
         bool introUp = game != null && ReferenceEquals(game.Scene, Scene) && game.CutScenePanel != null && game.CutScenePanel.ActiveInHierarchy;
         if (introUp) return;
-        scheduled = true;
         Schedule(nameof(Activate), Delay);
+        Enabled = false;
     }
 
     /// <summary>Fills the player's references the content left open and activates the soldier, if he is still alive.</summary>

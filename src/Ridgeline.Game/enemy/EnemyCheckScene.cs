@@ -37,7 +37,7 @@ public static class EnemyCheckScene
 
         var registry = KitBuilder.CreateRegistry(scene);
         KitBuilder.CreatePlayer(scene, PlayerStart, 0f,
-            [new WeaponSpec { Name = "Carbine", Kind = WeaponKind.Rifle, Owned = true }]);
+            [new WeaponSettings { Name = "Carbine", Kind = WeaponKind.Rifle, Owned = true }]);
 
         var squad = scene.CreateObject("Soldiers");
         var square = KitBuilder.CreateWaypoints(scene, squad, "Square",
@@ -88,7 +88,7 @@ public static class EnemyCheckScene
             factionNum = 2,
             eyeHeight = 1.6f,
             searchMask = ["Terrain", "Props", "Default"],
-            Character = new CharacterSpec { AttackDamage = 0f },
+            Character = new CharacterSettings { AttackDamage = 0f },
         };
         setup(data);
         var soldier = KitBuilder.CreateCharacter(scene, squad, name, at, heading, data.Character);

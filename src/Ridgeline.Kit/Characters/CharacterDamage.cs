@@ -99,7 +99,7 @@ public sealed class CharacterDamage : Component
             t = MathF.Min(1f, t + Clock.DeltaTime / 0.7f);
             float e = t * t;
             Transform.LocalRotation = Quaternion.Slerp(start, end, e);
-            Transform.LocalPosition = from + Vector3.UnitY * (0.12f * e);
+            Transform.LocalPosition = from + Mathx.Up * (0.12f * e);
             if (t < 1f) yield return Wait.NextFrame;
         }
         if (CorpseSeconds > 0f) Object.Destroy(CorpseSeconds);

@@ -75,9 +75,9 @@ public sealed class Explosive : Component
     private IEnumerator<Wait> Detonation()
     {
         if (DamageDelay > 0f) yield return Wait.Seconds(DamageDelay);
-        var centre = Transform.Position + Vector3.UnitY * 0.4f;
-        Scene.Effects.Spawn(EffectKind.Explosion, centre, Vector3.UnitY, EffectScale);
-        Scene.Effects.Spawn(EffectKind.Fire, centre, Vector3.UnitY, EffectScale);
+        var centre = Transform.Position + Mathx.Up * 0.4f;
+        Scene.Effects.Spawn(EffectKind.Explosion, centre, Mathx.Up, EffectScale);
+        Scene.Effects.Spawn(EffectKind.Fire, centre, Mathx.Up, EffectScale);
         if (BlastSound != null) Source?.PlayOneShot(BlastSound, 1f);
         ShakeNearbyPlayer(centre);
         int n = Scene.Physics.OverlapSphere(centre, BlastRadius, found, BlastMask);
@@ -104,7 +104,7 @@ public sealed class Explosive : Component
         var point = c.Bounds.Center;
         float distance = (point - centre).Length();
         float share = Math.Clamp(1f - distance / MathF.Max(0.01f, BlastRadius), 0.15f, 1f);
-        var direction = distance > 1e-4f ? (point - centre) / distance : Vector3.UnitY;
+        var direction = distance > 1e-4f ? (point - centre) / distance : Mathx.Up;
         var character = c.Object.GetComponentInParent<CharacterDamage>();
         if (character != null && Once(character)) character.Damage(BlastDamage * share, point, direction);
         var player = c.Object.GetComponentInParent<PlayerHealth>();
@@ -171,7 +171,7 @@ public sealed class Explosive : Component
         }
         pool.Next = (pool.Items.IndexOf(e) + 1) % pool.Items.Count;
         e.Object.SetActive(true);
-        e.Transform.Position = point - Vector3.UnitY * 0.4f;
+        e.Transform.Position = point - Mathx.Up * 0.4f;
         e.Detonated = false;
         e.HitPoints = 0f;
         e.DamageDelay = 0f;

@@ -67,12 +67,12 @@ public sealed class NpcAttack : Component
         Ammo--;
         ShotsFired++;
 
-        var from = Muzzle?.Position ?? Transform.Position + Vector3.UnitY * 1.45f;
+        var from = Muzzle?.Position ?? Transform.Position + Mathx.Up * 1.45f;
         var aim = AimPoint(Target);
         var toTarget = aim - from;
         float distance = toTarget.Length();
         var forward = distance > 1e-4f ? toTarget / distance : Transform.Forward;
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward).LengthSquared() > 1e-6f ? Vector3.Cross(Vector3.UnitY, forward) : Vector3.UnitX);
+        var right = Vector3.Normalize(Vector3.Cross(Mathx.Up, forward).LengthSquared() > 1e-6f ? Vector3.Cross(Mathx.Up, forward) : Vector3.UnitX);
         var up = Vector3.Cross(forward, right);
         float spread = Inaccuracy * (0.4f + distance / 10f * 0.6f);
         var dir = KitAim.Scatter(Host.Random, forward, right, up, spread);
@@ -98,9 +98,9 @@ public sealed class NpcAttack : Component
     private static Vector3 AimPoint(PlayerHealth target)
     {
         var walker = target.GetComponent<PlayerWalker>();
-        if (walker == null) return target.Transform.Position + Vector3.UnitY;
-        if (MathF.Abs(walker.LeanAmount) > 0.1f && walker.LeanPoint != null) return walker.LeanPoint.Position - Vector3.UnitY * 0.15f;
-        return target.Transform.Position + Vector3.UnitY * (walker.BodyHeight * 0.6f);
+        if (walker == null) return target.Transform.Position + Mathx.Up;
+        if (MathF.Abs(walker.LeanAmount) > 0.1f && walker.LeanPoint != null) return walker.LeanPoint.Position - Mathx.Up * 0.15f;
+        return target.Transform.Position + Mathx.Up * (walker.BodyHeight * 0.6f);
     }
 
     /// <summary>The reload is timed against the clock rather than run as a routine, so a soldier's reloads cost nothing.</summary>

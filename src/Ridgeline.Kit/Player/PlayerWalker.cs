@@ -156,13 +156,13 @@ public sealed class PlayerWalker : Component, IWalkerWorld
             DropTime = Clock.Time;
             return;
         }
-        var target = EyePosition + LookDirection * 1.4f - Vector3.UnitY * 0.2f;
+        var target = EyePosition + LookDirection * 1.4f - Mathx.Up * 0.2f;
         var t = Carried.Transform;
         t.Position += (target - t.Position) * MathF.Min(1f, Clock.DeltaTime * 15f);
     }
 
     /// <summary>World position of the eyes (with lean).</summary>
-    public Vector3 EyePosition => LeanPoint?.Position ?? Transform.Position + Vector3.UnitY * State.EyeHeight;
+    public Vector3 EyePosition => LeanPoint?.Position ?? Transform.Position + Mathx.Up * State.EyeHeight;
 
     /// <summary>Where the player looks: the main camera's forward axis, else the body's.</summary>
     public Vector3 LookDirection => Scene.MainCamera?.Transform.Forward ?? Transform.Forward;
@@ -191,10 +191,10 @@ public sealed class PlayerWalker : Component, IWalkerWorld
     {
         if (Body == null) return true;
         float r = Body.Radius;
-        var from = Transform.Position + Vector3.UnitY * (BodyHeight - r);
+        var from = Transform.Position + Mathx.Up * (BodyHeight - r);
         float up = height - BodyHeight;
         if (up <= 0f) return true;
-        int n = Scene.Physics.SphereCastAll(from, r * 0.9f, Vector3.UnitY, hits, up, Body.Object.GetComponent<CharacterBody>()?.CollisionMask ?? Layers.Everything);
+        int n = Scene.Physics.SphereCastAll(from, r * 0.9f, Mathx.Up, hits, up, Body.Object.GetComponent<CharacterBody>()?.CollisionMask ?? Layers.Everything);
         for (int i = 0; i < n; i++)
             if (!hits[i].Collider.Transform.IsWithin(Transform)) return false;
         return true;
@@ -202,7 +202,7 @@ public sealed class PlayerWalker : Component, IWalkerWorld
 
     bool IWalkerWorld.CanLean(float offset)
     {
-        var eye = Transform.Position + Vector3.UnitY * State.EyeHeight;
+        var eye = Transform.Position + Mathx.Up * State.EyeHeight;
         var side = Transform.Right * MathF.Sign(offset);
         int n = Scene.Physics.SphereCastAll(eye, 0.18f, side, hits, MathF.Abs(offset), KitLayers.World);
         for (int i = 0; i < n; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ridgeline.Engine;
 using Ridgeline.Kit;
 using Xunit.Abstractions;
 
@@ -66,7 +67,7 @@ public class MissionBalanceTests(ITestOutputHelper output)
         {
             // The nearest mark first: a hunter on his way comes before the sentries far off.
             var marks = run.Living.Select(s => (Name: s.Name, Mark: s.Body.Transform, Aim: (Func<Vector3>)(() => s.Head.Position), s.Reach)).ToList();
-            if (drum != null && !drum.Detonated) marks.Add(("fuel drum", drum.Transform, () => drum.Transform.Position + Vector3.UnitY * 0.45f, 0f));
+            if (drum != null && !drum.Detonated) marks.Add(("fuel drum", drum.Transform, () => drum.Transform.Position + Mathx.Up * 0.45f, 0f));
             var player = run.Walker.Transform.Position;
             bool shot = false;
             foreach (var m in marks.OrderBy(m => Vector3.Distance(m.Mark.Position, player)))

@@ -97,7 +97,7 @@ public sealed class Playtest : IDisposable
 
     /// <summary>Holds the walker's controls: forward (and sprint) or nothing.</summary>
     public void Walk(bool forward, bool sprint = false) =>
-        Walker.Commands = new WalkerInput { Move = forward ? Vector2.UnitY : Vector2.Zero, SprintHeld = sprint };
+        Walker.Commands = new WalkerInput { Move = forward ? Mathx.Forward2 : Vector2.Zero, SprintHeld = sprint };
 
     /// <summary>Puts the weapon at this place of the weapon order in hand and waits until it is raised.</summary>
     public Weapon Take(int position)
@@ -109,7 +109,7 @@ public sealed class Playtest : IDisposable
 
     /// <summary>Ground point under (x, z), on the terrain or on a prop's top.</summary>
     public Vector3? Ground(float x, float z) =>
-        Scene.Physics.Raycast(new Vector3(x, 120f, z), -Vector3.UnitY, out var hit, 240f, Layers.Mask(KitLayers.Terrain, KitLayers.Props))
+        Scene.Physics.Raycast(new Vector3(x, 120f, z), -Mathx.Up, out var hit, 240f, Layers.Mask(KitLayers.Terrain, KitLayers.Props))
             ? hit.Point
             : null;
 
@@ -134,7 +134,7 @@ public sealed class Playtest : IDisposable
                 if (Ground(at.X + MathF.Sin(a) * distance, at.Z + MathF.Cos(a) * distance) is not { } spot) continue;
                 if (!Scene.Navigation.IsOnMesh(spot) || !Unnoticed(spot, Margin)) continue;
                 if (!ClearLine(rifle, spot + eyeOffset, aimPoint(), mark)) continue;
-                Walker.Transform.Position = spot + Vector3.UnitY * 0.05f;
+                Walker.Transform.Position = spot + Mathx.Up * 0.05f;
                 Play(0.3f);
                 if (rifle.Ammo == 0) rifle.Reload();
                 Play(4f, () => rifle.IsReloading || Time - rifle.LastShotTime < rifle.FireInterval);

@@ -27,13 +27,13 @@ public class GameContentTests
         Assert.Superset(new HashSet<string> { "hunter", "watcher", "patrol", "patrol once" }, roles);
         Assert.Contains(c.Missions.SelectMany(m => m.Soldiers), s => s.spawned && !s.walkOnPatrol);
 
-        var sniper = c.Weapons[GameContent.SniperWeaponIndex].Spec;
+        var sniper = c.Weapons[GameContent.SniperWeaponIndex].Settings;
         Assert.True(sniper.Scoped && sniper.Owned && sniper.Kind == WeaponKind.Sniper);
         Assert.Equal(6, c.ShopGuns.Count);
         Assert.Equal(Enumerable.Range(0, 6), c.ShopGuns.Select(g => g.ShopIndex!.Value));
-        Assert.All(c.ShopGuns, g => Assert.False(g.Spec.Owned));
-        Assert.Equal(6, c.ShopGuns.Select(g => g.Spec.Kind).Distinct().Count());
-        Assert.Contains(c.Weapons, w => w.Spec.SilentShots && w.Spec.Owned);
+        Assert.All(c.ShopGuns, g => Assert.False(g.Settings.Owned));
+        Assert.Equal(6, c.ShopGuns.Select(g => g.Settings.Kind).Distinct().Count());
+        Assert.Contains(c.Weapons, w => w.Settings.SilentShots && w.Settings.Owned);
     }
 
     [Fact]

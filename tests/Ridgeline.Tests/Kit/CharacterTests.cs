@@ -10,7 +10,7 @@ public class CharacterTests
 {
     private static NpcAttack Shooter(Scene scene, Vector3 at)
     {
-        var soldier = KitBuilder.CreateCharacter(scene, null, "Shooter", at, 180f, new CharacterSpec { Inaccuracy = 0f, AttackDamage = 10f, FireInterval = 0.5f });
+        var soldier = KitBuilder.CreateCharacter(scene, null, "Shooter", at, 180f, new CharacterSettings { Inaccuracy = 0f, AttackDamage = 10f, FireInterval = 0.5f });
         var attack = soldier.GetComponent<NpcAttack>()!;
         attack.MagazineSize = attack.Ammo = 3;
         attack.ReloadTime = 2f;

@@ -14,7 +14,7 @@ public sealed class KitWorld : IDisposable
     public Scene Scene => Host.Scene;
 
     /// <summary>The weapon order used unless a test gives its own: a rifle (first), a pistol, a sniper rifle and a shotgun.</summary>
-    public static WeaponSpec[] StandardWeapons() =>
+    public static WeaponSettings[] StandardWeapons() =>
     [
         new() { Name = "Rifle", Kind = WeaponKind.Rifle, Owned = true, Damage = 30f, FireInterval = 0.1f, MagazineSize = 5, ReserveAmmo = 7, ReloadTime = 1f, BaseSpread = 0f, MoveSpread = 0f },
         new() { Name = "Pistol", Kind = WeaponKind.Pistol, Owned = true, Damage = 20f, FireInterval = 0.3f, Automatic = false },
@@ -22,7 +22,7 @@ public sealed class KitWorld : IDisposable
         new() { Name = "Shotgun", Kind = WeaponKind.Shotgun, Owned = true, Cycles = false, Pellets = 6 },
     ];
 
-    public KitWorld(Action<Scene, KitWorld>? extra = null, WeaponSpec[]? weapons = null)
+    public KitWorld(Action<Scene, KitWorld>? extra = null, WeaponSettings[]? weapons = null)
     {
         Host = TestHost.Create(scene =>
         {
@@ -49,7 +49,7 @@ public sealed class KitWorld : IDisposable
 
     /// <summary>A standing soldier on the range.</summary>
     public static SceneObject Soldier(Scene scene, string name, Vector3 at, float hitPoints = 100f) =>
-        KitBuilder.CreateCharacter(scene, null, name, at, 180f, new CharacterSpec { HitPoints = hitPoints });
+        KitBuilder.CreateCharacter(scene, null, name, at, 180f, new CharacterSettings { HitPoints = hitPoints });
 
     public void Dispose() => Host.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ridgeline.Engine;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Tests.Kit;
@@ -69,7 +70,7 @@ public class WalkerMotionTests
         Assert.Equal(Stance.Crouched, s.Stance);
         Run(ref s, new WalkerInput { CrouchPressed = true }, world, 1f);
         Assert.Equal(Stance.Crouched, s.Stance);
-        Run(ref s, new WalkerInput { Move = Vector2.UnitY, SprintHeld = true }, world, 0.5f);
+        Run(ref s, new WalkerInput { Move = Mathx.Forward2, SprintHeld = true }, world, 0.5f);
         Assert.False(s.Sprinting);
 
         world.Ceiling = float.PositiveInfinity;

@@ -25,9 +25,9 @@ public class WeaponTests
     public void Selection_announces_every_request_and_refuses_unowned_weapons_unless_first()
     {
         using var sel = new Selections();
-        var specs = KitWorld.StandardWeapons();
-        specs[0].Owned = false;
-        using var world = new KitWorld(weapons: specs);
+        var weapons = KitWorld.StandardWeapons();
+        weapons[0].Owned = false;
+        using var world = new KitWorld(weapons: weapons);
         var set = world.Rig.Weapons;
         Assert.Equal([0], sel.Asked);
         Assert.Equal(0, set.CurrentIndex);
@@ -127,10 +127,10 @@ public class WeaponTests
                     world.Host.Input.SetKey("MouseRight", true);
                     break;
                 case "sprint":
-                    rig.Walker.Commands = new WalkerInput { Move = Vector2.UnitY, SprintHeld = true };
+                    rig.Walker.Commands = new WalkerInput { Move = Mathx.Forward2, SprintHeld = true };
                     break;
                 case "prone move":
-                    rig.Walker.Commands = new WalkerInput { Move = Vector2.UnitY };
+                    rig.Walker.Commands = new WalkerInput { Move = Mathx.Forward2 };
                     break;
                 case "switch":
                     rig.Weapons.Select(1);
@@ -227,9 +227,9 @@ public class WeaponTests
     [Fact]
     public void A_scoped_weapon_hides_from_view_while_the_scope_fills_it()
     {
-        var specs = KitWorld.StandardWeapons();
-        specs[2].Owned = true;
-        using var world = new KitWorld(weapons: specs);
+        var weapons = KitWorld.StandardWeapons();
+        weapons[2].Owned = true;
+        using var world = new KitWorld(weapons: weapons);
         var set = world.Rig.Weapons;
         set.Select(2);
         world.Seconds(0.6f);

@@ -111,7 +111,7 @@ public class MissionPlayTests
         var eye = rifle.Set!.Eye!;
         void Aim()
         {
-            var to = target.Position + Vector3.UnitY * aimHeight - eye.Position;
+            var to = target.Position + Mathx.Up * aimHeight - eye.Position;
             look.Yaw = MathF.Atan2(to.X, to.Z) * Mathx.Rad2Deg;
             look.Pitch = -MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * Mathx.Rad2Deg;
             host.Frames(1);
@@ -122,9 +122,9 @@ public class MissionPlayTests
                 float a = k * 30f * Mathx.Deg2Rad;
                 var at = target.Position;
                 var flat = new Vector3(at.X + MathF.Sin(a) * distance, 0f, at.Z + MathF.Cos(a) * distance);
-                if (!scene.Physics.Raycast(flat + Vector3.UnitY * 80f, -Vector3.UnitY, out var ground, 160f, Layers.Mask(KitLayers.Terrain, KitLayers.Props)))
+                if (!scene.Physics.Raycast(flat + Mathx.Up * 80f, -Mathx.Up, out var ground, 160f, Layers.Mask(KitLayers.Terrain, KitLayers.Props)))
                     continue;
-                player.Transform.Position = ground.Point + Vector3.UnitY * 0.05f;
+                player.Transform.Position = ground.Point + Mathx.Up * 0.05f;
                 host.Seconds(0.4f);
                 if (rifle.Ammo == 0) rifle.Reload();
                 while (rifle.IsReloading || host.Clock.Time - rifle.LastShotTime < rifle.FireInterval) host.Frames(1);

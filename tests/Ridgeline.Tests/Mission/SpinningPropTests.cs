@@ -42,7 +42,7 @@ public class SpinningPropTests
         float boxTurn = -boxSpeed * 50f;
         AssertRotation(boxStart * Quaternion.CreateFromAxisAngle(Vector3.UnitX, boxTurn * MathF.PI / 180f), box.LocalRotation);
         float propTurn = propSpeed * (host.Clock.Time - before);
-        AssertRotation(propStart * Quaternion.CreateFromAxisAngle(Vector3.UnitY, propTurn * MathF.PI / 180f), prop.LocalRotation);
+        AssertRotation(propStart * Quaternion.CreateFromAxisAngle(Mathx.Up, propTurn * MathF.PI / 180f), prop.LocalRotation);
     }
 
     private static void AssertRotation(Quaternion expected, Quaternion actual)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ridgeline.Engine;
 using Ridgeline.Engine.Navigation;
 
 namespace Ridgeline.Tests.Navigation;
@@ -19,7 +20,7 @@ internal sealed class FunctionGround : INavGround
     public bool Sample(float x, float z, out float h, out Vector3 normal)
     {
         h = 0f;
-        normal = Vector3.UnitY;
+        normal = Mathx.Up;
         if (x < Bounds.Min.X || z < Bounds.Min.Y || x > Bounds.Max.X || z > Bounds.Max.Y) return false;
         h = height(x, z);
         const float e = 0.05f;

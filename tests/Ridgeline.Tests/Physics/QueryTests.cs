@@ -50,7 +50,7 @@ public class QueryTests
                     origin = new Vector3(5f, 6f, 0f);
                     dir = Vector3.Normalize(new Vector3(0f, -1f, 1f));
                     expectedPoint = new Vector3(5f, 1f, 5f);
-                    expectedNormal = Vector3.UnitY;
+                    expectedNormal = Mathx.Up;
                     break;
                 case "mesh":
                     var o = s.CreateObject("it");

@@ -97,7 +97,7 @@ public class RenderModelTests
     [Fact]
     public void Custom_mesh_rejects_bad_indices_with_a_clear_message()
     {
-        var verts = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        var verts = new[] { Vector3.Zero, Vector3.UnitX, Mathx.Up };
         var e = Assert.Throws<ArgumentException>(() => Mesh.Custom("wedge", verts, new[] { 0, 1, 3 }));
         Assert.Contains("index 3", e.Message);
         Assert.Throws<ArgumentException>(() => Mesh.Custom("wedge", verts, new[] { 0, 1 }));
@@ -144,7 +144,7 @@ public class RenderModelTests
         for (int i = 0; i < 500; i++) fx.Spawn(EffectKind.Explosion, Vector3.Zero);
         Assert.Equal(Effects.MaxParticles, fx.ParticleCount);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) fx.Spawn(EffectKind.DustPuff, Vector3.One, Vector3.UnitY);
+        for (int i = 0; i < 200; i++) fx.Spawn(EffectKind.DustPuff, Vector3.One, Mathx.Up);
         fx.Advance(0.016f);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }

@@ -51,7 +51,7 @@ public sealed class Battlefield
     public required IReadOnlyList<StartPoint> Starts { get; init; }
 
     /// <summary>The kit's weapon order, for the player rig.</summary>
-    public required IReadOnlyList<WeaponSpec> Weapons { get; init; }
+    public required IReadOnlyList<WeaponSettings> Weapons { get; init; }
 
     /// <summary>The scene's NPC registry, which every soldier joins.</summary>
     public required NpcRegistry Registry { get; init; }

@@ -46,7 +46,7 @@ public static class BattlefieldBuilder
             TerrainMesh = world.RenderField,
             Groups = groups,
             Starts = world.Starts,
-            Weapons = content.Weapons.Select(w => w.Spec).ToList(),
+            Weapons = content.Weapons.Select(w => w.Settings).ToList(),
             Registry = registry,
         };
 
@@ -207,7 +207,7 @@ public static class BattlefieldBuilder
                 var r = new Vector3(c.X + side.X * half, y, c.Y + side.Y * half);
                 bool underBridge = shaper.BridgeWeight(c) > 0.05f;
                 if (prevL is { } pl && prevR is { } pr && !underBridge)
-                    b.Quad(pl, pr, r, l, new(pl.X, pl.Z), new(pr.X, pr.Z), new(r.X, r.Z), new(l.X, l.Z), Vector3.UnitY);
+                    b.Quad(pl, pr, r, l, new(pl.X, pl.Z), new(pr.X, pr.Z), new(r.X, r.Z), new(l.X, l.Z), Mathx.Up);
                 prevL = underBridge ? null : l;
                 prevR = underBridge ? null : r;
             }

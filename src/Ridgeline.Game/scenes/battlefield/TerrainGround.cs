@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ridgeline.Engine;
 using Ridgeline.Engine.Navigation;
 using Ridgeline.Engine.Physics;
 
@@ -25,7 +26,7 @@ internal sealed class TerrainGround : INavGround
         if (lx < 0f || lz < 0f || lx > heights.Width || lz > heights.Length)
         {
             height = 0f;
-            normal = Vector3.UnitY;
+            normal = Mathx.Up;
             return false;
         }
         height = heights.SampleHeight(lx, lz) + origin.Y;

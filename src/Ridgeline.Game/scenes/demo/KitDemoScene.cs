@@ -79,7 +79,7 @@ public static class KitDemoScene
         var range = scene.CreateObject("Range").AddComponent<KitDemoRange>();
         for (int i = 0; i < targets.Length; i++)
         {
-            var soldier = KitBuilder.CreateCharacter(scene, null, "Target " + (i + 1), targets[i].Item1, targets[i].Item2, new CharacterSpec { Faction = 2, AttackDamage = 4f, Inaccuracy = 4f });
+            var soldier = KitBuilder.CreateCharacter(scene, null, "Target " + (i + 1), targets[i].Item1, targets[i].Item2, new CharacterSettings { Faction = 2, AttackDamage = 4f, Inaccuracy = 4f });
             soldier.GetComponent<Npc>()!.RegisterOnStart = true;
             // The far targets shoot back now and then, so hits, the damage edges and the view shake can be seen.
             if (i >= 3) range.Shooters.Add(soldier.GetComponent<NpcAttack>()!);
@@ -90,7 +90,7 @@ public static class KitDemoScene
     }
 
     /// <summary>All eight weapons, owned.</summary>
-    public static IReadOnlyList<WeaponSpec> Weapons() =>
+    public static IReadOnlyList<WeaponSettings> Weapons() =>
     [
         new() { Name = "Assault rifle", Kind = WeaponKind.Rifle, Owned = true, Damage = 34f, FireInterval = 0.1f, MagazineSize = 30, ReserveAmmo = 180, ReloadTime = 2f, BaseSpread = 0.8f, MoveSpread = 2.5f, ZoomFov = 42f, Recoil = 0.9f },
         new() { Name = "Sniper rifle", Kind = WeaponKind.Sniper, Owned = true, Damage = 120f, FireInterval = 1.2f, Automatic = false, MagazineSize = 5, ReserveAmmo = 30, ReloadTime = 2.6f, BaseSpread = 2f, MoveSpread = 6f, ZoomFov = 9f, Scoped = true, Recoil = 3f },
