@@ -30,6 +30,11 @@ internal sealed class CastGrid
     /// along a column's edge still meets the items on both sides.</summary>
     private const float Margin = 1e-3f;
 
+    /// <summary>Items are listed in every column their box comes within this reach of, so a sphere no bigger than this
+    /// (the characters' and soldiers' sweeps) meets everything it can touch in the columns its centre crosses, as a
+    /// ray does; only bigger spheres look into the columns beside.</summary>
+    private const float Reach = 0.5f;
+
     /// <summary>One column: the height range of its items and where its list lies, read together in one go.</summary>
     private struct Column
     {
@@ -75,6 +80,7 @@ internal sealed class CastGrid
     private float moverLow = float.PositiveInfinity, moverHigh = float.NegativeInfinity; // widened as movers go
 
     public int ItemCount { get; private set; }
+    public static long Steps, Looks, Opened, Entries;
 
     /// <summary>Movers kept aside beyond this many make a cast look for movers elsewhere (the grid then ignores them).</summary>
     private const int MaxApart = 16;
@@ -295,10 +301,11 @@ internal sealed class CastGrid
     {
         x0 = z0 = x1 = z1 = 0;
         if (!Finite(b)) return false;
-        x0 = Math.Clamp((int)((b.Min.X - Margin - min.X) * inverseSize), 0, nx - 1);
-        x1 = Math.Clamp((int)((b.Max.X + Margin - min.X) * inverseSize), 0, nx - 1);
-        z0 = Math.Clamp((int)((b.Min.Z - Margin - min.Z) * inverseSize), 0, nz - 1);
-        z1 = Math.Clamp((int)((b.Max.Z + Margin - min.Z) * inverseSize), 0, nz - 1);
+        const float grow = Reach + Margin;
+        x0 = Math.Clamp((int)((b.Min.X - grow - min.X) * inverseSize), 0, nx - 1);
+        x1 = Math.Clamp((int)((b.Max.X + grow - min.X) * inverseSize), 0, nx - 1);
+        z0 = Math.Clamp((int)((b.Min.Z - grow - min.Z) * inverseSize), 0, nz - 1);
+        z1 = Math.Clamp((int)((b.Max.Z + grow - min.Z) * inverseSize), 0, nz - 1);
         return (x1 - x0 + 1) * (z1 - z0 + 1) <= MaxColumnsPerItem;
     }
 
@@ -356,10 +363,11 @@ internal sealed class CastGrid
         while (walk.Next(out int cx, out int cz, out float ta, out float tb))
         {
             if (ta > maxT) break;
+            Steps++;
             float ya = origin.Y + d.Y * ta, yb = origin.Y + d.Y * tb;
             float yLow = MathF.Min(ya, yb) - inflate, yHigh = MathF.Max(ya, yb) + inflate;
             int x0 = cx, x1 = cx, z0 = cz, z1 = cz;
-            if (inflate > 0f)
+            if (inflate > Reach)
             {
                 // The sphere's footprint over this stretch can reach into the neighbouring columns.
                 float xa = o.X + d.X * ta, xb = o.X + d.X * tb, za = o.Z + d.Z * ta, zb = o.Z + d.Z * tb;
@@ -373,6 +381,7 @@ internal sealed class CastGrid
                 for (int x = x0; x <= x1; x++)
                 {
                     ref var column = ref Unsafe.Add(ref column0, z * nx + x);
+                    Looks++;
                     if (column.Stamp == mark) continue;
                     if (movers)
                         for (int link = column.Movers; link >= 0; link = linkNext[link])
@@ -388,6 +397,7 @@ internal sealed class CastGrid
                     // Columns passed above or below are left unmarked: a later stretch may still come down to them.
                     if (yLow > column.High || yHigh < column.Low) continue;
                     column.Stamp = mark;
+                    Opened++; Entries += column.End - column.Start;
                     for (int i = column.Start; i < column.End; i++)
                     {
                         ref var entry = ref Unsafe.Add(ref entry0, i);
