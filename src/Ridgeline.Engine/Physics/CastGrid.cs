@@ -80,7 +80,6 @@ internal sealed class CastGrid
     private float moverLow = float.PositiveInfinity, moverHigh = float.NegativeInfinity; // widened as movers go
 
     public int ItemCount { get; private set; }
-    public static long Steps, Looks, Opened, Entries;
 
     /// <summary>Movers kept aside beyond this many make a cast look for movers elsewhere (the grid then ignores them).</summary>
     private const int MaxApart = 16;
@@ -363,7 +362,6 @@ internal sealed class CastGrid
         while (walk.Next(out int cx, out int cz, out float ta, out float tb))
         {
             if (ta > maxT) break;
-            Steps++;
             float ya = origin.Y + d.Y * ta, yb = origin.Y + d.Y * tb;
             float yLow = MathF.Min(ya, yb) - inflate, yHigh = MathF.Max(ya, yb) + inflate;
             int x0 = cx, x1 = cx, z0 = cz, z1 = cz;
@@ -381,7 +379,6 @@ internal sealed class CastGrid
                 for (int x = x0; x <= x1; x++)
                 {
                     ref var column = ref Unsafe.Add(ref column0, z * nx + x);
-                    Looks++;
                     if (column.Stamp == mark) continue;
                     if (movers)
                         for (int link = column.Movers; link >= 0; link = linkNext[link])
@@ -397,7 +394,6 @@ internal sealed class CastGrid
                     // Columns passed above or below are left unmarked: a later stretch may still come down to them.
                     if (yLow > column.High || yHigh < column.Low) continue;
                     column.Stamp = mark;
-                    Opened++; Entries += column.End - column.Start;
                     for (int i = column.Start; i < column.End; i++)
                     {
                         ref var entry = ref Unsafe.Add(ref entry0, i);
