@@ -9,6 +9,9 @@ namespace Ridgeline.Engine.Physics;
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
+    // Min and max here are the processor's own (MinNative, MaxNative): no NaN reaches them, and the forms that order
+    // NaN and signed zeros exactly take three dependent instructions each on the walks' hottest paths.
+
     /// <summary>Tolerance of the skip tests, so a ray that meets the ground exactly at a patch's lowest or highest point is not skipped.</summary>
     private const float Slack = 1e-3f;
 
@@ -68,10 +71,10 @@ public sealed class TerrainCollider : Collider
         var max = new Vector3(f.Width + grow, f.MaxHeight + grow, f.Length + grow);
         var a = (min - o) * inv;
         var b = (max - o) * inv;
-        var near = Vector3.Min(a, b);
-        var far = Vector3.Max(a, b);
-        t0 = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        t1 = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        var near = Vector3.MinNative(a, b);
+        var far = Vector3.MaxNative(a, b);
+        t0 = float.MaxNative(float.MaxNative(near.X, near.Y), float.MaxNative(near.Z, 0f));
+        t1 = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
         return t0 <= t1;
     }
 
@@ -91,15 +94,15 @@ public sealed class TerrainCollider : Collider
         {
             var range = ranges[bz * bnx + bx];
             float ya = o.Y + d.Y * ba, yb = o.Y + d.Y * bb;
-            if (MathF.Min(ya, yb) > range.High + Slack || MathF.Max(ya, yb) < range.Low - Slack) continue;
+            if (float.MinNative(ya, yb) > range.High + Slack || float.MaxNative(ya, yb) < range.Low - Slack) continue;
             var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, bb);
             while (cells.Next(out int cx, out int cz, out float ca, out float cb))
             {
                 int i = cz * sx + cx;
                 float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
                 float y0 = o.Y + d.Y * ca, y1 = o.Y + d.Y * cb;
-                if (MathF.Min(y0, y1) > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11)) + Slack
-                    || MathF.Max(y0, y1) < MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11)) - Slack) continue;
+                if (float.MinNative(y0, y1) > float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11)) + Slack
+                    || float.MaxNative(y0, y1) < float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11)) - Slack) continue;
                 if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
             }
         }
@@ -168,9 +171,9 @@ public sealed class TerrainCollider : Collider
             {
                 var range = ranges[bz * bnx + bx];
                 float ya = o.Y + d.Y * ba, yb = o.Y + d.Y * bb;
-                if (MathF.Min(ya, yb) - r > range.High + Slack || MathF.Max(ya, yb) + r < range.Low - Slack) continue;
+                if (float.MinNative(ya, yb) - r > range.High + Slack || float.MaxNative(ya, yb) + r < range.Low - Slack) continue;
             }
-            var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, MathF.Min(bb, best));
+            var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, float.MinNative(bb, best));
             while (cells.Next(out int wx, out int wz, out float ca, out float cb))
             {
                 if (ca > best) break;
@@ -179,7 +182,7 @@ public sealed class TerrainCollider : Collider
                     // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
                     var near = grownCells[wz * cnx + wx];
                     float ya = o.Y + d.Y * ca, yb = o.Y + d.Y * cb;
-                    if (MathF.Min(ya, yb) - r > near.High + Slack || MathF.Max(ya, yb) + r < near.Low - Slack)
+                    if (float.MinNative(ya, yb) - r > near.High + Slack || float.MaxNative(ya, yb) + r < near.Low - Slack)
                     {
                         if (found && best <= cb) { t = best; return true; }
                         continue;
@@ -187,8 +190,8 @@ public sealed class TerrainCollider : Collider
                 }
                 // The cells the outline reaches while the centre crosses this stretch.
                 float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
-                int x0 = Math.Max(0, (int)((MathF.Min(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((MathF.Max(xa, xb) + r) * ics));
-                int z0 = Math.Max(0, (int)((MathF.Min(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((MathF.Max(za, zb) + r) * ics));
+                int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((float.MaxNative(xa, xb) + r) * ics));
+                int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((float.MaxNative(za, zb) + r) * ics));
                 x0 = Math.Min(x0, wx); x1 = Math.Max(x1, wx); z0 = Math.Min(z0, wz); z1 = Math.Max(z1, wz);
                 // Faces first: a touch on one makes most edges of the others too far to matter.
                 int waiting = 0;
@@ -240,15 +243,15 @@ public sealed class TerrainCollider : Collider
         float x0 = cx * cs, z0 = cz * cs;
         float ax = (x0 - r - o.X) * inv.X, bx = (x0 + cs + r - o.X) * inv.X;
         float az = (z0 - r - o.Z) * inv.Z, bz = (z0 + cs + r - o.Z) * inv.Z;
-        float enter = MathF.Max(MathF.Max(MathF.Min(ax, bx), MathF.Min(az, bz)), 0f);
-        float exit = MathF.Min(MathF.Min(MathF.Max(ax, bx), MathF.Max(az, bz)), best);
+        float enter = float.MaxNative(float.MaxNative(float.MinNative(ax, bx), float.MinNative(az, bz)), 0f);
+        float exit = float.MinNative(float.MinNative(float.MaxNative(ax, bx), float.MaxNative(az, bz)), best);
         if (enter > exit) return 0;
         var raised = f.Raised;
         int i = cz * f.SamplesX + cx;
         float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + f.SamplesX], h11 = raised[i + f.SamplesX + 1];
         float ya = o.Y + d.Y * enter, yb = o.Y + d.Y * exit;
-        if (MathF.Min(ya, yb) - r > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11))
-            || MathF.Max(ya, yb) + r < MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11))) return 0;
+        if (float.MinNative(ya, yb) - r > float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11))
+            || float.MaxNative(ya, yb) + r < float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11))) return 0;
         // Measured from where the centre comes near the cell, so a long line loses no precision against it.
         var p = o + d * enter;
         float span = exit - enter;
@@ -264,10 +267,10 @@ public sealed class TerrainCollider : Collider
         if (NearPlane(gx, gz, h00, x0, z0, p, d, r, span))
         {
             float t = SweepFace(f, cx, cz, false, gx, gz, h00, x0, z0, p, enter, d, r, ref best, ref normal, ref found);
-            if (t <= best) { edges |= 2; from = MathF.Min(from, t); }
+            if (t <= best) { edges |= 2; from = float.MinNative(from, t); }
         }
         // The edges are tested from a point no nearer than the radius to any of them, for the same reason.
-        if (edges != 0) near = MathF.Max(0f, MathF.Max(enter, from) - 2f * r);
+        if (edges != 0) near = float.MaxNative(0f, float.MaxNative(enter, from) - 2f * r);
         return edges;
     }
 
@@ -409,7 +412,7 @@ public sealed class TerrainCollider : Collider
         float fa = p.Y - h00 - gx * (p.X - x0) - gz * (p.Z - z0);
         float fb = fa + (d.Y - gx * d.X - gz * d.Z) * span;
         if ((fa > 0f) != (fb > 0f)) return true;
-        float m = MathF.Min(MathF.Abs(fa), MathF.Abs(fb));
+        float m = float.MinNative(MathF.Abs(fa), MathF.Abs(fb));
         float reach = r * 1.001f + 1e-4f;
         return m * m <= reach * reach * (1f + gx * gx + gz * gz);
     }
