@@ -88,6 +88,7 @@ public sealed class TerrainCollider : Collider
         float cs = f.CellSize, ics = f.InverseCellSize;
         var blocks = new GridWalk(o.X, o.Z, d, inv, cs * Heightfield.BlockCells, ics * (1f / Heightfield.BlockCells), f.BlocksX, f.BlocksZ, t0, t1);
         var ranges = f.Blocks;
+        var cellRanges = f.Cells;
         var raised = f.Raised;
         int sx = f.SamplesX, bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
         while (blocks.Next(out int bx, out int bz, out float ba, out float bb))
@@ -98,11 +99,11 @@ public sealed class TerrainCollider : Collider
             var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, bb);
             while (cells.Next(out int cx, out int cz, out float ca, out float cb))
             {
+                var cell = cellRanges[cz * cnx + cx];
+                float y0 = o.Y + d.Y * ca, y1 = o.Y + d.Y * cb;
+                if (float.MinNative(y0, y1) > cell.High + Slack || float.MaxNative(y0, y1) < cell.Low - Slack) continue;
                 int i = cz * sx + cx;
                 float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
-                float y0 = o.Y + d.Y * ca, y1 = o.Y + d.Y * cb;
-                if (float.MinNative(y0, y1) > float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11)) + Slack
-                    || float.MaxNative(y0, y1) < float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11)) - Slack) continue;
                 if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
             }
         }
@@ -417,7 +418,18 @@ public sealed class TerrainCollider : Collider
         return m * m <= reach * reach * (1f + gx * gx + gz * gz);
     }
 
-    internal override bool Overlaps(Vector3 c, float r) => Penetration(c, r, out _, out _);
+    internal override bool Overlaps(Vector3 c, float r)
+    {
+        var f = heightfield;
+        if (f == null) return false;
+        // A sphere smaller than a cell whose centre is over the field reaches only the cells around the one under it:
+        // clear above their highest corner, it touches nothing (a sweep asks this first, from high over the ground).
+        var lc = c - offset;
+        float fx = (lc.X - f.Origin.X) * f.InverseCellSize, fz = (lc.Z - f.Origin.Z) * f.InverseCellSize;
+        if (r < 0.99f * f.CellSize && fx >= 0f && fz >= 0f && fx < f.CellsX && fz < f.CellsZ
+            && lc.Y - r > f.GrownCells[(int)fz * f.CellsX + (int)fx].High + Slack) return false;
+        return Penetration(c, r, out _, out _);
+    }
 
     internal override bool Penetration(Vector3 c, float r, out Vector3 normal, out float depth)
     {
