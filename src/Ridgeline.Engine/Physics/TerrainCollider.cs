@@ -91,20 +91,40 @@ public sealed class TerrainCollider : Collider
         var cellRanges = f.Cells;
         var raised = f.Raised;
         int sx = f.SamplesX, bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
+        // The cell steps are the same in every block: which way, how far apart along the line, and the first
+        // boundary's offset (a line level in x or z never crosses that way).
+        int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
+        bool crossesX = MathF.Abs(d.X) >= 1e-12f, crossesZ = MathF.Abs(d.Z) >= 1e-12f;
+        float deltaX = cs * MathF.Abs(inv.X), deltaZ = cs * MathF.Abs(inv.Z);
+        int aheadX = d.X > 0f ? 1 : 0, aheadZ = d.Z > 0f ? 1 : 0;
         while (blocks.Next(out int bx, out int bz, out float ba, out float bb))
         {
             var range = ranges[bz * bnx + bx];
             float ya = o.Y + d.Y * ba, yb = o.Y + d.Y * bb;
             if (float.MinNative(ya, yb) > range.High + Slack || float.MaxNative(ya, yb) < range.Low - Slack) continue;
-            var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, bb);
-            while (cells.Next(out int cx, out int cz, out float ca, out float cb))
+            // Step through the block's cells from where the line enters it; each stretch's far end starts the next.
+            int cx = Math.Clamp((int)MathF.Floor((o.X + d.X * ba) * ics), 0, cnx - 1);
+            int cz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * ba) * ics), 0, cnz - 1);
+            float nextX = crossesX ? ((cx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
+            float nextZ = crossesZ ? ((cz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
+            float ca = ba, y0 = ya;
+            while (true)
             {
+                float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), bb), ca);
+                float y1 = o.Y + d.Y * cb;
                 var cell = cellRanges[cz * cnx + cx];
-                float y0 = o.Y + d.Y * ca, y1 = o.Y + d.Y * cb;
-                if (float.MinNative(y0, y1) > cell.High + Slack || float.MaxNative(y0, y1) < cell.Low - Slack) continue;
-                int i = cz * sx + cx;
-                float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
-                if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
+                if (float.MinNative(y0, y1) <= cell.High + Slack && float.MaxNative(y0, y1) >= cell.Low - Slack)
+                {
+                    int i = cz * sx + cx;
+                    float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
+                    if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
+                }
+                if (cb >= bb) break;
+                if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
+                else { cz += stepZ; nextZ += deltaZ; }
+                if ((uint)cx >= (uint)cnx || (uint)cz >= (uint)cnz) break;
+                ca = cb;
+                y0 = y1;
             }
         }
         return false;
