@@ -85,49 +85,62 @@ public sealed class TerrainCollider : Collider
         t = 0f;
         normal = default;
         if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return false;
-        float cs = f.CellSize, ics = f.InverseCellSize;
-        var blocks = new GridWalk(o.X, o.Z, d, inv, cs * Heightfield.BlockCells, ics * (1f / Heightfield.BlockCells), f.BlocksX, f.BlocksZ, t0, t1);
+        float cs = f.CellSize, ics = f.InverseCellSize, bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
         var ranges = f.Blocks;
         var cellRanges = f.Cells;
         var raised = f.Raised;
-        int sx = f.SamplesX, bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
-        // The cell steps are the same in every block: which way, how far apart along the line, and the first
-        // boundary's offset (a line level in x or z never crosses that way).
+        int sx = f.SamplesX, bnx = f.BlocksX, bnz = f.BlocksZ, cnx = f.CellsX, cnz = f.CellsZ;
+        // Blocks and cells are stepped through alike, each stretch's far end and height starting the next. Which way,
+        // how far apart the boundaries are along the line, and which side's boundary lies ahead are worked out once
+        // (a line level in x or z never crosses that way).
         int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
         bool crossesX = MathF.Abs(d.X) >= 1e-12f, crossesZ = MathF.Abs(d.Z) >= 1e-12f;
         float deltaX = cs * MathF.Abs(inv.X), deltaZ = cs * MathF.Abs(inv.Z);
+        float blockDeltaX = bs * MathF.Abs(inv.X), blockDeltaZ = bs * MathF.Abs(inv.Z);
         int aheadX = d.X > 0f ? 1 : 0, aheadZ = d.Z > 0f ? 1 : 0;
-        while (blocks.Next(out int bx, out int bz, out float ba, out float bb))
+        int bx = Math.Clamp((int)MathF.Floor((o.X + d.X * t0) * ibs), 0, bnx - 1);
+        int bz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
+        float blockX = crossesX ? ((bx + aheadX) * bs - o.X) * inv.X : float.PositiveInfinity;
+        float blockZ = crossesZ ? ((bz + aheadZ) * bs - o.Z) * inv.Z : float.PositiveInfinity;
+        float ba = t0, ya = o.Y + d.Y * t0;
+        while (true)
         {
+            float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
+            float yb = o.Y + d.Y * bb;
             var range = ranges[bz * bnx + bx];
-            float ya = o.Y + d.Y * ba, yb = o.Y + d.Y * bb;
-            if (float.MinNative(ya, yb) > range.High + Slack || float.MaxNative(ya, yb) < range.Low - Slack) continue;
-            // Step through the block's cells from where the line enters it; each stretch's far end starts the next.
-            int cx = Math.Clamp((int)MathF.Floor((o.X + d.X * ba) * ics), 0, cnx - 1);
-            int cz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * ba) * ics), 0, cnz - 1);
-            float nextX = crossesX ? ((cx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
-            float nextZ = crossesZ ? ((cz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
-            float ca = ba, y0 = ya;
-            while (true)
+            if (float.MinNative(ya, yb) <= range.High + Slack && float.MaxNative(ya, yb) >= range.Low - Slack)
             {
-                float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), bb), ca);
-                float y1 = o.Y + d.Y * cb;
-                var cell = cellRanges[cz * cnx + cx];
-                if (float.MinNative(y0, y1) <= cell.High + Slack && float.MaxNative(y0, y1) >= cell.Low - Slack)
+                int cx = Math.Clamp((int)MathF.Floor((o.X + d.X * ba) * ics), 0, cnx - 1);
+                int cz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * ba) * ics), 0, cnz - 1);
+                float nextX = crossesX ? ((cx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
+                float nextZ = crossesZ ? ((cz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
+                float ca = ba, y0 = ya;
+                while (true)
                 {
-                    int i = cz * sx + cx;
-                    float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
-                    if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
+                    float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), bb), ca);
+                    float y1 = o.Y + d.Y * cb;
+                    var cell = cellRanges[cz * cnx + cx];
+                    if (float.MinNative(y0, y1) <= cell.High + Slack && float.MaxNative(y0, y1) >= cell.Low - Slack)
+                    {
+                        int i = cz * sx + cx;
+                        float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
+                        if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
+                    }
+                    if (cb >= bb) break;
+                    if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
+                    else { cz += stepZ; nextZ += deltaZ; }
+                    if ((uint)cx >= (uint)cnx || (uint)cz >= (uint)cnz) break;
+                    ca = cb;
+                    y0 = y1;
                 }
-                if (cb >= bb) break;
-                if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
-                else { cz += stepZ; nextZ += deltaZ; }
-                if ((uint)cx >= (uint)cnx || (uint)cz >= (uint)cnz) break;
-                ca = cb;
-                y0 = y1;
             }
+            if (bb >= t1) return false;
+            if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
+            else { bz += stepZ; blockZ += blockDeltaZ; }
+            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) return false;
+            ba = bb;
+            ya = yb;
         }
-        return false;
     }
 
     /// <summary>Where the line meets the cell's surface between ta and tb (the nearer of its two triangles).</summary>
