@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Physics;
 
@@ -180,6 +181,7 @@ public sealed class TerrainCollider : Collider
     /// then exactly. Blocks and cells whose ground (and that of the cells around them) the sphere stays above or below
     /// are passed over when the sphere is smaller than a cell.
     /// </summary>
+    [SkipLocalsInit] // the waiting cells are written before they are read
     private static bool Sweep(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float r, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
@@ -191,65 +193,101 @@ public sealed class TerrainCollider : Collider
         // The grown ranges hold for a sphere that reaches no further than the cells around the one its centre is over.
         bool skipBlocks = r < 0.99f * cs;
         var ranges = f.GrownBlocks;
-        var grownCells = f.GrownCells;
-        var stamps = f.CellStamp;
         int bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
         float best = t1;
         bool found = false;
         Span<EdgeCell> edgeCells = stackalloc EdgeCell[WaitingCells];
-        var blocks = new GridWalk(o.X, o.Z, d, inv, cs * Heightfield.BlockCells, ics * (1f / Heightfield.BlockCells), f.BlocksX, f.BlocksZ, t0, t1);
-        while (blocks.Next(out int bx, out int bz, out float ba, out float bb))
+        // Blocks and the centre's cells are stepped through as a ray's are.
+        float bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
+        int bnz = f.BlocksZ;
+        int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
+        bool crossesX = MathF.Abs(d.X) >= 1e-12f, crossesZ = MathF.Abs(d.Z) >= 1e-12f;
+        float deltaX = cs * MathF.Abs(inv.X), deltaZ = cs * MathF.Abs(inv.Z);
+        float blockDeltaX = bs * MathF.Abs(inv.X), blockDeltaZ = bs * MathF.Abs(inv.Z);
+        int aheadX = d.X > 0f ? 1 : 0, aheadZ = d.Z > 0f ? 1 : 0;
+        int bx = Math.Clamp((int)MathF.Floor((o.X + d.X * t0) * ibs), 0, bnx - 1);
+        int bz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
+        float blockX = crossesX ? ((bx + aheadX) * bs - o.X) * inv.X : float.PositiveInfinity;
+        float blockZ = crossesZ ? ((bz + aheadZ) * bs - o.Z) * inv.Z : float.PositiveInfinity;
+        float ba = t0, ya = o.Y + d.Y * t0;
+        while (ba <= best)
         {
-            if (ba > best) break;
-            if (skipBlocks)
+            float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
+            float yb = o.Y + d.Y * bb;
+            var range = ranges[bz * bnx + bx];
+            if (!skipBlocks || (float.MinNative(ya, yb) - r <= range.High + Slack && float.MaxNative(ya, yb) + r >= range.Low - Slack))
             {
-                var range = ranges[bz * bnx + bx];
-                float ya = o.Y + d.Y * ba, yb = o.Y + d.Y * bb;
-                if (float.MinNative(ya, yb) - r > range.High + Slack || float.MaxNative(ya, yb) + r < range.Low - Slack) continue;
-            }
-            var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, float.MinNative(bb, best));
-            while (cells.Next(out int wx, out int wz, out float ca, out float cb))
-            {
-                if (ca > best) break;
-                if (skipBlocks)
+                float end = float.MinNative(bb, best);
+                int wx = Math.Clamp((int)MathF.Floor((o.X + d.X * ba) * ics), 0, cnx - 1);
+                int wz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * ba) * ics), 0, cnz - 1);
+                float nextX = crossesX ? ((wx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
+                float nextZ = crossesZ ? ((wz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
+                float ca = ba, y0 = ya;
+                while (ca <= best)
                 {
-                    // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
-                    var near = grownCells[wz * cnx + wx];
-                    float ya = o.Y + d.Y * ca, yb = o.Y + d.Y * cb;
-                    if (float.MinNative(ya, yb) - r > near.High + Slack || float.MaxNative(ya, yb) + r < near.Low - Slack)
+                    float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), end), ca);
+                    float y1 = o.Y + d.Y * cb;
+                    if (Stretch(f, wx, wz, ca, cb, y0, y1, o, d, inv, r, skipBlocks, stamp, edgeCells, ref best, ref normal, ref found) && best <= cb)
                     {
-                        if (found && best <= cb) { t = best; return true; }
-                        continue;
+                        // Every touch while the centre crosses this stretch lies in the cells around it, all done now.
+                        t = best;
+                        return true;
                     }
+                    if (cb >= end) break;
+                    if (nextX < nextZ) { wx += stepX; nextX += deltaX; }
+                    else { wz += stepZ; nextZ += deltaZ; }
+                    if ((uint)wx >= (uint)cnx || (uint)wz >= (uint)cnz) break;
+                    ca = cb;
+                    y0 = y1;
                 }
-                // The cells the outline reaches while the centre crosses this stretch.
-                float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
-                int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((float.MaxNative(xa, xb) + r) * ics));
-                int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((float.MaxNative(za, zb) + r) * ics));
-                x0 = Math.Min(x0, wx); x1 = Math.Max(x1, wx); z0 = Math.Min(z0, wz); z1 = Math.Max(z1, wz);
-                // Faces first: a touch on one makes most edges of the others too far to matter.
-                int waiting = 0;
-                for (int cz = z0; cz <= z1; cz++)
-                    for (int cx = x0; cx <= x1; cx++)
-                    {
-                        ref int seen = ref stamps[cz * cnx + cx];
-                        if (seen == stamp) continue;
-                        seen = stamp;
-                        int triangles = SweepFaces(f, cx, cz, o, d, inv, r, ref best, ref normal, ref found, out float from, out float near);
-                        if (triangles == 0) continue;
-                        if (waiting < WaitingCells) edgeCells[waiting++] = new EdgeCell { X = cx, Z = cz, Triangles = triangles, From = from, Near = near };
-                        else SweepEdges(f, cx, cz, triangles, o, d, near, r, ref best, ref normal, ref found);
-                    }
-                for (int k = 0; k < waiting; k++)
-                {
-                    ref var cell = ref edgeCells[k];
-                    if (cell.From <= best) SweepEdges(f, cell.X, cell.Z, cell.Triangles, o, d, cell.Near, r, ref best, ref normal, ref found);
-                }
-                // Every touch while the centre crosses this stretch lies in the cells just done.
-                if (found && best <= cb) { t = best; return true; }
             }
+            if (bb >= t1) break;
+            if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
+            else { bz += stepZ; blockZ += blockDeltaZ; }
+            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) break;
+            ba = bb;
+            ya = yb;
         }
         t = best;
+        return found;
+    }
+
+    /// <summary>Tests the cells the sphere's outline reaches while its centre crosses cell (wx, wz) from ca to cb, at
+    /// heights y0 to y1, unless it stays clear of the ground around that cell; returns whether any touch is known.</summary>
+    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, float y0, float y1, Vector3 o, Vector3 d, Vector3 inv, float r, bool skipCells, int stamp, Span<EdgeCell> edgeCells, ref float best, ref Vector3 normal, ref bool found)
+    {
+        float ics = f.InverseCellSize;
+        int cnx = f.CellsX, cnz = f.CellsZ;
+        if (skipCells)
+        {
+            // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
+            var near = f.GrownCells[wz * cnx + wx];
+            if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return found;
+        }
+        var stamps = f.CellStamp;
+        // The cells the outline reaches while the centre crosses this stretch.
+        float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
+        int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((float.MaxNative(xa, xb) + r) * ics));
+        int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((float.MaxNative(za, zb) + r) * ics));
+        x0 = Math.Min(x0, wx); x1 = Math.Max(x1, wx); z0 = Math.Min(z0, wz); z1 = Math.Max(z1, wz);
+        // Faces first: a touch on one makes most edges of the others too far to matter.
+        int waiting = 0;
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                ref int seen = ref stamps[cz * cnx + cx];
+                if (seen == stamp) continue;
+                seen = stamp;
+                int triangles = SweepFaces(f, cx, cz, o, d, inv, r, ref best, ref normal, ref found, out float from, out float near);
+                if (triangles == 0) continue;
+                if (waiting < WaitingCells) edgeCells[waiting++] = new EdgeCell { X = cx, Z = cz, Triangles = triangles, From = from, Near = near };
+                else SweepEdges(f, cx, cz, triangles, o, d, near, r, ref best, ref normal, ref found);
+            }
+        for (int k = 0; k < waiting; k++)
+        {
+            ref var cell = ref edgeCells[k];
+            if (cell.From <= best) SweepEdges(f, cell.X, cell.Z, cell.Triangles, o, d, cell.Near, r, ref best, ref normal, ref found);
+        }
         return found;
     }
 
