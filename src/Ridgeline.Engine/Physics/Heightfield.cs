@@ -55,7 +55,6 @@ public sealed class Heightfield
         BlocksX = (samplesX - 2) / BlockCells + 1;
         BlocksZ = (samplesZ - 2) / BlockCells + 1;
         InverseCellSize = 1f / cellSize;
-        CellStamp = new int[(samplesX - 1) * (samplesZ - 1)];
         Blocks = new Range[BlocksX * BlocksZ];
         GrownBlocks = new Range[BlocksX * BlocksZ];
         Cells = new Range[(samplesX - 1) * (samplesZ - 1)];
@@ -118,11 +117,6 @@ public sealed class Heightfield
     internal int BlocksX { get; }
 
     internal float InverseCellSize { get; }
-
-    /// <summary>Per cell: the number of the last sweep that tested it, so a sweep tests each cell once.</summary>
-    internal readonly int[] CellStamp;
-
-    internal int Stamp;
 
     internal int BlocksZ { get; }
 

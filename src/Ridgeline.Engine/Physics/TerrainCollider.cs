@@ -188,8 +188,7 @@ public sealed class TerrainCollider : Collider
         normal = default;
         if (!Clip(f, o, inv, r + Slack, maxT, out float t0, out float t1)) return false;
         float cs = f.CellSize, ics = f.InverseCellSize;
-        int stamp = ++f.Stamp;
-        if (stamp == int.MaxValue) { Array.Clear(f.CellStamp); f.Stamp = stamp = 1; }
+        var done = new DoneCells { X0 = 1, X1 = 0, PreviousX0 = 1, PreviousX1 = 0 };
         // The grown ranges hold for a sphere that reaches no further than the cells around the one its centre is over.
         bool skipBlocks = r < 0.99f * cs;
         var ranges = f.GrownBlocks;
@@ -227,7 +226,7 @@ public sealed class TerrainCollider : Collider
                 {
                     float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), end), ca);
                     float y1 = o.Y + d.Y * cb;
-                    if (Stretch(f, wx, wz, ca, cb, y0, y1, o, d, inv, r, skipBlocks, stamp, edgeCells, ref best, ref normal, ref found) && best <= cb)
+                    if (Stretch(f, wx, wz, ca, cb, y0, y1, o, d, inv, r, skipBlocks, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
                     {
                         // Every touch while the centre crosses this stretch lies in the cells around it, all done now.
                         t = best;
@@ -254,7 +253,7 @@ public sealed class TerrainCollider : Collider
 
     /// <summary>Tests the cells the sphere's outline reaches while its centre crosses cell (wx, wz) from ca to cb, at
     /// heights y0 to y1, unless it stays clear of the ground around that cell; returns whether any touch is known.</summary>
-    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, float y0, float y1, Vector3 o, Vector3 d, Vector3 inv, float r, bool skipCells, int stamp, Span<EdgeCell> edgeCells, ref float best, ref Vector3 normal, ref bool found)
+    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, float y0, float y1, Vector3 o, Vector3 d, Vector3 inv, float r, bool skipCells, ref DoneCells done, Span<EdgeCell> edgeCells, ref float best, ref Vector3 normal, ref bool found)
     {
         float ics = f.InverseCellSize;
         int cnx = f.CellsX, cnz = f.CellsZ;
@@ -264,7 +263,6 @@ public sealed class TerrainCollider : Collider
             var near = f.GrownCells[wz * cnx + wx];
             if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return found;
         }
-        var stamps = f.CellStamp;
         // The cells the outline reaches while the centre crosses this stretch.
         float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
         int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((float.MaxNative(xa, xb) + r) * ics));
@@ -275,9 +273,7 @@ public sealed class TerrainCollider : Collider
         for (int cz = z0; cz <= z1; cz++)
             for (int cx = x0; cx <= x1; cx++)
             {
-                ref int seen = ref stamps[cz * cnx + cx];
-                if (seen == stamp) continue;
-                seen = stamp;
+                if (done.Holds(cx, cz)) continue;
                 int triangles = SweepFaces(f, cx, cz, o, d, inv, r, ref best, ref normal, ref found, out float from, out float near);
                 if (triangles == 0) continue;
                 if (waiting < WaitingCells) edgeCells[waiting++] = new EdgeCell { X = cx, Z = cz, Triangles = triangles, From = from, Near = near };
@@ -288,7 +284,27 @@ public sealed class TerrainCollider : Collider
             ref var cell = ref edgeCells[k];
             if (cell.From <= best) SweepEdges(f, cell.X, cell.Z, cell.Triangles, o, d, cell.Near, r, ref best, ref normal, ref found);
         }
+        done.Add(x0, x1, z0, z1);
         return found;
+    }
+
+    /// <summary>
+    /// The cells of the last two stretches a sweep tested, so the next passes over them. The centre's cells follow the
+    /// line, so a cell an outline reached again was nearly always in one of those two; one tested a second time gives
+    /// the same answer, so an older one is simply tested again.
+    /// </summary>
+    private struct DoneCells
+    {
+        public int X0, X1, Z0, Z1, PreviousX0, PreviousX1, PreviousZ0, PreviousZ1;
+
+        public readonly bool Holds(int x, int z) =>
+            (x >= X0 && x <= X1 && z >= Z0 && z <= Z1) || (x >= PreviousX0 && x <= PreviousX1 && z >= PreviousZ0 && z <= PreviousZ1);
+
+        public void Add(int x0, int x1, int z0, int z1)
+        {
+            PreviousX0 = X0; PreviousX1 = X1; PreviousZ0 = Z0; PreviousZ1 = Z1;
+            X0 = x0; X1 = x1; Z0 = z0; Z1 = z1;
+        }
     }
 
     /// <summary>A cell whose edges and corners are still to be tested once the faces of its stretch are done.</summary>
