@@ -167,20 +167,23 @@ internal static class Geometry
     public static bool SweepSphereTriangle(Vector3 o, Vector3 d, float r, Vector3 a, Vector3 b, Vector3 c, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
-        var q = ClosestOnTriangle(o, a, b, c);
-        var away = o - q;
-        float dist2 = away.LengthSquared();
         var n = Vector3.Cross(b - a, c - a);
         float nlen = n.Length();
         if (nlen < 1e-12f) { normal = default; return false; }
         n /= nlen;
-        if (dist2 <= r * r)
+        float side = Vector3.Dot(o - a, n);
+        // Touching at the start needs the centre within the radius of the plane first.
+        if (MathF.Abs(side) <= r)
         {
-            normal = dist2 > 1e-12f ? away / MathF.Sqrt(dist2) : (Vector3.Dot(n, d) > 0f ? -n : n);
-            return true;
+            var away = o - ClosestOnTriangle(o, a, b, c);
+            float dist2 = away.LengthSquared();
+            if (dist2 <= r * r)
+            {
+                normal = dist2 > 1e-12f ? away / MathF.Sqrt(dist2) : (Vector3.Dot(n, d) > 0f ? -n : n);
+                return true;
+            }
         }
         var winding = n;
-        float side = Vector3.Dot(o - a, n);
         if (side < 0f) { n = -n; side = -side; }
         float toward = -Vector3.Dot(d, n);
         if (toward > Epsilon)
