@@ -299,7 +299,7 @@ internal sealed class CastGrid
     private bool Span(in Aabb b, out int x0, out int z0, out int x1, out int z1)
     {
         x0 = z0 = x1 = z1 = 0;
-        if (!Finite(b)) return false;
+        if (nx == 0 || !Finite(b)) return false;
         const float grow = Reach + Margin;
         x0 = Math.Clamp((int)((b.Min.X - grow - min.X) * inverseSize), 0, nx - 1);
         x1 = Math.Clamp((int)((b.Max.X + grow - min.X) * inverseSize), 0, nx - 1);

@@ -73,16 +73,21 @@ public class IndexAgreementTests
         Assert.True(hitsSeen > 1000, $"only {hitsSeen} rays hit anything: the test world is too empty to mean much");
     }
 
-    [Fact]
-    public void Short_casts_find_soldiers_that_walked_since_the_movers_index_was_built()
+    [Theory]
+    [InlineData(true, 2f)]      // on the ground
+    [InlineData(true, -40f)]    // wandering off the ground's edge and back, a few or many at a time
+    [InlineData(false, 2f)]     // no ground and no scenery at all
+    public void Short_casts_find_soldiers_that_walked_since_the_movers_index_was_built(bool ground, float edge)
     {
-        // Soldiers strolling over open ground between queries: every short ray and sweep beside them must still meet
-        // them, wherever they have got to.
+        // Soldiers strolling about between queries: every short ray and sweep beside them must still meet them,
+        // wherever they have got to.
         var soldiers = new List<CapsuleCollider>();
         using var host = Run(s =>
         {
-            Ground(s, 200f, 160f, 2f, (x, z) => 0.5f * MathF.Sin(x * 0.1f));
-            for (int i = 0; i < 40; i++) soldiers.Add(Capsule(s, "soldier " + i, new Vector3(20f + i * 4f, 1f, 80f), 0.4f, 1.8f));
+            if (ground) Ground(s, 200f, 160f, 2f, (x, z) => 0.5f * MathF.Sin(x * 0.1f));
+            // Off the edge, they start in a line across the ground and past both ends (some of the time more of them
+            // are beyond the ground than the column index keeps aside, and the casts look for them elsewhere).
+            for (int i = 0; i < 40; i++) soldiers.Add(Capsule(s, "soldier " + i, new Vector3(edge < 0f ? -60f + i * 8f : 20f + i * 4f, 1f, 80f), 0.4f, 1.8f));
         });
         var world = host.Scene.Physics;
         var r = new Random(5);
@@ -93,7 +98,7 @@ public class IndexAgreementTests
         for (int frame = 0; frame < 60; frame++)
         {
             foreach (var c in soldiers)
-                c.Transform.Position = new Vector3(Math.Clamp(c.Transform.Position.X + F(-6f, 6f), 2f, 198f), 1f, Math.Clamp(c.Transform.Position.Z + F(-6f, 6f), 2f, 158f));
+                c.Transform.Position = new Vector3(Math.Clamp(c.Transform.Position.X + F(-6f, 6f), edge, 200f - edge), 1f, Math.Clamp(c.Transform.Position.Z + F(-6f, 6f), edge, 160f - edge));
             host.Step(1f / 60f);
             for (int q = 0; q < 40; q++)
             {
