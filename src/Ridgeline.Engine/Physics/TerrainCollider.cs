@@ -99,8 +99,9 @@ public sealed class TerrainCollider : Collider
         float deltaX = cs * MathF.Abs(inv.X), deltaZ = cs * MathF.Abs(inv.Z);
         float blockDeltaX = bs * MathF.Abs(inv.X), blockDeltaZ = bs * MathF.Abs(inv.Z);
         int aheadX = d.X > 0f ? 1 : 0, aheadZ = d.Z > 0f ? 1 : 0;
-        int bx = Math.Clamp((int)MathF.Floor((o.X + d.X * t0) * ibs), 0, bnx - 1);
-        int bz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
+        // Truncating is flooring here: whatever it makes of a point a little outside the field is clamped to its edge.
+        int bx = Math.Clamp((int)((o.X + d.X * t0) * ibs), 0, bnx - 1);
+        int bz = Math.Clamp((int)((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
         float blockX = crossesX ? ((bx + aheadX) * bs - o.X) * inv.X : float.PositiveInfinity;
         float blockZ = crossesZ ? ((bz + aheadZ) * bs - o.Z) * inv.Z : float.PositiveInfinity;
         float ba = t0, ya = o.Y + d.Y * t0;
@@ -111,8 +112,8 @@ public sealed class TerrainCollider : Collider
             var range = ranges[bz * bnx + bx];
             if (float.MinNative(ya, yb) <= range.High + Slack && float.MaxNative(ya, yb) >= range.Low - Slack)
             {
-                int cx = Math.Clamp((int)MathF.Floor((o.X + d.X * ba) * ics), 0, cnx - 1);
-                int cz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * ba) * ics), 0, cnz - 1);
+                int cx = Math.Clamp((int)((o.X + d.X * ba) * ics), 0, cnx - 1);
+                int cz = Math.Clamp((int)((o.Z + d.Z * ba) * ics), 0, cnz - 1);
                 float nextX = crossesX ? ((cx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
                 float nextZ = crossesZ ? ((cz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
                 float ca = ba, y0 = ya;
@@ -204,8 +205,8 @@ public sealed class TerrainCollider : Collider
         float deltaX = cs * MathF.Abs(inv.X), deltaZ = cs * MathF.Abs(inv.Z);
         float blockDeltaX = bs * MathF.Abs(inv.X), blockDeltaZ = bs * MathF.Abs(inv.Z);
         int aheadX = d.X > 0f ? 1 : 0, aheadZ = d.Z > 0f ? 1 : 0;
-        int bx = Math.Clamp((int)MathF.Floor((o.X + d.X * t0) * ibs), 0, bnx - 1);
-        int bz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
+        int bx = Math.Clamp((int)((o.X + d.X * t0) * ibs), 0, bnx - 1);
+        int bz = Math.Clamp((int)((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
         float blockX = crossesX ? ((bx + aheadX) * bs - o.X) * inv.X : float.PositiveInfinity;
         float blockZ = crossesZ ? ((bz + aheadZ) * bs - o.Z) * inv.Z : float.PositiveInfinity;
         float ba = t0, ya = o.Y + d.Y * t0;
@@ -217,8 +218,8 @@ public sealed class TerrainCollider : Collider
             if (!skipBlocks || (float.MinNative(ya, yb) - r <= range.High + Slack && float.MaxNative(ya, yb) + r >= range.Low - Slack))
             {
                 float end = float.MinNative(bb, best);
-                int wx = Math.Clamp((int)MathF.Floor((o.X + d.X * ba) * ics), 0, cnx - 1);
-                int wz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * ba) * ics), 0, cnz - 1);
+                int wx = Math.Clamp((int)((o.X + d.X * ba) * ics), 0, cnx - 1);
+                int wz = Math.Clamp((int)((o.Z + d.Z * ba) * ics), 0, cnz - 1);
                 float nextX = crossesX ? ((wx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
                 float nextZ = crossesZ ? ((wz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
                 float ca = ba, y0 = ya;
