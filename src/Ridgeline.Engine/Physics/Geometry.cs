@@ -14,16 +14,16 @@ internal static class Geometry
 
     private static float Inv(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e30f : 1e30f) : 1f / v;
 
-    /// <summary>Entry distance of a ray into a box (0 when it starts inside), or +infinity when it misses within maxT.</summary>
+    /// <summary>Entry distance of a ray into a box (min and max are the processor's own: the safe inverse keeps NaN out); 0 when it starts inside, or +infinity when it misses within maxT.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SlabEnter(Vector3 min, Vector3 max, Vector3 origin, Vector3 invDir, float maxT)
     {
         var t1 = (min - origin) * invDir;
         var t2 = (max - origin) * invDir;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        var lo = Vector3.MinNative(t1, t2);
+        var hi = Vector3.MaxNative(t1, t2);
+        float enter = float.MaxNative(float.MaxNative(lo.X, lo.Y), float.MaxNative(lo.Z, 0f));
+        float exit = float.MinNative(float.MinNative(hi.X, hi.Y), float.MinNative(hi.Z, maxT));
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 

@@ -157,6 +157,32 @@ public class IndexAgreementTests
         }
     }
 
+    [Fact]
+    public void Long_skimming_sweeps_stop_where_the_sphere_meets_the_ground()
+    {
+        // Hundreds of metres out, where a shallow sweep reaches the ground on a ridge's edge as often as on a face, the
+        // sphere at the reported distance must just touch: neither short of the ground nor sunk into it.
+        TerrainCollider ground = null!;
+        using var host = Run(s => ground = Ground(s, 600f, 60f, 2f, (x, z) => 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.11f) + 0.8f * MathF.Sin(x * 0.31f + z * 0.23f)));
+        var world = host.Scene.Physics;
+        var r = new Random(11);
+        float F(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        int far = 0;
+        for (int q = 0; q < 300; q++)
+        {
+            var o = new Vector3(F(2f, 20f), F(4.5f, 7.5f), F(5f, 55f));
+            float yaw = F(-0.15f, 0.15f), pitch = F(-0.035f, -0.004f);
+            var d = new Vector3(MathF.Cos(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Sin(yaw) * MathF.Cos(pitch));
+            const float radius = 0.14f;
+            if (!world.SphereCast(o, radius, d, out var h, 600f, Layers.Everything)) continue;
+            if (h.Distance > 150f) far++;
+            var centre = o + d * h.Distance;
+            Assert.True(ground.OverlapsSphere(centre, radius + 0.002f), $"sweep {q} stopped short of the ground at {h.Distance}");
+            Assert.False(ground.OverlapsSphere(centre, radius - 0.002f), $"sweep {q} sank into the ground at {h.Distance}");
+        }
+        Assert.True(far > 50, $"only {far} sweeps went past 150 m: the test says little");
+    }
+
     /// <summary>First distance at which the ray crosses the surface (either way: both faces are solid), in 1 cm steps.</summary>
     private static float March(TerrainCollider t, Vector3 o, Vector3 d, float radius)
     {
