@@ -212,7 +212,7 @@ public sealed class PhysicsWorld : ISceneService
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
     {
         hit = default;
-        if (!Direction(direction, maxDistance, out var d)) return false;
+        if (!Direction(origin, direction, maxDistance, out var d)) return false;
         Prepare();
         var v = new Nearest(new Filter(layerMask), origin, d, 0f);
         Walk(ref v, origin, d, 0f, maxDistance);
@@ -241,7 +241,7 @@ public sealed class PhysicsWorld : ISceneService
     {
         hit = default;
         if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "a sphere cast needs a radius of 0 or more");
-        if (!Direction(direction, maxDistance, out var d)) return false;
+        if (!Direction(origin, direction, maxDistance, out var d)) return false;
         Prepare();
         var v = new Nearest(new Filter(layerMask), origin, d, radius);
         Walk(ref v, origin, d, radius, maxDistance);
@@ -299,7 +299,7 @@ public sealed class PhysicsWorld : ISceneService
     private int CastAll(Vector3 origin, Vector3 direction, float radius, RayHit[] results, float maxDistance, int layerMask)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (results.Length == 0 || !Direction(direction, maxDistance, out var d)) return 0;
+        if (results.Length == 0 || !Direction(origin, direction, maxDistance, out var d)) return 0;
         Prepare();
         var v = new Collect(new Filter(layerMask), origin, d, radius, results);
         Walk(ref v, origin, d, radius, maxDistance);
@@ -340,11 +340,14 @@ public sealed class PhysicsWorld : ISceneService
             ? ground.Cast(line, r, maxT, out t, out n)
             : c.Cast(line.Origin, line.Direction, r, maxT, out t, out n);
 
-    private static bool Direction(Vector3 direction, float maxDistance, out Vector3 d)
+    /// <summary>The unit direction of a cast; false (no cast) for a zero or broken direction, an origin that is not a
+    /// point (a NaN or infinite coordinate) or a negative length.</summary>
+    private static bool Direction(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 d)
     {
         float len = direction.Length();
         d = default;
         if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0f)) return false;
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         d = direction / len;
         return true;
     }
@@ -360,7 +363,7 @@ public sealed class PhysicsWorld : ISceneService
     internal bool RaycastEveryCollider(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask)
     {
         hit = default;
-        if (!Direction(direction, maxDistance, out var d)) return false;
+        if (!Direction(origin, direction, maxDistance, out var d)) return false;
         Prepare();
         var v = new Nearest(new Filter(layerMask), origin, d, 0f);
         EveryCollider(ref v, origin, d, maxDistance);
@@ -371,7 +374,7 @@ public sealed class PhysicsWorld : ISceneService
 
     internal int SphereCastAllEveryCollider(Vector3 origin, float radius, Vector3 direction, RayHit[] results, float maxDistance, int layerMask)
     {
-        if (!Direction(direction, maxDistance, out var d)) return 0;
+        if (!Direction(origin, direction, maxDistance, out var d)) return 0;
         Prepare();
         var v = new Collect(new Filter(layerMask), origin, d, radius, results);
         EveryCollider(ref v, origin, d, maxDistance);
