@@ -309,7 +309,8 @@ internal sealed class CastGrid
     }
 
     /// <summary>Visits the items along a cast (a ray, or a sphere of radius <paramref name="inflate"/>), column by
-    /// column from the origin; stops once the cast length falls within the columns already done.</summary>
+    /// column from the origin; stops once the cast length falls within the columns already done. Min and max are the
+    /// processor's own: nothing here is NaN, the line's inverse being finite.</summary>
     /// <param name="movers">Whether to meet the movers too (only when <see cref="HoldsMovers"/>).</param>
     public void Cast<T>(in CastLine line, float inflate, float maxT, ref T caster, bool movers) where T : struct, IGridCaster
     {
@@ -347,14 +348,14 @@ internal sealed class CastGrid
         if (nx == 0) return;
         // The stretch of the line inside the grid's space (grown by the sphere).
         // With movers, the space reaches as high and as low as any mover has been.
-        var lo = movers ? new Vector3(min.X, MathF.Min(min.Y, moverLow), min.Z) : min;
-        var hi = movers ? new Vector3(max.X, MathF.Max(max.Y, moverHigh), max.Z) : max;
+        var lo = movers ? new Vector3(min.X, float.MinNative(min.Y, moverLow), min.Z) : min;
+        var hi = movers ? new Vector3(max.X, float.MaxNative(max.Y, moverHigh), max.Z) : max;
         float t0 = Geometry.SlabEnter(lo - grow, hi + grow, origin, invDir, maxT);
         if (float.IsPositiveInfinity(t0)) return;
         var far1 = (lo - grow - origin) * invDir;
         var far2 = (hi + grow - origin) * invDir;
         var far = Vector3.Max(far1, far2);
-        float t1 = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        float t1 = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
         var o = origin - min;
         var walk = new GridWalk(o.X, o.Z, d, invDir, size, inverseSize, nx, nz, t0, t1);
         ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
@@ -363,16 +364,16 @@ internal sealed class CastGrid
         {
             if (ta > maxT) break;
             float ya = origin.Y + d.Y * ta, yb = origin.Y + d.Y * tb;
-            float yLow = MathF.Min(ya, yb) - inflate, yHigh = MathF.Max(ya, yb) + inflate;
+            float yLow = float.MinNative(ya, yb) - inflate, yHigh = float.MaxNative(ya, yb) + inflate;
             int x0 = cx, x1 = cx, z0 = cz, z1 = cz;
             if (inflate > Reach)
             {
                 // The sphere's footprint over this stretch can reach into the neighbouring columns.
                 float xa = o.X + d.X * ta, xb = o.X + d.X * tb, za = o.Z + d.Z * ta, zb = o.Z + d.Z * tb;
-                x0 = Math.Max(0, (int)((MathF.Min(xa, xb) - inflate) * inverseSize));
-                x1 = Math.Min(nx - 1, (int)((MathF.Max(xa, xb) + inflate) * inverseSize));
-                z0 = Math.Max(0, (int)((MathF.Min(za, zb) - inflate) * inverseSize));
-                z1 = Math.Min(nz - 1, (int)((MathF.Max(za, zb) + inflate) * inverseSize));
+                x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - inflate) * inverseSize));
+                x1 = Math.Min(nx - 1, (int)((float.MaxNative(xa, xb) + inflate) * inverseSize));
+                z0 = Math.Max(0, (int)((float.MinNative(za, zb) - inflate) * inverseSize));
+                z1 = Math.Min(nz - 1, (int)((float.MaxNative(za, zb) + inflate) * inverseSize));
                 x0 = Math.Min(x0, cx); x1 = Math.Max(x1, cx); z0 = Math.Min(z0, cz); z1 = Math.Max(z1, cz);
             }
             for (int z = z0; z <= z1; z++)
