@@ -335,10 +335,35 @@ public sealed class PhysicsWorld : ISceneService
 
     /// <summary>Casts at one collider; the ground takes the line's shared inverse direction, other shapes work in their own frame.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool CastAt(Collider c, in CastLine line, float r, float maxT, out float t, out Vector3 n) =>
-        c is TerrainCollider ground
-            ? ground.Cast(line, r, maxT, out t, out n)
-            : c.Cast(line.Origin, line.Direction, r, maxT, out t, out n);
+    private static bool CastAt(Collider c, in CastLine line, float r, float maxT, out float t, out Vector3 n)
+    {
+        if (c is TerrainCollider ground) return ground.Cast(line, r, maxT, out t, out n);
+        if (r <= 0f) return c.Cast(line.Origin, line.Direction, r, maxT, out t, out n);
+        return SweepFromNear(c, line, r, maxT, out t, out n);
+    }
+
+    /// <summary>
+    /// A sweep's contact worked out from a start moved up the line to just before the shape (a metre short of its box
+    /// grown by the radius), so a sweep from hundreds of metres away keeps the precision of a short one; the distance
+    /// is then counted from the real start. A start that already touches stays where it is.
+    /// </summary>
+    private static bool SweepFromNear(Collider c, in CastLine line, float r, float maxT, out float t, out Vector3 n)
+    {
+        var b = c.Bounds;
+        var grow = new Vector3(r);
+        float enter = Geometry.SlabEnter(b.Min - grow, b.Max + grow, line.Origin, line.Inverse, maxT);
+        if (float.IsPositiveInfinity(enter))
+        {
+            t = 0f;
+            n = default;
+            return false;
+        }
+        float skip = enter - (r + 1f);
+        if (!(skip > 0f)) return c.Cast(line.Origin, line.Direction, r, maxT, out t, out n);
+        if (!c.Cast(line.Origin + line.Direction * skip, line.Direction, r, maxT - skip, out t, out n)) return false;
+        t += skip;
+        return true;
+    }
 
     /// <summary>The unit direction of a cast; false (no cast) for a zero or broken direction, an origin that is not a
     /// point (a NaN or infinite coordinate) or a negative length.</summary>

@@ -183,6 +183,53 @@ public class IndexAgreementTests
         Assert.True(far > 50, $"only {far} sweeps went past 150 m: the test says little");
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("capsule")]
+    [InlineData("ball")]
+    [InlineData("mesh")]
+    public void Sweeps_from_hundreds_of_metres_stop_where_the_sphere_meets_the_shape(string kind)
+    {
+        // A soldier's sight or a thrown sweep may start far from what it meets: the sphere at the reported distance
+        // must just touch the shape, whatever the distance travelled.
+        Collider target = null!;
+        using var host = Run(s =>
+        {
+            var at = new Vector3(420f, 3f, 310f);
+            switch (kind)
+            {
+                case "box": target = Box(s, "crate", at, new Vector3(2.5f, 1.2f, 1.8f), 33f); break;
+                case "capsule": target = Capsule(s, "soldier", at, 0.4f, 1.8f, isStatic: true); break;
+                case "ball": target = Ball(s, "drum", at, 0.7f); break;
+                default:
+                    var o = s.CreateObject("rock");
+                    o.Transform.LocalPosition = at;
+                    var m = o.AddComponent<MeshCollider>();
+                    m.Vertices = [new(-1.5f, -1f, -1.2f), new(1.4f, -1f, -1f), new(0.2f, -1f, 1.6f), new(0.1f, 1.3f, 0.1f)];
+                    m.Triangles = [0, 1, 2, 0, 1, 3, 1, 2, 3, 2, 0, 3];
+                    m.IsStatic = true;
+                    target = m;
+                    break;
+            }
+        });
+        var world = host.Scene.Physics;
+        var r = new Random(17);
+        float F(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        int met = 0;
+        for (int q = 0; q < 300; q++)
+        {
+            var o = new Vector3(F(-20f, 40f), F(0f, 8f), F(-20f, 40f));
+            var aim = target.Bounds.Center + new Vector3(F(-1.6f, 1.6f), F(-1.4f, 1.4f), F(-1.6f, 1.6f));
+            float radius = F(0.1f, 0.6f);
+            if (!world.SphereCast(o, radius, aim - o, out var h, 1000f, Layers.Everything)) continue;
+            met++;
+            var centre = o + Vector3.Normalize(aim - o) * h.Distance;
+            Assert.True(target.OverlapsSphere(centre, radius + 0.002f), $"sweep {q} stopped short of the {kind} at {h.Distance}");
+            Assert.False(target.OverlapsSphere(centre, radius - 0.002f), $"sweep {q} sank into the {kind} at {h.Distance}");
+        }
+        Assert.True(met > 100, $"only {met} sweeps met the {kind}: the test says little");
+    }
+
     /// <summary>First distance at which the ray crosses the surface (either way: both faces are solid), in 1 cm steps.</summary>
     private static float March(TerrainCollider t, Vector3 o, Vector3 d, float radius)
     {
