@@ -71,6 +71,7 @@ internal static class NavCache
                 if (!float.IsFinite(g)) { reason = "is damaged (bad heights)"; return null; }
             foreach (var id in grid.Region)
                 if ((uint)id > (uint)regions) { reason = "is damaged (bad regions)"; return null; }
+            grid.BuildOpenMasks();
             return grid;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

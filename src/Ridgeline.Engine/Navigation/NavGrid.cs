@@ -110,33 +110,86 @@ internal sealed class NavGrid
     }
 
     /// <summary>Whether a straight walk between two grid points (cell units) crosses only walkable cells; passing
-    /// exactly through a cell corner needs both cells beside it.</summary>
+    /// exactly through a cell corner (or within a hair of it) needs both cells beside it.</summary>
+    /// <remarks>The walk is checked a row at a time when it runs closer to east-west, a column at a time otherwise:
+    /// in each the cells it crosses form one run, tested against bit masks of the walkable cells a word (64 cells)
+    /// at a time. That is one short step per row or column crossed, where going cell by cell took one per cell
+    /// boundary crossed, and the masks are small enough to stay in the processor's cache.</remarks>
     public bool LineOfSight(Vector2 from, Vector2 to)
     {
         int x = (int)MathF.Floor(from.X), y = (int)MathF.Floor(from.Y);
         int ex = (int)MathF.Floor(to.X), ey = (int)MathF.Floor(to.Y);
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || (uint)ex >= (uint)Width || (uint)ey >= (uint)Height) return false;
-        if (Walkable[y * Width + x] == 0) return false;
-        float dx = to.X - from.X, dy = to.Y - from.Y;
-        int sx = dx > 0 ? 1 : -1, sy = dy > 0 ? 1 : -1;
-        float tdx = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
-        float tdy = dy != 0 ? MathF.Abs(1f / dy) : float.PositiveInfinity;
-        float tmx = dx != 0 ? (sx > 0 ? x + 1 - from.X : from.X - x) * tdx : float.PositiveInfinity;
-        float tmy = dy != 0 ? (sy > 0 ? y + 1 - from.Y : from.Y - y) * tdy : float.PositiveInfinity;
-        int guard = Math.Abs(ex - x) + Math.Abs(ey - y) + 2;
-        while ((x != ex || y != ey) && guard-- > 0)
-        {
-            float diff = tmx - tmy;
-            if (MathF.Abs(diff) < 1e-6f)
+        if (openRows.Length == 0) BuildOpenMasks();
+        return MathF.Abs(to.X - from.X) >= MathF.Abs(to.Y - from.Y)
+            ? Sweep(openRows, rowWords, from.X, from.Y, to.X, to.Y)
+            : Sweep(openColumns, columnWords, from.Y, from.X, to.Y, to.X);
+    }
+
+    // One bit per cell, set when walkable: rows of x (row-major) and columns of y (column-major), each line padded
+    // to whole 64-bit words.
+    private ulong[] openRows = Array.Empty<ulong>(), openColumns = Array.Empty<ulong>();
+    private int rowWords, columnWords;
+
+    /// <summary>How near (cells) a walk may pass a cell corner before it counts as touching both cells beside it:
+    /// wider than the rounding of grid coordinates across the map.</summary>
+    private const float CornerMargin = 1e-3f;
+
+    /// <summary>Refreshes the bit masks from <see cref="Walkable"/> (after a bake or a load).</summary>
+    public void BuildOpenMasks()
+    {
+        int rw = (Width + 63) >> 6, cw = (Height + 63) >> 6;
+        var rows = new ulong[rw * Height];
+        var columns = new ulong[cw * Width];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
             {
-                // Through a corner: both side cells must be open, then step diagonally.
-                if (Walkable[y * Width + x + sx] == 0 || Walkable[(y + sy) * Width + x] == 0) return false;
-                x += sx; y += sy; tmx += tdx; tmy += tdy;
+                if (Walkable[y * Width + x] == 0) continue;
+                rows[y * rw + (x >> 6)] |= 1UL << (x & 63);
+                columns[x * cw + (y >> 6)] |= 1UL << (y & 63);
             }
-            else if (diff < 0) { x += sx; tmx += tdx; }
-            else { y += sy; tmy += tdy; }
-            if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || Walkable[y * Width + x] == 0) return false;
+        rowWords = rw;
+        columnWords = cw;
+        openColumns = columns;
+        openRows = rows;
+    }
+
+    /// <summary>The walk from (u0, v0) to (u1, v1), taken one line v at a time (|u1 - u0| >= |v1 - v0|): in each line
+    /// the cells from where the walk enters it to where it leaves must all be open.</summary>
+    private static bool Sweep(ulong[] bits, int words, float u0, float v0, float u1, float v1)
+    {
+        if (v0 > v1)
+        {
+            (u0, u1) = (u1, u0);
+            (v0, v1) = (v1, v0);
         }
+        int va = (int)MathF.Floor(v0), vb = (int)MathF.Floor(v1);
+        int uLow = (int)MathF.Floor(MathF.Min(u0, u1)), uHigh = (int)MathF.Floor(MathF.Max(u0, u1));
+        if (va == vb) return Open(bits, va * words, uLow, uHigh);
+        float slope = (u1 - u0) / (v1 - v0);
+        // Where the walk crosses into line v, then out of it.
+        float uIn = u0;
+        for (int v = va; v <= vb; v++)
+        {
+            float uOut = v == vb ? u1 : u0 + (v + 1 - v0) * slope;
+            float lo = MathF.Min(uIn, uOut), hi = MathF.Max(uIn, uOut);
+            int a = Math.Max(uLow, (int)MathF.Floor(lo - CornerMargin));
+            int b = Math.Min(uHigh, (int)MathF.Floor(hi + CornerMargin));
+            if (!Open(bits, v * words, a, b)) return false;
+            uIn = uOut;
+        }
+        return true;
+    }
+
+    /// <summary>Whether cells a..b (inclusive) of the line starting at word <paramref name="line"/> are all open.</summary>
+    private static bool Open(ulong[] bits, int line, int a, int b)
+    {
+        int wa = a >> 6, wb = b >> 6;
+        ulong first = ulong.MaxValue << (a & 63), last = ulong.MaxValue >> (63 - (b & 63));
+        if (wa == wb) return (~bits[line + wa] & first & last) == 0;
+        if ((~bits[line + wa] & first) != 0 || (~bits[line + wb] & last) != 0) return false;
+        for (int k = wa + 1; k < wb; k++)
+            if (bits[line + k] != ulong.MaxValue) return false;
         return true;
     }
 

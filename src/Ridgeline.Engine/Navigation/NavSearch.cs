@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Ridgeline.Engine.Navigation;
 
@@ -16,7 +18,8 @@ internal sealed class NavSearch
     private static readonly int[][] NextDirections = BuildNextDirections();
 
     private readonly NavGrid grid;
-    private readonly Node[] nodes;
+    private NodeTable settled = new(1024);
+    private float goalCost;
     private int generation;
     private NavHeap open = new(1024);
     private int[] chain = new int[256];
@@ -27,7 +30,6 @@ internal sealed class NavSearch
     public NavSearch(NavGrid grid)
     {
         this.grid = grid;
-        nodes = new Node[grid.CellCount];
     }
 
     /// <summary>Points expanded since the search began.</summary>
@@ -43,7 +45,7 @@ internal sealed class NavSearch
     {
         if (++generation == int.MaxValue)
         {
-            Array.Clear(nodes);
+            settled.Reset();
             generation = 1;
         }
         start = from;
@@ -71,16 +73,11 @@ internal sealed class NavSearch
             // A point is settled when first taken from the open list; later, dearer entries for it are skipped.
             // Only settled points are written, which keeps the search's memory traffic low.
             open.Pop(out float g, out int c, out int from, out byte arrival);
-            ref var node = ref nodes[c];
-            if (node.Stamp == generation) continue;
-            node.Stamp = generation;
-            node.Cost = g;
-            node.Parent = from;
-            node.Arrival = arrival;
-            if (c == goal) { running = false; Found = true; return true; }
+            if (!settled.TrySettle(c, from, generation)) continue;
+            if (c == goal) { goalCost = g; running = false; Found = true; return true; }
             Expanded++;
             int cy = c / w, cx = c - cy * w;
-            var dirs = NextDirections[node.Arrival];
+            var dirs = NextDirections[arrival];
             int gdx = goalX - cx, gdy = goalY - cy;
             int baseIndex = c * 8;
             for (int k = 0; k < dirs.Length; k++)
@@ -112,6 +109,10 @@ internal sealed class NavSearch
                 }
                 int tx = cx + steps * dx, ty = cy + steps * dy;
                 int to = c + steps * grid.Offset[d];
+                if (settled.IsSettled(to, generation)) continue;
+                // The point is likely taken soon; start fetching its jump distances now, so the fetches of a
+                // point's successors overlap instead of each waiting its turn on memory.
+                Prefetch(jump, to * 8);
                 float ng = g + step;
                 open.Push(ng + Weight * Heuristic(tx, ty), ng, to, c, (byte)d);
             }
@@ -123,20 +124,16 @@ internal sealed class NavSearch
     public bool Found { get; private set; }
 
     /// <summary>Length in cells of the found route through its turning points.</summary>
-    public float FoundCost => nodes[goal].Cost;
+    public float FoundCost => goalCost;
 
     /// <summary>How much the estimate to the goal outweighs the cost so far. 1 finds shortest walks; above 1 the
     /// search heads for the goal more eagerly and ends far sooner, with walks at most that factor longer (the
     /// string pulling afterwards straightens most of the difference out).</summary>
     public float Weight { get; set; } = 1f;
 
-    /// <summary>Search state of one cell, kept together so a visit touches one place in memory.</summary>
-    private struct Node
+    private static unsafe void Prefetch(short[] table, int index)
     {
-        public float Cost;
-        public int Parent;
-        public int Stamp;
-        public byte Arrival; // direction it was reached in; 8 for the start
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref table[index]));
     }
 
     private float Heuristic(int x, int y)
@@ -164,7 +161,7 @@ internal sealed class NavSearch
     {
         // Turning points from the goal back to the start, then walked forward.
         int n = 0;
-        for (int c = goal; c >= 0; c = nodes[c].Parent)
+        for (int c = goal; c >= 0; c = settled.ParentOf(c, generation))
         {
             if (n == chain.Length) Array.Resize(ref chain, chain.Length * 2);
             chain[n++] = c;
@@ -265,5 +262,101 @@ internal struct NavHeap
         public int Cell;
         public int Parent;
         public byte Arrival;
+    }
+}
+
+/// <summary>
+/// The settled points of a search and where each was reached from, in a small open-addressed table keyed by cell.
+/// A search settles a few hundred points at most on the battlefield, so the table stays in the processor's cache,
+/// where an array over every cell of the map would cost a memory fetch per point. Entries of older searches are
+/// told apart by their stamp, so nothing is cleared between searches; the table doubles when half full.
+/// </summary>
+internal struct NodeTable
+{
+    private Slot[] slots;
+    private int mask, shift, count, countStamp;
+
+    /// <summary><paramref name="capacity"/> is a power of two.</summary>
+    public NodeTable(int capacity)
+    {
+        slots = new Slot[capacity];
+        mask = capacity - 1;
+        shift = 32 - System.Numerics.BitOperations.Log2((uint)capacity);
+        count = 0;
+        countStamp = 0;
+    }
+
+    /// <summary>Forgets every entry (when the stamps wrap round).</summary>
+    public void Reset()
+    {
+        Array.Clear(slots);
+        count = 0;
+        countStamp = 0;
+    }
+
+    // The top bits of a multiplicative hash: neighbouring cells land far apart.
+    private readonly int Hash(int cell) => (int)((uint)cell * 0x9E3779B1u >> shift);
+
+    public readonly bool IsSettled(int cell, int stamp)
+    {
+        for (int i = Hash(cell) & mask; ; i = (i + 1) & mask)
+        {
+            ref readonly var s = ref slots[i];
+            if (s.Stamp != stamp) return false;
+            if (s.Cell == cell) return true;
+        }
+    }
+
+    /// <summary>Records a point as settled, reached from <paramref name="parent"/>; false when it already was.</summary>
+    public bool TrySettle(int cell, int parent, int stamp)
+    {
+        if (countStamp != stamp) { count = 0; countStamp = stamp; }
+        if (count * 2 >= slots.Length) Grow(stamp);
+        for (int i = Hash(cell) & mask; ; i = (i + 1) & mask)
+        {
+            ref var s = ref slots[i];
+            if (s.Stamp != stamp)
+            {
+                s.Stamp = stamp;
+                s.Cell = cell;
+                s.Parent = parent;
+                count++;
+                return true;
+            }
+            if (s.Cell == cell) return false;
+        }
+    }
+
+    /// <summary>Where a settled point was reached from (-1 for the start or a point not settled).</summary>
+    public readonly int ParentOf(int cell, int stamp)
+    {
+        for (int i = Hash(cell) & mask; ; i = (i + 1) & mask)
+        {
+            ref readonly var s = ref slots[i];
+            if (s.Stamp != stamp) return -1;
+            if (s.Cell == cell) return s.Parent;
+        }
+    }
+
+    private void Grow(int stamp)
+    {
+        var old = slots;
+        slots = new Slot[old.Length * 2];
+        mask = slots.Length - 1;
+        shift--;
+        foreach (var s in old)
+        {
+            if (s.Stamp != stamp) continue;
+            int i = Hash(s.Cell) & mask;
+            while (slots[i].Stamp == stamp) i = (i + 1) & mask;
+            slots[i] = s;
+        }
+    }
+
+    private struct Slot
+    {
+        public int Cell;
+        public int Stamp;
+        public int Parent;
     }
 }
