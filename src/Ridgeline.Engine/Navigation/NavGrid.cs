@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Navigation;
 
@@ -167,21 +168,28 @@ internal sealed class NavGrid
         int uLow = (int)MathF.Floor(MathF.Min(u0, u1)), uHigh = (int)MathF.Floor(MathF.Max(u0, u1));
         if (va == vb) return Open(bits, va * words, uLow, uHigh);
         float slope = (u1 - u0) / (v1 - v0);
-        // Where the walk crosses into line v, then out of it.
-        float uIn = u0;
-        for (int v = va; v <= vb; v++)
+        // Where the walk crosses into line v, then out of it. Grid coordinates are never negative, so truncating
+        // rounds down (a margin below zero is clamped away by uLow).
+        float uIn = u0, uOut = u0 + (va + 1 - v0) * slope;
+        int line = va * words;
+        for (int v = va; v < vb; v++)
         {
-            float uOut = v == vb ? u1 : u0 + (v + 1 - v0) * slope;
             float lo = MathF.Min(uIn, uOut), hi = MathF.Max(uIn, uOut);
-            int a = Math.Max(uLow, (int)MathF.Floor(lo - CornerMargin));
-            int b = Math.Min(uHigh, (int)MathF.Floor(hi + CornerMargin));
-            if (!Open(bits, v * words, a, b)) return false;
+            int a = Math.Max(uLow, (int)(lo - CornerMargin));
+            int b = Math.Min(uHigh, (int)(hi + CornerMargin));
+            if (!Open(bits, line, a, b)) return false;
             uIn = uOut;
+            uOut += slope;
+            line += words;
         }
-        return true;
+        {
+            float lo = MathF.Min(uIn, u1), hi = MathF.Max(uIn, u1);
+            return Open(bits, line, Math.Max(uLow, (int)(lo - CornerMargin)), Math.Min(uHigh, (int)(hi + CornerMargin)));
+        }
     }
 
     /// <summary>Whether cells a..b (inclusive) of the line starting at word <paramref name="line"/> are all open.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Open(ulong[] bits, int line, int a, int b)
     {
         int wa = a >> 6, wb = b >> 6;

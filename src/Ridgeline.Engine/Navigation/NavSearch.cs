@@ -160,7 +160,7 @@ internal sealed class NavSearch
     public void WriteCorners(Vector3 startPoint, Vector3 endPoint, NavPath path, NavPathStatus status)
     {
         // Turning points from the goal back to the start, then walked forward.
-        int n = 0;
+        int n = 0, w = grid.Width;
         for (int c = goal; c >= 0; c = settled.ParentOf(c, generation))
         {
             if (n == chain.Length) Array.Resize(ref chain, chain.Length * 2);
@@ -169,12 +169,19 @@ internal sealed class NavSearch
         }
         // A straight run is cut into several jumps; the points inside a run change nothing, so drop them first.
         int kept = 1;
+        int ay = chain[0] / w, ax = chain[0] - ay * w;
+        int by = 0, bx = 0;
+        if (n > 1) { by = chain[1] / w; bx = chain[1] - by * w; }
         for (int i = 1; i < n - 1; i++)
         {
-            int a = chain[kept - 1], b = chain[i], c = chain[i + 1];
-            int ax = grid.X(a), ay = grid.Y(a), bx = grid.X(b), by = grid.Y(b), cx = grid.X(c), cy = grid.Y(c);
-            if (Math.Sign(ax - bx) == Math.Sign(bx - cx) && Math.Sign(ay - by) == Math.Sign(by - cy)) continue;
-            chain[kept++] = b;
+            int c = chain[i + 1];
+            int cy = c / w, cx = c - cy * w;
+            if (Math.Sign(ax - bx) != Math.Sign(bx - cx) || Math.Sign(ay - by) != Math.Sign(by - cy))
+            {
+                chain[kept++] = chain[i];
+                ax = bx; ay = by;
+            }
+            bx = cx; by = cy;
         }
         if (n > 1) chain[kept++] = chain[n - 1];
         n = kept;
@@ -184,13 +191,19 @@ internal sealed class NavSearch
         var anchor = grid.GridPoint(startPoint.X, startPoint.Z);
         var end = grid.GridPoint(endPoint.X, endPoint.Z);
         // chain[n-1] is the start cell, chain[0] the goal cell.
-        for (int i = n - 2; i >= 1; i--)
+        if (n > 2)
         {
-            var next = i - 1 == 0 ? end : CellPoint(chain[i - 1]);
-            if (grid.LineOfSight(anchor, next)) continue;
-            var corner = CellPoint(chain[i]);
-            path.Add(new Vector3(grid.WorldX(corner.X), grid.Ground[chain[i]], grid.WorldZ(corner.Y)));
-            anchor = corner;
+            var point = CellPoint(chain[n - 2]);
+            for (int i = n - 2; i >= 1; i--)
+            {
+                var next = i - 1 == 0 ? end : CellPoint(chain[i - 1]);
+                if (!grid.LineOfSight(anchor, next))
+                {
+                    path.Add(new Vector3(grid.WorldX(point.X), grid.Ground[chain[i]], grid.WorldZ(point.Y)));
+                    anchor = point;
+                }
+                point = next;
+            }
         }
         path.Add(endPoint);
     }
