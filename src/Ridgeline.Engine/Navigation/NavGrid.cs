@@ -6,7 +6,7 @@ namespace Ridgeline.Engine.Navigation;
 internal static class NavGridFormat
 {
     /// <summary>Bumped whenever the bake or the cache layout changes, so older caches are rebuilt.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 }
 
 /// <summary>
@@ -33,7 +33,12 @@ internal sealed class NavGrid
     /// <summary>Per region (1-based): cell bounds, for nearest-reachable searches.</summary>
     public int[] RegionMinX = Array.Empty<int>(), RegionMinY = Array.Empty<int>(), RegionMaxX = Array.Empty<int>(), RegionMaxY = Array.Empty<int>();
 
-    public short[] Jump = Array.Empty<short>();
+    /// <summary>Jump distances, eight per cell (index cell * 8 + direction), at most <see cref="JumpCap"/> either way:
+    /// a longer run reads as a jump of that length to a plain point, where the search carries on. One byte each keeps
+    /// the table small enough to stay mostly in the processor's cache across searches.</summary>
+    public sbyte[] Jump = Array.Empty<sbyte>();
+
+    public const int JumpCap = sbyte.MaxValue;
 
     public NavGrid(int width, int height, float cellSize, float originX, float originZ)
     {
@@ -316,7 +321,10 @@ internal sealed class NavGrid
                     jump[c * 8 + d] = Clamp(v);
                 }
         });
-        Jump = jump;
+        // Built at full length (each cell counts on from the one ahead), then capped.
+        var capped = new sbyte[jump.Length];
+        for (int i = 0; i < jump.Length; i++) capped[i] = (sbyte)Math.Clamp((int)jump[i], -JumpCap, JumpCap);
+        Jump = capped;
     }
 
     private static short Clamp(int v) => (short)Math.Clamp(v, short.MinValue, short.MaxValue);

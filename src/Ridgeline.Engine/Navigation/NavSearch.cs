@@ -87,13 +87,15 @@ internal sealed class NavSearch
                 int dx = NavGrid.Dx[d], dy = NavGrid.Dy[d];
                 int steps;
                 float step;
+                // A capped distance (a run longer than the table holds) goes as far as the cap to a plain point.
+                int reach = Math.Abs(dist);
                 if ((d & 1) == 0)
                 {
                     // Straight: the goal on this line within reach ends the run there.
                     int along = dx != 0 ? gdx * dx : gdy * dy;
                     bool onLine = dx != 0 ? gdy == 0 : gdx == 0;
-                    if (onLine && along > 0 && along <= Math.Abs(dist)) steps = along;
-                    else if (dist > 0) steps = dist;
+                    if (onLine && along > 0 && along <= reach) steps = along;
+                    else if (dist > 0 || reach == NavGrid.JumpCap) steps = reach;
                     else continue;
                     step = steps;
                 }
@@ -102,8 +104,8 @@ internal sealed class NavSearch
                     // Diagonal: if the goal lies ahead in this quarter, stop where its row or column is met.
                     int ax = gdx * dx, ay = gdy * dy;
                     int m = Math.Min(ax, ay);
-                    if (ax > 0 && ay > 0 && m <= Math.Abs(dist)) steps = m;
-                    else if (dist > 0) steps = dist;
+                    if (ax > 0 && ay > 0 && m <= reach) steps = m;
+                    else if (dist > 0 || reach == NavGrid.JumpCap) steps = reach;
                     else continue;
                     step = steps * Diagonal;
                 }
@@ -131,7 +133,7 @@ internal sealed class NavSearch
     /// string pulling afterwards straightens most of the difference out).</summary>
     public float Weight { get; set; } = 1f;
 
-    private static unsafe void Prefetch(short[] table, int index)
+    private static unsafe void Prefetch(sbyte[] table, int index)
     {
         if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref table[index]));
     }
