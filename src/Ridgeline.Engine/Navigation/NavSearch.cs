@@ -21,7 +21,7 @@ internal sealed class NavSearch
     private NodeTable settled = new(1024);
     private float goalCost;
     private int generation;
-    private NavHeap open = new(1024);
+    private OpenList open = new(1024);
     private int[] chain = new int[256];
 
     private int start, goal, goalX, goalY;
@@ -373,5 +373,96 @@ internal struct NodeTable
         public int Cell;
         public int Stamp;
         public int Parent;
+    }
+}
+
+/// <summary>
+/// The search's open list: a binary min-heap ordered by estimate, ties toward the dearer cost (deeper points first),
+/// both packed into one 64-bit order so a comparison is a single unsigned compare. Taking the best entry walks the
+/// hole down to a leaf by picking the smaller child without a branch, then settles the last entry upward from there:
+/// on the battlefield the heap's comparisons are coin flips, and mispredicted branches cost more than the
+/// arithmetic. Grows when full and keeps its size, so steady use allocates nothing.
+/// </summary>
+internal struct OpenList
+{
+    private Entry[] items;
+
+    public OpenList(int capacity)
+    {
+        items = new Entry[capacity];
+        Count = 0;
+        items[0].Order = ulong.MaxValue;
+    }
+
+    public int Count { get; private set; }
+
+    public void Clear()
+    {
+        Count = 0;
+        items[0].Order = ulong.MaxValue;
+    }
+
+    // Non-negative floats order like their bits; the cost's bits are flipped so a dearer cost sorts first.
+    private static ulong OrderOf(float key, float cost) =>
+        ((ulong)BitConverter.SingleToUInt32Bits(key) << 32) | ~BitConverter.SingleToUInt32Bits(cost);
+
+    public void Push(float key, float cost, int cell, int parent, byte arrival)
+    {
+        // One slot past the end always holds a sentinel dearer than anything, so a parent's second child can be
+        // read without checking it exists.
+        if (Count + 2 > items.Length) Array.Resize(ref items, items.Length * 2);
+        var e = new Entry { Order = OrderOf(key, cost), Cost = cost, Cell = cell, Parent = parent, Arrival = arrival };
+        int i = Count++;
+        items[Count].Order = ulong.MaxValue;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (items[p].Order <= e.Order) break;
+            items[i] = items[p];
+            i = p;
+        }
+        items[i] = e;
+    }
+
+    public void Pop(out float cost, out int cell, out int parent, out byte arrival)
+    {
+        var items = this.items;
+        ref readonly var top = ref items[0];
+        cost = top.Cost;
+        cell = top.Cell;
+        parent = top.Parent;
+        arrival = top.Arrival;
+        int last = --Count;
+        var e = items[last];
+        items[last].Order = ulong.MaxValue;
+        if (last == 0) return;
+        // Down to a leaf along the smaller children (the sentinel stands in for a missing second child).
+        int i = 0;
+        while (true)
+        {
+            int l = i * 2 + 1;
+            if (l >= last) break;
+            int best = l + (items[l + 1].Order < items[l].Order ? 1 : 0);
+            items[i] = items[best];
+            i = best;
+        }
+        // Then the former last entry up from there; it usually belongs near the bottom.
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (items[p].Order <= e.Order) break;
+            items[i] = items[p];
+            i = p;
+        }
+        items[i] = e;
+    }
+
+    private struct Entry
+    {
+        public ulong Order;
+        public float Cost;
+        public int Cell;
+        public int Parent;
+        public byte Arrival;
     }
 }
