@@ -49,6 +49,7 @@ internal sealed class NavGrid
         CellSize = cellSize;
         OriginX = originX;
         OriginZ = originZ;
+        inverseWidth = 1.0 / width;
         Walkable = new byte[width * height];
         Ground = new float[width * height];
         for (int d = 0; d < 8; d++) Offset[d] = Dy[d] * width + Dx[d];
@@ -68,9 +69,13 @@ internal sealed class NavGrid
 
     public bool IsWalkable(int cell) => Walkable[cell] != 0;
 
-    public int X(int cell) => cell % Width;
+    public int X(int cell) => cell - Y(cell) * Width;
 
-    public int Y(int cell) => cell / Width;
+    /// <summary>The row of a cell, by a multiply instead of a division (several times quicker, and the searches
+    /// ask for it at every point): the half cell keeps the quotient clear of whole numbers, far beyond rounding.</summary>
+    public int Y(int cell) => (int)((cell + 0.5) * inverseWidth);
+
+    private readonly double inverseWidth;
 
     /// <summary>The cell containing a world point, or -1 outside the grid.</summary>
     public int CellAt(float worldX, float worldZ)

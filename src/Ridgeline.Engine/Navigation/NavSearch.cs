@@ -22,7 +22,7 @@ internal sealed class NavSearch
     private float goalCost;
     private int generation;
     private OpenList open = new(1024);
-    private int[] chain = new int[256];
+    private int[] chain = new int[256], chainX = new int[256], chainY = new int[256];
 
     private int start, goal, goalX, goalY;
     private bool running;
@@ -76,7 +76,7 @@ internal sealed class NavSearch
             if (!settled.TrySettle(c, from, generation)) continue;
             if (c == goal) { goalCost = g; running = false; Found = true; return true; }
             Expanded++;
-            int cy = c / w, cx = c - cy * w;
+            int cy = grid.Y(c), cx = c - cy * w;
             var dirs = NextDirections[arrival];
             int gdx = goalX - cx, gdy = goalY - cy;
             int baseIndex = c * 8;
@@ -133,7 +133,7 @@ internal sealed class NavSearch
     /// string pulling afterwards straightens most of the difference out).</summary>
     public float Weight { get; set; } = 1f;
 
-    private static unsafe void Prefetch(sbyte[] table, int index)
+    private static unsafe void Prefetch<T>(T[] table, int index) where T : unmanaged
     {
         if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref table[index]));
     }
@@ -161,31 +161,43 @@ internal sealed class NavSearch
     /// </summary>
     public void WriteCorners(Vector3 startPoint, Vector3 endPoint, NavPath path, NavPathStatus status)
     {
-        // Turning points from the goal back to the start, then walked forward.
-        int n = 0, w = grid.Width;
+        // Turning points from the goal back to the start, then walked forward. The ground under each is fetched
+        // ahead, as the corners kept read it.
+        int n = 0;
         for (int c = goal; c >= 0; c = settled.ParentOf(c, generation))
         {
-            if (n == chain.Length) Array.Resize(ref chain, chain.Length * 2);
-            chain[n++] = c;
+            if (n == chain.Length)
+            {
+                Array.Resize(ref chain, chain.Length * 2);
+                Array.Resize(ref chainX, chain.Length);
+                Array.Resize(ref chainY, chain.Length);
+            }
+            int y = grid.Y(c);
+            chain[n] = c;
+            chainX[n] = c - y * grid.Width;
+            chainY[n] = y;
+            n++;
+            Prefetch(grid.Ground, c);
             if (c == start) break;
         }
         // A straight run is cut into several jumps; the points inside a run change nothing, so drop them first.
         int kept = 1;
-        int ay = chain[0] / w, ax = chain[0] - ay * w;
-        int by = 0, bx = 0;
-        if (n > 1) { by = chain[1] / w; bx = chain[1] - by * w; }
         for (int i = 1; i < n - 1; i++)
         {
-            int c = chain[i + 1];
-            int cy = c / w, cx = c - cy * w;
-            if (Math.Sign(ax - bx) != Math.Sign(bx - cx) || Math.Sign(ay - by) != Math.Sign(by - cy))
-            {
-                chain[kept++] = chain[i];
-                ax = bx; ay = by;
-            }
-            bx = cx; by = cy;
+            int ax = chainX[kept - 1], ay = chainY[kept - 1], bx = chainX[i], by = chainY[i], cx = chainX[i + 1], cy = chainY[i + 1];
+            if (Math.Sign(ax - bx) == Math.Sign(bx - cx) && Math.Sign(ay - by) == Math.Sign(by - cy)) continue;
+            chain[kept] = chain[i];
+            chainX[kept] = bx;
+            chainY[kept] = by;
+            kept++;
         }
-        if (n > 1) chain[kept++] = chain[n - 1];
+        if (n > 1)
+        {
+            chain[kept] = chain[n - 1];
+            chainX[kept] = chainX[n - 1];
+            chainY[kept] = chainY[n - 1];
+            kept++;
+        }
         n = kept;
         path.Clear();
         path.Status = status;
@@ -193,24 +205,18 @@ internal sealed class NavSearch
         var anchor = grid.GridPoint(startPoint.X, startPoint.Z);
         var end = grid.GridPoint(endPoint.X, endPoint.Z);
         // chain[n-1] is the start cell, chain[0] the goal cell.
-        if (n > 2)
+        for (int i = n - 2; i >= 1; i--)
         {
-            var point = CellPoint(chain[n - 2]);
-            for (int i = n - 2; i >= 1; i--)
-            {
-                var next = i - 1 == 0 ? end : CellPoint(chain[i - 1]);
-                if (!grid.LineOfSight(anchor, next))
-                {
-                    path.Add(new Vector3(grid.WorldX(point.X), grid.Ground[chain[i]], grid.WorldZ(point.Y)));
-                    anchor = point;
-                }
-                point = next;
-            }
+            var next = i - 1 == 0 ? end : CellPoint(i - 1);
+            if (grid.LineOfSight(anchor, next)) continue;
+            var corner = CellPoint(i);
+            path.Add(new Vector3(grid.WorldX(corner.X), grid.Ground[chain[i]], grid.WorldZ(corner.Y)));
+            anchor = corner;
         }
         path.Add(endPoint);
     }
 
-    private Vector2 CellPoint(int cell) => new(grid.X(cell) + 0.5f, grid.Y(cell) + 0.5f);
+    private Vector2 CellPoint(int i) => new(chainX[i] + 0.5f, chainY[i] + 0.5f);
 }
 
 /// <summary>A binary min-heap of (estimate, cost, cell) with ties broken toward the dearer cost (deeper points first).
