@@ -180,16 +180,18 @@ internal sealed class NavGrid
         float slope = (u1 - u0) / (v1 - v0);
         // Where the walk crosses into line v, then out of it. Grid coordinates are never negative, so truncating
         // rounds down (a margin below zero is clamped away by uLow).
-        float uIn = u0, uOut = u0 + (va + 1 - v0) * slope;
+        // The crossing is stepped as an offset from the start: small numbers, so the rounding that builds up stays
+        // far below the corner margin even on walks across the map.
+        float uIn = u0, offset = (va + 1 - v0) * slope;
         int line = va * words;
-        for (int v = va; v < vb; v++)
+        for (int v = va; v < vb; v++, offset += slope)
         {
+            float uOut = u0 + offset;
             float lo = MathF.Min(uIn, uOut), hi = MathF.Max(uIn, uOut);
             int a = Math.Max(uLow, (int)(lo - CornerMargin));
             int b = Math.Min(uHigh, (int)(hi + CornerMargin));
             if (!Open(bits, line, a, b)) return false;
             uIn = uOut;
-            uOut += slope;
             line += words;
         }
         {
