@@ -6,9 +6,9 @@ namespace Ridgeline.Engine.Navigation;
 
 /// <summary>
 /// Best-first search over the walkable grid that moves between turning points with the jump tables instead of
-/// cell by cell, then pulls the string: corners that a straight walk can skip are dropped. Scratch memory is
-/// allocated once per grid and reused, so a search allocates nothing. A search can run in slices (a budget of
-/// expanded points at a time) and carry on later.
+/// cell by cell, then pulls the string: corners that a straight walk can skip are dropped. Scratch memory is kept
+/// and reused (it grows only for a search bigger than any before), so a search allocates nothing in steady use. A
+/// search can run in slices (a budget of expanded points at a time) and carry on later.
 /// </summary>
 internal sealed class NavSearch
 {
@@ -18,7 +18,7 @@ internal sealed class NavSearch
     private static readonly int[][] NextDirections = BuildNextDirections();
 
     private readonly NavGrid grid;
-    private NodeTable settled = new(1024);
+    private NodeTable settled = new(4096);
     private float goalCost;
     private int generation;
     private OpenList open = new(1024);
