@@ -10,7 +10,17 @@ namespace Ridgeline.Engine.Physics;
 /// low, so a cast steps from column to column along its line (no descent from a root) and passes over columns whose
 /// items it stays above or below. Items too big for a few columns are kept aside and tested on every cast.
 /// An item met in several columns is tested once per cast. Casts allocate nothing.
+/// The moving colliders are listed in the same columns (a short chain per column, moved along as they walk), so one
+/// walk along a cast meets the scenery and the soldiers beside it; movers beyond the grid or too big for a few columns
+/// are kept aside like large items.
 /// </summary>
+internal interface IGridCaster : IBvhCaster
+{
+    /// <summary>Tests one mover (by its number among the movers); returns the new cast length.</summary>
+    float HitMover(int mover, float maxT);
+}
+
+/// <summary>The scenery and movers' column grid (see <see cref="IGridCaster"/>).</summary>
 internal sealed class CastGrid
 {
     /// <summary>Items reaching into more columns than this are kept aside.</summary>
@@ -20,12 +30,20 @@ internal sealed class CastGrid
     /// along a column's edge still meets the items on both sides.</summary>
     private const float Margin = 1e-3f;
 
+    /// <summary>Items are listed in every column their box comes within this reach of, so a sphere no bigger than this
+    /// (the characters' and soldiers' sweeps) meets everything it can touch in the columns its centre crosses, as a
+    /// ray does; only bigger spheres look into the columns beside.</summary>
+    private const float Reach = 0.5f;
+
     /// <summary>One column: the height range of its items and where its list lies, read together in one go.</summary>
     private struct Column
     {
         public float Low, High;
         public int Start, End;
         public int Stamp;
+
+        /// <summary>First link of the chain of movers in this column, or -1.</summary>
+        public int Movers;
     }
 
     /// <summary>An item as listed in a column: its box beside its number, so a column's tests read one run of memory.</summary>
@@ -47,10 +65,31 @@ internal sealed class CastGrid
     private Vector3 min, max;
     private int stamp;
 
+    // Movers: per link its mover and the next link of the same column; free links chain through linkNext.
+    private int[] linkMover = Array.Empty<int>();
+    private int[] linkNext = Array.Empty<int>();
+    private int freeLink = -1;
+    private int linkCount;
+    private Aabb[] moverBoxes = Array.Empty<Aabb>();
+    private int[] moverStamp = Array.Empty<int>();
+    private int[] moverSpan = Array.Empty<int>(); // per mover: x0, z0, x1, z1; x0 = -1 when kept aside
+    private int[] apart = Array.Empty<int>();      // movers kept aside
+    private int[] apartAt = Array.Empty<int>();    // per mover: its place in apart, or -1
+    private int apartCount;
+    private int moverCount;
+    private float moverLow = float.PositiveInfinity, moverHigh = float.NegativeInfinity; // widened as movers go
+
     public int ItemCount { get; private set; }
 
-    /// <summary>Builds the grid over items[0..count).</summary>
-    public void Build(ReadOnlySpan<Aabb> items)
+    /// <summary>Movers kept aside beyond this many make a cast look for movers elsewhere (the grid then ignores them).</summary>
+    private const int MaxApart = 16;
+
+    /// <summary>Whether casts find the movers through this grid.</summary>
+    public bool HoldsMovers => nx > 0 && apartCount <= MaxApart;
+
+    /// <summary>Builds the grid over items[0..count), spread over <paramref name="area"/> at least (the ground the
+    /// movers walk on), and drops the movers (place them again with <see cref="PlaceMovers"/>).</summary>
+    public void Build(ReadOnlySpan<Aabb> items, Aabb area)
     {
         int count = items.Length;
         ItemCount = count;
@@ -64,7 +103,8 @@ internal sealed class CastGrid
         stamp = 0;
         largeCount = 0;
         nx = nz = 0;
-        var bounds = Aabb.Empty;
+        moverCount = apartCount = 0;
+        var bounds = Finite(area) ? area : Aabb.Empty;
         for (int i = 0; i < count; i++)
         {
             boxes[i] = items[i];
@@ -77,8 +117,8 @@ internal sealed class CastGrid
         }
         // About two columns per item, never narrower than 2 m, at most 1024 a side.
         var extent = bounds.Size;
-        float area = MathF.Max(extent.X, 1f) * MathF.Max(extent.Z, 1f);
-        size = MathF.Max(2f, MathF.Sqrt(area / (2f * count)));
+        float plan = MathF.Max(extent.X, 1f) * MathF.Max(extent.Z, 1f);
+        size = MathF.Max(2f, MathF.Sqrt(plan / (2f * Math.Max(count, 1))));
         size = MathF.Max(size, MathF.Max(extent.X, extent.Z) / 1024f);
         inverseSize = 1f / size;
         min = bounds.Min - new Vector3(Margin);
@@ -92,6 +132,7 @@ internal sealed class CastGrid
         {
             columns[c].Low = float.PositiveInfinity;
             columns[c].High = float.NegativeInfinity;
+            columns[c].Movers = -1;
         }
 
         // Count, then place (one list after another in a single array).
@@ -130,6 +171,126 @@ internal sealed class CastGrid
         }
     }
 
+    /// <summary>Lists movers[0..count) afresh (after the grid was built, or the movers were renumbered).</summary>
+    public void PlaceMovers(ReadOnlySpan<Aabb> movers)
+    {
+        int count = movers.Length;
+        if (moverBoxes.Length < count)
+        {
+            int room = Math.Max(64, count * 2);
+            moverBoxes = new Aabb[room];
+            moverStamp = new int[room];
+            moverSpan = new int[room * 4];
+            apart = new int[room];
+            apartAt = new int[room];
+        }
+        for (int c = 0; c < nx * nz; c++) columns[c].Movers = -1;
+        freeLink = -1;
+        linkCount = 0;
+        apartCount = 0;
+        moverCount = count;
+        moverLow = float.PositiveInfinity;
+        moverHigh = float.NegativeInfinity;
+        Array.Clear(moverStamp);
+        for (int i = 0; i < count; i++)
+        {
+            apartAt[i] = -1;
+            Place(i, movers[i]);
+        }
+    }
+
+    /// <summary>Follows a mover to its new box; its chains change only when it moves into other columns.</summary>
+    public void MoveMover(int mover, in Aabb box)
+    {
+        if ((uint)mover >= (uint)moverCount) return;
+        int k = mover * 4;
+        bool inColumns = Span(box, out int x0, out int z0, out int x1, out int z1);
+        if (inColumns && moverSpan[k] == x0 && moverSpan[k + 1] == z0 && moverSpan[k + 2] == x1 && moverSpan[k + 3] == z1 && Inside(box))
+        {
+            moverBoxes[mover] = box;
+            moverLow = MathF.Min(moverLow, box.Min.Y);
+            moverHigh = MathF.Max(moverHigh, box.Max.Y);
+            return;
+        }
+        Lift(mover);
+        Place(mover, box);
+    }
+
+    private void Place(int mover, in Aabb box)
+    {
+        moverBoxes[mover] = box;
+        int k = mover * 4;
+        if (float.IsFinite(box.Min.Y)) moverLow = MathF.Min(moverLow, box.Min.Y);
+        if (float.IsFinite(box.Max.Y)) moverHigh = MathF.Max(moverHigh, box.Max.Y);
+        if (nx == 0 || !Span(box, out int x0, out int z0, out int x1, out int z1) || !Inside(box))
+        {
+            moverSpan[k] = -1;
+            apartAt[mover] = apartCount;
+            apart[apartCount++] = mover;
+            return;
+        }
+        moverSpan[k] = x0;
+        moverSpan[k + 1] = z0;
+        moverSpan[k + 2] = x1;
+        moverSpan[k + 3] = z1;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                ref var column = ref columns[z * nx + x];
+                int link = NewLink();
+                linkMover[link] = mover;
+                linkNext[link] = column.Movers;
+                column.Movers = link;
+            }
+    }
+
+    private void Lift(int mover)
+    {
+        int k = mover * 4;
+        if (moverSpan[k] < 0)
+        {
+            // Out of the aside list: the last one takes its place.
+            int at = apartAt[mover];
+            int last = apart[--apartCount];
+            apart[at] = last;
+            apartAt[last] = at;
+            apartAt[mover] = -1;
+            return;
+        }
+        for (int z = moverSpan[k + 1]; z <= moverSpan[k + 3]; z++)
+            for (int x = moverSpan[k]; x <= moverSpan[k + 2]; x++)
+            {
+                ref int link = ref columns[z * nx + x].Movers;
+                while (link >= 0 && linkMover[link] != mover) link = ref linkNext[link];
+                if (link < 0) continue;
+                int gone = link;
+                link = linkNext[gone];
+                linkNext[gone] = freeLink;
+                freeLink = gone;
+            }
+    }
+
+    private int NewLink()
+    {
+        if (freeLink >= 0)
+        {
+            int link = freeLink;
+            freeLink = linkNext[link];
+            return link;
+        }
+        if (linkCount == linkMover.Length)
+        {
+            int room = Math.Max(256, linkCount * 2);
+            Array.Resize(ref linkMover, room);
+            Array.Resize(ref linkNext, room);
+        }
+        return linkCount++;
+    }
+
+    /// <summary>Whether a box lies within the grid's plan (columns clamp what lies beyond, which suits scenery but
+    /// would lose a mover that walked off).</summary>
+    private bool Inside(in Aabb b) => b.Min.X >= min.X && b.Min.Z >= min.Z && b.Max.X <= max.X && b.Max.Z <= max.Z;
+
     private static bool Finite(in Aabb b) =>
         float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z)
         && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z) && !b.IsEmpty;
@@ -138,25 +299,29 @@ internal sealed class CastGrid
     private bool Span(in Aabb b, out int x0, out int z0, out int x1, out int z1)
     {
         x0 = z0 = x1 = z1 = 0;
-        if (!Finite(b)) return false;
-        x0 = Math.Clamp((int)((b.Min.X - Margin - min.X) * inverseSize), 0, nx - 1);
-        x1 = Math.Clamp((int)((b.Max.X + Margin - min.X) * inverseSize), 0, nx - 1);
-        z0 = Math.Clamp((int)((b.Min.Z - Margin - min.Z) * inverseSize), 0, nz - 1);
-        z1 = Math.Clamp((int)((b.Max.Z + Margin - min.Z) * inverseSize), 0, nz - 1);
+        if (nx == 0 || !Finite(b)) return false;
+        const float grow = Reach + Margin;
+        x0 = Math.Clamp((int)((b.Min.X - grow - min.X) * inverseSize), 0, nx - 1);
+        x1 = Math.Clamp((int)((b.Max.X + grow - min.X) * inverseSize), 0, nx - 1);
+        z0 = Math.Clamp((int)((b.Min.Z - grow - min.Z) * inverseSize), 0, nz - 1);
+        z1 = Math.Clamp((int)((b.Max.Z + grow - min.Z) * inverseSize), 0, nz - 1);
         return (x1 - x0 + 1) * (z1 - z0 + 1) <= MaxColumnsPerItem;
     }
 
     /// <summary>Visits the items along a cast (a ray, or a sphere of radius <paramref name="inflate"/>), column by
     /// column from the origin; stops once the cast length falls within the columns already done.</summary>
-    public void Cast<T>(in CastLine line, float inflate, float maxT, ref T caster) where T : struct, IBvhCaster
+    /// <param name="movers">Whether to meet the movers too (only when <see cref="HoldsMovers"/>).</param>
+    public void Cast<T>(in CastLine line, float inflate, float maxT, ref T caster, bool movers) where T : struct, IGridCaster
     {
         var origin = line.Origin;
         var d = line.Direction;
         var invDir = line.Inverse;
-        if (ItemCount == 0) return;
+        movers &= moverCount > 0;
+        if (ItemCount == 0 && !movers) return;
         if (++stamp == int.MaxValue)
         {
             Array.Clear(itemStamp);
+            Array.Clear(moverStamp);
             for (int c = 0; c < columns.Length; c++) columns[c].Stamp = 0;
             stamp = 1;
         }
@@ -170,12 +335,24 @@ internal sealed class CastGrid
             ref var b = ref Unsafe.Add(ref box0, item);
             if (Geometry.SlabEnter(b.Min - grow, b.Max + grow, origin, invDir, maxT) <= maxT) maxT = caster.Hit(item, maxT);
         }
+        ref var moverBox0 = ref MemoryMarshal.GetArrayDataReference(moverBoxes);
+        ref var moverSeen0 = ref MemoryMarshal.GetArrayDataReference(moverStamp);
+        if (movers)
+            for (int k = 0; k < apartCount; k++)
+            {
+                int mover = apart[k];
+                ref var b = ref Unsafe.Add(ref moverBox0, mover);
+                if (Geometry.SlabEnter(b.Min - grow, b.Max + grow, origin, invDir, maxT) <= maxT) maxT = caster.HitMover(mover, maxT);
+            }
         if (nx == 0) return;
         // The stretch of the line inside the grid's space (grown by the sphere).
-        float t0 = Geometry.SlabEnter(min - grow, max + grow, origin, invDir, maxT);
+        // With movers, the space reaches as high and as low as any mover has been.
+        var lo = movers ? new Vector3(min.X, MathF.Min(min.Y, moverLow), min.Z) : min;
+        var hi = movers ? new Vector3(max.X, MathF.Max(max.Y, moverHigh), max.Z) : max;
+        float t0 = Geometry.SlabEnter(lo - grow, hi + grow, origin, invDir, maxT);
         if (float.IsPositiveInfinity(t0)) return;
-        var far1 = (min - grow - origin) * invDir;
-        var far2 = (max + grow - origin) * invDir;
+        var far1 = (lo - grow - origin) * invDir;
+        var far2 = (hi + grow - origin) * invDir;
         var far = Vector3.Max(far1, far2);
         float t1 = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
         var o = origin - min;
@@ -188,7 +365,7 @@ internal sealed class CastGrid
             float ya = origin.Y + d.Y * ta, yb = origin.Y + d.Y * tb;
             float yLow = MathF.Min(ya, yb) - inflate, yHigh = MathF.Max(ya, yb) + inflate;
             int x0 = cx, x1 = cx, z0 = cz, z1 = cz;
-            if (inflate > 0f)
+            if (inflate > Reach)
             {
                 // The sphere's footprint over this stretch can reach into the neighbouring columns.
                 float xa = o.X + d.X * ta, xb = o.X + d.X * tb, za = o.Z + d.Z * ta, zb = o.Z + d.Z * tb;
@@ -203,6 +380,17 @@ internal sealed class CastGrid
                 {
                     ref var column = ref Unsafe.Add(ref column0, z * nx + x);
                     if (column.Stamp == mark) continue;
+                    if (movers)
+                        for (int link = column.Movers; link >= 0; link = linkNext[link])
+                        {
+                            int mover = linkMover[link];
+                            ref int met = ref Unsafe.Add(ref moverSeen0, mover);
+                            if (met == mark) continue;
+                            ref var b = ref Unsafe.Add(ref moverBox0, mover);
+                            if (Geometry.SlabEnter(b.Min - grow, b.Max + grow, origin, invDir, maxT) > maxT) continue;
+                            met = mark;
+                            maxT = caster.HitMover(mover, maxT);
+                        }
                     // Columns passed above or below are left unmarked: a later stretch may still come down to them.
                     if (yLow > column.High || yHigh < column.Low) continue;
                     column.Stamp = mark;

@@ -14,16 +14,16 @@ internal static class Geometry
 
     private static float Inv(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e30f : 1e30f) : 1f / v;
 
-    /// <summary>Entry distance of a ray into a box (0 when it starts inside), or +infinity when it misses within maxT.</summary>
+    /// <summary>Entry distance of a ray into a box (min and max are the processor's own: the safe inverse keeps NaN out); 0 when it starts inside, or +infinity when it misses within maxT.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SlabEnter(Vector3 min, Vector3 max, Vector3 origin, Vector3 invDir, float maxT)
     {
         var t1 = (min - origin) * invDir;
         var t2 = (max - origin) * invDir;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        var lo = Vector3.MinNative(t1, t2);
+        var hi = Vector3.MaxNative(t1, t2);
+        float enter = float.MaxNative(float.MaxNative(lo.X, lo.Y), float.MaxNative(lo.Z, 0f));
+        float exit = float.MinNative(float.MinNative(hi.X, hi.Y), float.MinNative(hi.Z, maxT));
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 
@@ -167,20 +167,23 @@ internal static class Geometry
     public static bool SweepSphereTriangle(Vector3 o, Vector3 d, float r, Vector3 a, Vector3 b, Vector3 c, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
-        var q = ClosestOnTriangle(o, a, b, c);
-        var away = o - q;
-        float dist2 = away.LengthSquared();
         var n = Vector3.Cross(b - a, c - a);
         float nlen = n.Length();
         if (nlen < 1e-12f) { normal = default; return false; }
         n /= nlen;
-        if (dist2 <= r * r)
+        float side = Vector3.Dot(o - a, n);
+        // Touching at the start needs the centre within the radius of the plane first.
+        if (MathF.Abs(side) <= r)
         {
-            normal = dist2 > 1e-12f ? away / MathF.Sqrt(dist2) : (Vector3.Dot(n, d) > 0f ? -n : n);
-            return true;
+            var away = o - ClosestOnTriangle(o, a, b, c);
+            float dist2 = away.LengthSquared();
+            if (dist2 <= r * r)
+            {
+                normal = dist2 > 1e-12f ? away / MathF.Sqrt(dist2) : (Vector3.Dot(n, d) > 0f ? -n : n);
+                return true;
+            }
         }
         var winding = n;
-        float side = Vector3.Dot(o - a, n);
         if (side < 0f) { n = -n; side = -side; }
         float toward = -Vector3.Dot(d, n);
         if (toward > Epsilon)

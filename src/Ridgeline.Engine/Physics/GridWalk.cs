@@ -52,13 +52,13 @@ internal struct GridWalk
         if (t > end || (uint)ix >= (uint)nx || (uint)iz >= (uint)nz) { tb = t; return false; }
         if (nextX < nextZ)
         {
-            tb = MathF.Min(nextX, end);
+            tb = float.MinNative(nextX, end);
             ix += stepX;
             nextX += deltaX;
         }
         else
         {
-            tb = MathF.Min(nextZ, end);
+            tb = float.MinNative(nextZ, end);
             iz += stepZ;
             nextZ += deltaZ;
         }

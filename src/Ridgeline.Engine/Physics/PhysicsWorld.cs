@@ -6,9 +6,8 @@ namespace Ridgeline.Engine.Physics;
 /// The physics of one scene: every collider that is enabled on an active object, ray and sphere casts, overlaps, pairs
 /// of colliders that ignore each other, and the loose props' simulation at each physics step.
 /// Static colliders live in a column grid for casts and a bounding volume tree for overlaps, both rebuilt at the first
-/// query after one is added or moved; movers live in
-/// a second tree refitted at the first query after one moved, and a coarse map of where they are lets most casts pass
-/// that tree by; terrain is walked directly. Queries write into arrays the
+/// query after one is added or moved; movers are listed in the same columns for casts (moved along at the first query
+/// after they moved) and live in a second tree, refitted likewise, for overlaps; terrain is walked directly. Queries write into arrays the
 /// caller owns (or <see cref="SharedHits"/> / <see cref="SharedColliders"/>) and allocate nothing.
 /// </summary>
 public sealed class PhysicsWorld : ISceneService
@@ -26,7 +25,6 @@ public sealed class PhysicsWorld : ISceneService
     private int refitsSinceBuild;
     private readonly List<Collider> moved = new();
     private readonly Bvh moverTree = new();
-    private readonly MoverMap moverMap = new();
 
     private readonly List<TerrainCollider> terrains = new();
     private readonly HashSet<long> ignoredPairs = new();
@@ -53,7 +51,11 @@ public sealed class PhysicsWorld : ISceneService
         if (c.World != null) return;
         c.World = this;
         c.ShapeDirty = true;
-        if (c is TerrainCollider t) terrains.Add(t);
+        if (c is TerrainCollider t)
+        {
+            terrains.Add(t);
+            staticDirty = true; // the column grid spreads over the ground
+        }
         else if (c.IsStatic)
         {
             if (staticCount == statics.Length) Array.Resize(ref statics, statics.Length * 2);
@@ -121,7 +123,7 @@ public sealed class PhysicsWorld : ISceneService
                 if (c.World != this || c.IsStatic) continue;
                 c.Refresh();
                 moverTree.Refit(c.Slot, c.Bounds);
-                moverMap.Move(c.Slot, c.Bounds);
+                staticGrid.MoveMover(c.Slot, c.Bounds);
                 refitsSinceBuild++;
             }
             moved.Clear();
@@ -133,6 +135,8 @@ public sealed class PhysicsWorld : ISceneService
     private void RebuildStatics()
     {
         staticDirty = false;
+        for (int i = 0; i < terrains.Count; i++)
+            if (terrains[i].ShapeDirty) terrains[i].Refresh();
         int n = 0;
         for (int i = 0; i < staticCount; i++)
         {
@@ -151,7 +155,17 @@ public sealed class PhysicsWorld : ISceneService
             boxScratch[i] = statics[i]!.Bounds;
         }
         staticTree.Build(boxScratch.AsSpan(0, n), 4);
-        staticGrid.Build(boxScratch.AsSpan(0, n));
+        var ground = Aabb.Empty;
+        foreach (var t in terrains) ground = Aabb.Union(ground, t.Bounds);
+        staticGrid.Build(boxScratch.AsSpan(0, n), ground);
+        if (!moverLayoutDirty) PlaceMovers();
+    }
+
+    private void PlaceMovers()
+    {
+        if (boxScratch.Length < moverCount) boxScratch = new Aabb[Math.Max(moverCount, boxScratch.Length * 2)];
+        for (int i = 0; i < moverCount; i++) boxScratch[i] = movers[i]!.Bounds;
+        staticGrid.PlaceMovers(boxScratch.AsSpan(0, moverCount));
     }
 
     private void RebuildMovers()
@@ -166,9 +180,7 @@ public sealed class PhysicsWorld : ISceneService
             boxScratch[i] = movers[i]!.Bounds;
         }
         moverTree.Build(boxScratch.AsSpan(0, moverCount), 1);
-        var area = Aabb.Empty;
-        foreach (var t in terrains) area = Aabb.Union(area, t.Bounds);
-        moverMap.Build(area, boxScratch.AsSpan(0, moverCount));
+        staticGrid.PlaceMovers(boxScratch.AsSpan(0, moverCount));
         refitsSinceBuild = 0;
     }
 
@@ -200,7 +212,7 @@ public sealed class PhysicsWorld : ISceneService
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
     {
         hit = default;
-        if (!Direction(direction, maxDistance, out var d)) return false;
+        if (!Direction(origin, direction, maxDistance, out var d)) return false;
         Prepare();
         var v = new Nearest(new Filter(layerMask), origin, d, 0f);
         Walk(ref v, origin, d, 0f, maxDistance);
@@ -229,7 +241,7 @@ public sealed class PhysicsWorld : ISceneService
     {
         hit = default;
         if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "a sphere cast needs a radius of 0 or more");
-        if (!Direction(direction, maxDistance, out var d)) return false;
+        if (!Direction(origin, direction, maxDistance, out var d)) return false;
         Prepare();
         var v = new Nearest(new Filter(layerMask), origin, d, radius);
         Walk(ref v, origin, d, radius, maxDistance);
@@ -287,7 +299,7 @@ public sealed class PhysicsWorld : ISceneService
     private int CastAll(Vector3 origin, Vector3 direction, float radius, RayHit[] results, float maxDistance, int layerMask)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (results.Length == 0 || !Direction(direction, maxDistance, out var d)) return 0;
+        if (results.Length == 0 || !Direction(origin, direction, maxDistance, out var d)) return 0;
         Prepare();
         var v = new Collect(new Filter(layerMask), origin, d, radius, results);
         Walk(ref v, origin, d, radius, maxDistance);
@@ -312,9 +324,11 @@ public sealed class PhysicsWorld : ISceneService
             maxT = v.Offer(t, maxT);
         }
         v.Items = statics;
-        staticGrid.Cast(line, radius, maxT, ref v);
+        v.Movers = movers;
+        bool gridMovers = staticGrid.HoldsMovers;
+        staticGrid.Cast(line, radius, maxT, ref v, gridMovers);
+        if (moverCount == 0 || gridMovers) return;
         maxT = v.Limit(maxT);
-        if (moverCount == 0 || !moverMap.MayMeet(line, radius, maxT)) return;
         v.Items = movers;
         moverTree.Cast(line.Origin, line.Inverse, radius, maxT, ref v);
     }
@@ -326,11 +340,14 @@ public sealed class PhysicsWorld : ISceneService
             ? ground.Cast(line, r, maxT, out t, out n)
             : c.Cast(line.Origin, line.Direction, r, maxT, out t, out n);
 
-    private static bool Direction(Vector3 direction, float maxDistance, out Vector3 d)
+    /// <summary>The unit direction of a cast; false (no cast) for a zero or broken direction, an origin that is not a
+    /// point (a NaN or infinite coordinate) or a negative length.</summary>
+    private static bool Direction(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 d)
     {
         float len = direction.Length();
         d = default;
         if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0f)) return false;
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         d = direction / len;
         return true;
     }
@@ -346,7 +363,7 @@ public sealed class PhysicsWorld : ISceneService
     internal bool RaycastEveryCollider(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask)
     {
         hit = default;
-        if (!Direction(direction, maxDistance, out var d)) return false;
+        if (!Direction(origin, direction, maxDistance, out var d)) return false;
         Prepare();
         var v = new Nearest(new Filter(layerMask), origin, d, 0f);
         EveryCollider(ref v, origin, d, maxDistance);
@@ -357,7 +374,7 @@ public sealed class PhysicsWorld : ISceneService
 
     internal int SphereCastAllEveryCollider(Vector3 origin, float radius, Vector3 direction, RayHit[] results, float maxDistance, int layerMask)
     {
-        if (!Direction(direction, maxDistance, out var d)) return 0;
+        if (!Direction(origin, direction, maxDistance, out var d)) return 0;
         Prepare();
         var v = new Collect(new Filter(layerMask), origin, d, radius, results);
         EveryCollider(ref v, origin, d, maxDistance);
@@ -450,12 +467,14 @@ public sealed class PhysicsWorld : ISceneService
         }
     }
 
-    private interface IWorldCaster : IBvhCaster
+    private interface IWorldCaster : IGridCaster
     {
         /// <summary>The cast's line, worked out once and shared by every stage.</summary>
         void SetLine(in CastLine line);
 
         Collider?[] Items { set; }
+
+        Collider?[] Movers { set; }
 
         /// <summary>Tests one collider directly; returns the new cast length.</summary>
         float Offer(Collider c, float maxT);
@@ -484,16 +503,25 @@ public sealed class PhysicsWorld : ISceneService
             T = float.PositiveInfinity;
             N = default;
             Items = null!;
+            Movers = null!;
             ResolveTouch = false;
         }
 
         public Collider?[] Items { get; set; }
+
+        public Collider?[] Movers { get; set; }
 
         public void SetLine(in CastLine line) => this.line = line;
 
         public float Hit(int item, float maxT)
         {
             var c = Items[item];
+            return c == null ? maxT : Offer(c, maxT);
+        }
+
+        public float HitMover(int mover, float maxT)
+        {
+            var c = Movers[mover];
             return c == null ? maxT : Offer(c, maxT);
         }
 
@@ -529,15 +557,24 @@ public sealed class PhysicsWorld : ISceneService
             this.results = results;
             Count = 0;
             Items = null!;
+            Movers = null!;
         }
 
         public Collider?[] Items { get; set; }
+
+        public Collider?[] Movers { get; set; }
 
         public void SetLine(in CastLine line) => this.line = line;
 
         public float Hit(int item, float maxT)
         {
             var c = Items[item];
+            return c == null ? maxT : Offer(c, maxT);
+        }
+
+        public float HitMover(int mover, float maxT)
+        {
+            var c = Movers[mover];
             return c == null ? maxT : Offer(c, maxT);
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Physics;
 
@@ -9,6 +10,9 @@ namespace Ridgeline.Engine.Physics;
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
+    // Min and max here are the processor's own (MinNative, MaxNative): no NaN reaches them, and the forms that order
+    // NaN and signed zeros exactly take three dependent instructions each on the walks' hottest paths.
+
     /// <summary>Tolerance of the skip tests, so a ray that meets the ground exactly at a patch's lowest or highest point is not skipped.</summary>
     private const float Slack = 1e-3f;
 
@@ -68,10 +72,10 @@ public sealed class TerrainCollider : Collider
         var max = new Vector3(f.Width + grow, f.MaxHeight + grow, f.Length + grow);
         var a = (min - o) * inv;
         var b = (max - o) * inv;
-        var near = Vector3.Min(a, b);
-        var far = Vector3.Max(a, b);
-        t0 = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        t1 = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        var near = Vector3.MinNative(a, b);
+        var far = Vector3.MaxNative(a, b);
+        t0 = float.MaxNative(float.MaxNative(near.X, near.Y), float.MaxNative(near.Z, 0f));
+        t1 = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
         return t0 <= t1;
     }
 
@@ -82,28 +86,63 @@ public sealed class TerrainCollider : Collider
         t = 0f;
         normal = default;
         if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return false;
-        float cs = f.CellSize, ics = f.InverseCellSize;
-        var blocks = new GridWalk(o.X, o.Z, d, inv, cs * Heightfield.BlockCells, ics * (1f / Heightfield.BlockCells), f.BlocksX, f.BlocksZ, t0, t1);
+        float cs = f.CellSize, ics = f.InverseCellSize, bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
         var ranges = f.Blocks;
+        var cellRanges = f.Cells;
         var raised = f.Raised;
-        int sx = f.SamplesX, bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
-        while (blocks.Next(out int bx, out int bz, out float ba, out float bb))
+        int sx = f.SamplesX, bnx = f.BlocksX, bnz = f.BlocksZ, cnx = f.CellsX, cnz = f.CellsZ;
+        // Blocks and cells are stepped through alike, each stretch's far end and height starting the next. Which way,
+        // how far apart the boundaries are along the line, and which side's boundary lies ahead are worked out once
+        // (a line level in x or z never crosses that way).
+        int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
+        bool crossesX = MathF.Abs(d.X) >= 1e-12f, crossesZ = MathF.Abs(d.Z) >= 1e-12f;
+        float deltaX = cs * MathF.Abs(inv.X), deltaZ = cs * MathF.Abs(inv.Z);
+        float blockDeltaX = bs * MathF.Abs(inv.X), blockDeltaZ = bs * MathF.Abs(inv.Z);
+        int aheadX = d.X > 0f ? 1 : 0, aheadZ = d.Z > 0f ? 1 : 0;
+        // Truncating is flooring here: whatever it makes of a point a little outside the field is clamped to its edge.
+        int bx = Math.Clamp((int)((o.X + d.X * t0) * ibs), 0, bnx - 1);
+        int bz = Math.Clamp((int)((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
+        float blockX = crossesX ? ((bx + aheadX) * bs - o.X) * inv.X : float.PositiveInfinity;
+        float blockZ = crossesZ ? ((bz + aheadZ) * bs - o.Z) * inv.Z : float.PositiveInfinity;
+        float ba = t0, ya = o.Y + d.Y * t0;
+        while (true)
         {
+            float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
+            float yb = o.Y + d.Y * bb;
             var range = ranges[bz * bnx + bx];
-            float ya = o.Y + d.Y * ba, yb = o.Y + d.Y * bb;
-            if (MathF.Min(ya, yb) > range.High + Slack || MathF.Max(ya, yb) < range.Low - Slack) continue;
-            var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, bb);
-            while (cells.Next(out int cx, out int cz, out float ca, out float cb))
+            if (float.MinNative(ya, yb) <= range.High + Slack && float.MaxNative(ya, yb) >= range.Low - Slack)
             {
-                int i = cz * sx + cx;
-                float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
-                float y0 = o.Y + d.Y * ca, y1 = o.Y + d.Y * cb;
-                if (MathF.Min(y0, y1) > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11)) + Slack
-                    || MathF.Max(y0, y1) < MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11)) - Slack) continue;
-                if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
+                int cx = Math.Clamp((int)((o.X + d.X * ba) * ics), 0, cnx - 1);
+                int cz = Math.Clamp((int)((o.Z + d.Z * ba) * ics), 0, cnz - 1);
+                float nextX = crossesX ? ((cx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
+                float nextZ = crossesZ ? ((cz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
+                float ca = ba, y0 = ya;
+                while (true)
+                {
+                    float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), bb), ca);
+                    float y1 = o.Y + d.Y * cb;
+                    var cell = cellRanges[cz * cnx + cx];
+                    if (float.MinNative(y0, y1) <= cell.High + Slack && float.MaxNative(y0, y1) >= cell.Low - Slack)
+                    {
+                        int i = cz * sx + cx;
+                        float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
+                        if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
+                    }
+                    if (cb >= bb) break;
+                    if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
+                    else { cz += stepZ; nextZ += deltaZ; }
+                    if ((uint)cx >= (uint)cnx || (uint)cz >= (uint)cnz) break;
+                    ca = cb;
+                    y0 = y1;
+                }
             }
+            if (bb >= t1) return false;
+            if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
+            else { bz += stepZ; blockZ += blockDeltaZ; }
+            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) return false;
+            ba = bb;
+            ya = yb;
         }
-        return false;
     }
 
     /// <summary>Where the line meets the cell's surface between ta and tb (the nearer of its two triangles).</summary>
@@ -143,114 +182,342 @@ public sealed class TerrainCollider : Collider
     /// then exactly. Blocks and cells whose ground (and that of the cells around them) the sphere stays above or below
     /// are passed over when the sphere is smaller than a cell.
     /// </summary>
+    [SkipLocalsInit] // the waiting cells are written before they are read
     private static bool Sweep(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float r, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
         if (!Clip(f, o, inv, r + Slack, maxT, out float t0, out float t1)) return false;
         float cs = f.CellSize, ics = f.InverseCellSize;
-        int stamp = ++f.Stamp;
-        if (stamp == int.MaxValue) { Array.Clear(f.CellStamp); f.Stamp = stamp = 1; }
+        var done = new DoneCells { X0 = 1, X1 = 0, PreviousX0 = 1, PreviousX1 = 0 };
         // The grown ranges hold for a sphere that reaches no further than the cells around the one its centre is over.
         bool skipBlocks = r < 0.99f * cs;
         var ranges = f.GrownBlocks;
-        var grownCells = f.GrownCells;
-        var stamps = f.CellStamp;
         int bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
         float best = t1;
         bool found = false;
-        var blocks = new GridWalk(o.X, o.Z, d, inv, cs * Heightfield.BlockCells, ics * (1f / Heightfield.BlockCells), f.BlocksX, f.BlocksZ, t0, t1);
-        while (blocks.Next(out int bx, out int bz, out float ba, out float bb))
+        Span<EdgeCell> edgeCells = stackalloc EdgeCell[WaitingCells];
+        // Blocks and the centre's cells are stepped through as a ray's are.
+        float bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
+        int bnz = f.BlocksZ;
+        int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
+        bool crossesX = MathF.Abs(d.X) >= 1e-12f, crossesZ = MathF.Abs(d.Z) >= 1e-12f;
+        float deltaX = cs * MathF.Abs(inv.X), deltaZ = cs * MathF.Abs(inv.Z);
+        float blockDeltaX = bs * MathF.Abs(inv.X), blockDeltaZ = bs * MathF.Abs(inv.Z);
+        int aheadX = d.X > 0f ? 1 : 0, aheadZ = d.Z > 0f ? 1 : 0;
+        int bx = Math.Clamp((int)((o.X + d.X * t0) * ibs), 0, bnx - 1);
+        int bz = Math.Clamp((int)((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
+        float blockX = crossesX ? ((bx + aheadX) * bs - o.X) * inv.X : float.PositiveInfinity;
+        float blockZ = crossesZ ? ((bz + aheadZ) * bs - o.Z) * inv.Z : float.PositiveInfinity;
+        float ba = t0, ya = o.Y + d.Y * t0;
+        while (ba <= best)
         {
-            if (ba > best) break;
-            if (skipBlocks)
+            float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
+            float yb = o.Y + d.Y * bb;
+            var range = ranges[bz * bnx + bx];
+            if (!skipBlocks || (float.MinNative(ya, yb) - r <= range.High + Slack && float.MaxNative(ya, yb) + r >= range.Low - Slack))
             {
-                var range = ranges[bz * bnx + bx];
-                float ya = o.Y + d.Y * ba, yb = o.Y + d.Y * bb;
-                if (MathF.Min(ya, yb) - r > range.High + Slack || MathF.Max(ya, yb) + r < range.Low - Slack) continue;
-            }
-            var cells = new GridWalk(o.X, o.Z, d, inv, cs, ics, cnx, cnz, ba, MathF.Min(bb, best));
-            while (cells.Next(out int wx, out int wz, out float ca, out float cb))
-            {
-                if (ca > best) break;
-                if (skipBlocks)
+                float end = float.MinNative(bb, best);
+                int wx = Math.Clamp((int)((o.X + d.X * ba) * ics), 0, cnx - 1);
+                int wz = Math.Clamp((int)((o.Z + d.Z * ba) * ics), 0, cnz - 1);
+                float nextX = crossesX ? ((wx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
+                float nextZ = crossesZ ? ((wz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
+                float ca = ba, y0 = ya;
+                while (ca <= best)
                 {
-                    // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
-                    var near = grownCells[wz * cnx + wx];
-                    float ya = o.Y + d.Y * ca, yb = o.Y + d.Y * cb;
-                    if (MathF.Min(ya, yb) - r > near.High + Slack || MathF.Max(ya, yb) + r < near.Low - Slack)
+                    float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), end), ca);
+                    float y1 = o.Y + d.Y * cb;
+                    if (Stretch(f, wx, wz, ca, cb, y0, y1, o, d, inv, r, skipBlocks, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
                     {
-                        if (found && best <= cb) { t = best; return true; }
-                        continue;
+                        // Every touch while the centre crosses this stretch lies in the cells around it, all done now.
+                        t = best;
+                        return true;
                     }
+                    if (cb >= end) break;
+                    if (nextX < nextZ) { wx += stepX; nextX += deltaX; }
+                    else { wz += stepZ; nextZ += deltaZ; }
+                    if ((uint)wx >= (uint)cnx || (uint)wz >= (uint)cnz) break;
+                    ca = cb;
+                    y0 = y1;
                 }
-                // The cells the outline reaches while the centre crosses this stretch.
-                float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
-                int x0 = Math.Max(0, (int)((MathF.Min(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((MathF.Max(xa, xb) + r) * ics));
-                int z0 = Math.Max(0, (int)((MathF.Min(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((MathF.Max(za, zb) + r) * ics));
-                x0 = Math.Min(x0, wx); x1 = Math.Max(x1, wx); z0 = Math.Min(z0, wz); z1 = Math.Max(z1, wz);
-                for (int cz = z0; cz <= z1; cz++)
-                    for (int cx = x0; cx <= x1; cx++)
-                    {
-                        ref int seen = ref stamps[cz * cnx + cx];
-                        if (seen == stamp) continue;
-                        seen = stamp;
-                        if (SweepCell(f, cx, cz, o, d, inv, r, ref best, ref normal)) found = true;
-                    }
-                // Every touch while the centre crosses this stretch lies in the cells just done.
-                if (found && best <= cb) { t = best; return true; }
             }
+            if (bb >= t1) break;
+            if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
+            else { bz += stepZ; blockZ += blockDeltaZ; }
+            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) break;
+            ba = bb;
+            ya = yb;
         }
         t = best;
         return found;
     }
 
-    private static bool SweepCell(Heightfield f, int cx, int cz, Vector3 o, Vector3 d, Vector3 inv, float r, ref float best, ref Vector3 normal)
+    /// <summary>Tests the cells the sphere's outline reaches while its centre crosses cell (wx, wz) from ca to cb, at
+    /// heights y0 to y1, unless it stays clear of the ground around that cell; returns whether any touch is known.</summary>
+    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, float y0, float y1, Vector3 o, Vector3 d, Vector3 inv, float r, bool skipCells, ref DoneCells done, Span<EdgeCell> edgeCells, ref float best, ref Vector3 normal, ref bool found)
     {
+        float ics = f.InverseCellSize;
+        int cnx = f.CellsX, cnz = f.CellsZ;
+        if (skipCells)
+        {
+            // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
+            var near = f.GrownCells[wz * cnx + wx];
+            if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return found;
+        }
+        // The cells the outline reaches while the centre crosses this stretch.
+        float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
+        int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((float.MaxNative(xa, xb) + r) * ics));
+        int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((float.MaxNative(za, zb) + r) * ics));
+        x0 = Math.Min(x0, wx); x1 = Math.Max(x1, wx); z0 = Math.Min(z0, wz); z1 = Math.Max(z1, wz);
+        // Faces first: a touch on one makes most edges of the others too far to matter.
+        int waiting = 0;
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                if (done.Holds(cx, cz)) continue;
+                int triangles = SweepFaces(f, cx, cz, o, d, inv, r, ref best, ref normal, ref found, out float from, out float near);
+                if (triangles == 0) continue;
+                if (waiting < WaitingCells) edgeCells[waiting++] = new EdgeCell { X = cx, Z = cz, Triangles = triangles, From = from, Near = near };
+                else SweepEdges(f, cx, cz, triangles, o, d, near, r, ref best, ref normal, ref found);
+            }
+        for (int k = 0; k < waiting; k++)
+        {
+            ref var cell = ref edgeCells[k];
+            if (cell.From <= best) SweepEdges(f, cell.X, cell.Z, cell.Triangles, o, d, cell.Near, r, ref best, ref normal, ref found);
+        }
+        done.Add(x0, x1, z0, z1);
+        return found;
+    }
+
+    /// <summary>
+    /// The cells of the last two stretches a sweep tested, so the next passes over them. The centre's cells follow the
+    /// line, so a cell an outline reached again was nearly always in one of those two; one tested a second time gives
+    /// the same answer, so an older one is simply tested again.
+    /// </summary>
+    private struct DoneCells
+    {
+        public int X0, X1, Z0, Z1, PreviousX0, PreviousX1, PreviousZ0, PreviousZ1;
+
+        public readonly bool Holds(int x, int z) =>
+            (x >= X0 && x <= X1 && z >= Z0 && z <= Z1) || (x >= PreviousX0 && x <= PreviousX1 && z >= PreviousZ0 && z <= PreviousZ1);
+
+        public void Add(int x0, int x1, int z0, int z1)
+        {
+            PreviousX0 = X0; PreviousX1 = X1; PreviousZ0 = Z0; PreviousZ1 = Z1;
+            X0 = x0; X1 = x1; Z0 = z0; Z1 = z1;
+        }
+    }
+
+    /// <summary>A cell whose edges and corners are still to be tested once the faces of its stretch are done.</summary>
+    private struct EdgeCell
+    {
+        public int X, Z, Triangles;
+        public float From, Near;
+    }
+
+    /// <summary>Cells of one stretch that can wait for their edges; more than this many are tested at once.</summary>
+    private const int WaitingCells = 16;
+
+    /// <summary>
+    /// Tests the faces of a cell's two triangles, keeping a touch inside either. Returns which triangles (1 the lower
+    /// right, 2 the upper left) may still be touched first on an edge or corner, and in <paramref name="from"/> how far
+    /// along the line that can first happen: edges lie in their triangle's plane, so not before the sphere reaches it.
+    /// </summary>
+    private static int SweepFaces(Heightfield f, int cx, int cz, Vector3 o, Vector3 d, Vector3 inv, float r, ref float best, ref Vector3 normal, ref bool found, out float from, out float near)
+    {
+        from = float.PositiveInfinity;
+        near = 0f;
         float cs = f.CellSize, ics = f.InverseCellSize;
         // The stretch of the centre's line that passes within the radius of the cell, seen from above.
         float x0 = cx * cs, z0 = cz * cs;
         float ax = (x0 - r - o.X) * inv.X, bx = (x0 + cs + r - o.X) * inv.X;
         float az = (z0 - r - o.Z) * inv.Z, bz = (z0 + cs + r - o.Z) * inv.Z;
-        float enter = MathF.Max(MathF.Max(MathF.Min(ax, bx), MathF.Min(az, bz)), 0f);
-        float exit = MathF.Min(MathF.Min(MathF.Max(ax, bx), MathF.Max(az, bz)), best);
-        if (enter > exit) return false;
+        float enter = float.MaxNative(float.MaxNative(float.MinNative(ax, bx), float.MinNative(az, bz)), 0f);
+        float exit = float.MinNative(float.MinNative(float.MaxNative(ax, bx), float.MaxNative(az, bz)), best);
+        if (enter > exit) return 0;
         var raised = f.Raised;
         int i = cz * f.SamplesX + cx;
         float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + f.SamplesX], h11 = raised[i + f.SamplesX + 1];
         float ya = o.Y + d.Y * enter, yb = o.Y + d.Y * exit;
-        if (MathF.Min(ya, yb) - r > MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11))
-            || MathF.Max(ya, yb) + r < MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11))) return false;
-        // The sphere can touch a triangle only where its centre comes within the radius of the triangle's
-        // plane; the centre's height over a plane is linear along the line, so both ends of the stretch tell.
-        bool lower = NearPlane((h10 - h00) * ics, (h11 - h10) * ics, h00, x0, z0, o, d, r, enter, exit);
-        bool upper = NearPlane((h11 - h01) * ics, (h01 - h00) * ics, h00, x0, z0, o, d, r, enter, exit);
-        if (!lower && !upper) return false;
-        // Corners in the field's frame, as the line is.
-        var a = new Vector3(x0, h00, z0);
-        var b = new Vector3(x0 + cs, h10, z0);
-        var c = new Vector3(x0, h01, z0 + cs);
-        var e = new Vector3(x0 + cs, h11, z0 + cs);
-        bool found = false;
-        if (lower && Geometry.SweepSphereTriangle(o, d, r, a, b, e, best, out float t, out var n) && t <= best) { best = t; normal = n; found = true; }
-        if (upper && Geometry.SweepSphereTriangle(o, d, r, a, e, c, best, out t, out n) && t <= best) { best = t; normal = n; found = true; }
-        return found;
+        if (float.MinNative(ya, yb) - r > float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11))
+            || float.MaxNative(ya, yb) + r < float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11))) return 0;
+        // Measured from where the centre comes near the cell, so a long line loses no precision against it.
+        var p = o + d * enter;
+        float span = exit - enter;
+        int edges = 0;
+        float gx = (h10 - h00) * ics, gz = (h11 - h10) * ics;
+        if (NearPlane(gx, gz, h00, x0, z0, p, d, r, span))
+        {
+            float t = SweepFace(f, cx, cz, true, gx, gz, h00, x0, z0, p, enter, d, r, ref best, ref normal, ref found);
+            if (t <= best) { edges = 1; from = t; }
+        }
+        gx = (h11 - h01) * ics;
+        gz = (h01 - h00) * ics;
+        if (NearPlane(gx, gz, h00, x0, z0, p, d, r, span))
+        {
+            float t = SweepFace(f, cx, cz, false, gx, gz, h00, x0, z0, p, enter, d, r, ref best, ref normal, ref found);
+            if (t <= best) { edges |= 2; from = float.MinNative(from, t); }
+        }
+        // The edges are tested from a point no nearer than the radius to any of them, for the same reason.
+        if (edges != 0) near = float.MaxNative(0f, float.MaxNative(enter, from) - 2f * r);
+        return edges;
     }
 
-    /// <summary>Whether the line from ta to tb comes within r of the plane through (x0, h00, z0) rising gx per metre
-    /// in x and gz in z (a little slack keeps touches at exactly the radius).</summary>
-    private static bool NearPlane(float gx, float gz, float h00, float x0, float z0, Vector3 o, Vector3 d, float r, float ta, float tb)
+    /// <summary>
+    /// The sphere against the face of one triangle, the plane through (x0, h00, z0) rising gx per metre in x and gz in z,
+    /// the centre passing <paramref name="p"/> at distance <paramref name="t0"/> along the line. Keeps a touch inside the
+    /// triangle (or one at the start anywhere on it) and gives infinity; otherwise gives how far along the line the
+    /// sphere first reaches the plane, where its edges could start to be touched.
+    /// </summary>
+    private static float SweepFace(Heightfield f, int cx, int cz, bool lowerRight, float gx, float gz, float h00, float x0, float z0, Vector3 p, float t0, Vector3 d, float r, ref float best, ref Vector3 normal, ref bool found)
     {
-        float f0 = o.Y - h00 - gx * (o.X - x0) - gz * (o.Z - z0);
+        // The centre's height over the plane, measured upright, is linear along the line; over k it is the distance.
+        float f0 = p.Y - h00 - gx * (p.X - x0) - gz * (p.Z - z0);
         float f1 = d.Y - gx * d.X - gz * d.Z;
-        float fa = f0 + f1 * ta, fb = f0 + f1 * tb;
+        float invK = 1f / MathF.Sqrt(1f + gx * gx + gz * gz);
+        float side = f0 * invK;
+        float up = side >= 0f ? 1f : -1f;
+        float dist = MathF.Abs(side);
+        if (dist <= r)
+        {
+            // Within the radius of the plane where it comes near the cell: at the start it may already touch.
+            if (t0 == 0f && StartTouch(f, cx, cz, lowerRight, p, d, r, ref best, ref normal, ref found)) return float.PositiveInfinity;
+            return t0;
+        }
+        float toward = -f1 * invK * up;
+        if (!(toward > 0f)) return float.PositiveInfinity;
+        float tp = (dist - r) / toward;
+        if (t0 + tp > best || toward <= Geometry.Epsilon) return t0 + tp;
+        // Where the sphere's nearest point meets the plane, seen from above, in the cell's own units.
+        float k = up * invK * r;
+        float u = (p.X + d.X * tp + gx * k - x0) * f.InverseCellSize, v = (p.Z + d.Z * tp + gz * k - z0) * f.InverseCellSize;
+        const float s = 1e-6f;
+        bool inside = lowerRight
+            ? v >= -s && u <= 1f + s && v <= u + s
+            : u >= -s && v <= 1f + s && u <= v + s;
+        if (!inside) return t0 + tp;
+        best = t0 + tp;
+        normal = new Vector3(-gx * up * invK, up * invK, -gz * up * invK);
+        found = true;
+        return float.PositiveInfinity;
+    }
+
+    /// <summary>Whether a sphere starting within its radius of a triangle's plane already touches the triangle; if so the
+    /// touch is kept at distance 0, its normal pointing from the triangle to the centre.</summary>
+    private static bool StartTouch(Heightfield f, int cx, int cz, bool lowerRight, Vector3 o, Vector3 d, float r, ref float best, ref Vector3 normal, ref bool found)
+    {
+        f.CellCorners(cx, cz, out var a, out var b, out var c, out var e);
+        var shift = new Vector3(f.Origin.X, 0f, f.Origin.Z);
+        a -= shift; b -= shift; c -= shift; e -= shift;
+        var away = lowerRight ? o - Geometry.ClosestOnTriangle(o, a, b, e) : o - Geometry.ClosestOnTriangle(o, a, e, c);
+        float dist2 = away.LengthSquared();
+        if (dist2 > r * r) return false;
+        if (dist2 > 1e-12f) normal = away / MathF.Sqrt(dist2);
+        else
+        {
+            var n = Vector3.Normalize(lowerRight ? Vector3.Cross(b - a, e - a) : Vector3.Cross(e - a, c - a));
+            normal = Vector3.Dot(n, d) > 0f ? -n : n;
+        }
+        best = 0f;
+        found = true;
+        return true;
+    }
+
+    /// <summary>The sphere against the edges and corners of a cell's triangles named by <paramref name="triangles"/>
+    /// (1 lower right, 2 upper left); the diagonal and its corners, shared by both, are tested once. The line is taken
+    /// from distance <paramref name="t0"/>, before which it touches none of them.</summary>
+    private static void SweepEdges(Heightfield f, int cx, int cz, int triangles, Vector3 line, Vector3 d, float t0, float r, ref float best, ref Vector3 normal, ref bool found)
+    {
+        var o = line + d * t0;
+        float cs = f.CellSize, x0 = cx * cs, z0 = cz * cs;
+        var raised = f.Raised;
+        int i = cz * f.SamplesX + cx;
+        var a = new Vector3(x0, raised[i], z0);
+        var b = new Vector3(x0 + cs, raised[i + 1], z0);
+        var c = new Vector3(x0, raised[i + f.SamplesX], z0 + cs);
+        var e = new Vector3(x0 + cs, raised[i + f.SamplesX + 1], z0 + cs);
+        float t = float.PositiveInfinity;
+        Vector3 p = default, q = default;
+        // Corners to test (1 a, 2 b, 4 c, 8 e): those at the ends of an edge the line meets beyond the edge's length.
+        int corners = 0;
+        if ((triangles & 1) != 0)
+        {
+            if (EdgeSide(o, d, r, a, b, ref t, ref p, ref q)) corners |= 1 | 2;
+            if (EdgeSide(o, d, r, b, e, ref t, ref p, ref q)) corners |= 2 | 8;
+        }
+        if (EdgeSide(o, d, r, a, e, ref t, ref p, ref q)) corners |= 1 | 8;
+        if ((triangles & 2) != 0)
+        {
+            if (EdgeSide(o, d, r, e, c, ref t, ref p, ref q)) corners |= 8 | 4;
+            if (EdgeSide(o, d, r, c, a, ref t, ref p, ref q)) corners |= 4 | 1;
+        }
+        if ((corners & 1) != 0) Corner(o, d, r, a, ref t, ref p, ref q);
+        if ((corners & 2) != 0) Corner(o, d, r, b, ref t, ref p, ref q);
+        if ((corners & 4) != 0) Corner(o, d, r, c, ref t, ref p, ref q);
+        if ((corners & 8) != 0) Corner(o, d, r, e, ref t, ref p, ref q);
+        if (!(t0 + t <= best)) return;
+        best = t0 + t;
+        var centre = o + d * t;
+        var away = centre - Geometry.ClosestOnSegment(centre, p, q);
+        float l = away.Length();
+        normal = l > 1e-9f ? away / l : -d;
+        found = true;
+    }
+
+    /// <summary>Where the line first comes within r of the side of edge a-b (between its ends), kept in t with the edge
+    /// when nearer. Returns whether the line may reach the rounded ends first instead, so the corners need a test.</summary>
+    private static bool EdgeSide(Vector3 o, Vector3 d, float r, Vector3 a, Vector3 b, ref float t, ref Vector3 p, ref Vector3 q)
+    {
+        var ba = b - a;
+        float baba = ba.LengthSquared();
+        if (baba <= Geometry.Epsilon) return true;
+        var oa = o - a;
+        float bard = Vector3.Dot(ba, d);
+        float baoa = Vector3.Dot(ba, oa);
+        float qa = baba - bard * bard;
+        float qc = baba * oa.LengthSquared() - baoa * baoa - r * r * baba;
+        // Starting inside the endless cylinder round the edge, or running along it: only the ends can be met.
+        if (!(qa > Geometry.Epsilon * baba && qc > 0f)) return true;
+        float qb = baba * Vector3.Dot(d, oa) - baoa * bard;
+        float h = qb * qb - qa * qc;
+        if (h < 0f) return false;
+        float tc = (-qb - MathF.Sqrt(h)) / qa;
+        if (tc < 0f) return false;
+        float y = baoa + tc * bard;
+        if (y < 0f || y > baba) return true;
+        if (tc < t) { t = tc; p = a; q = b; }
+        return false;
+    }
+
+    private static void Corner(Vector3 o, Vector3 d, float r, Vector3 v, ref float t, ref Vector3 p, ref Vector3 q)
+    {
+        if (Geometry.RaySphere(o, d, v, r, out float tv) && tv < t) { t = tv; p = v; q = v; }
+    }
+
+    /// <summary>Whether the line from p over the next <paramref name="span"/> metres comes within r of the plane through
+    /// (x0, h00, z0) rising gx per metre in x and gz in z (a little slack keeps touches at exactly the radius).</summary>
+    private static bool NearPlane(float gx, float gz, float h00, float x0, float z0, Vector3 p, Vector3 d, float r, float span)
+    {
+        float fa = p.Y - h00 - gx * (p.X - x0) - gz * (p.Z - z0);
+        float fb = fa + (d.Y - gx * d.X - gz * d.Z) * span;
         if ((fa > 0f) != (fb > 0f)) return true;
-        float m = MathF.Min(MathF.Abs(fa), MathF.Abs(fb));
+        float m = float.MinNative(MathF.Abs(fa), MathF.Abs(fb));
         float reach = r * 1.001f + 1e-4f;
         return m * m <= reach * reach * (1f + gx * gx + gz * gz);
     }
 
-    internal override bool Overlaps(Vector3 c, float r) => Penetration(c, r, out _, out _);
+    internal override bool Overlaps(Vector3 c, float r)
+    {
+        var f = heightfield;
+        if (f == null) return false;
+        // A sphere smaller than a cell whose centre is over the field reaches only the cells around the one under it:
+        // clear above their highest corner, it touches nothing (a sweep asks this first, from high over the ground).
+        var lc = c - offset;
+        float fx = (lc.X - f.Origin.X) * f.InverseCellSize, fz = (lc.Z - f.Origin.Z) * f.InverseCellSize;
+        if (r < 0.99f * f.CellSize && fx >= 0f && fz >= 0f && fx < f.CellsX && fz < f.CellsZ
+            && lc.Y - r > f.GrownCells[(int)fz * f.CellsX + (int)fx].High + Slack) return false;
+        return Penetration(c, r, out _, out _);
+    }
 
     internal override bool Penetration(Vector3 c, float r, out Vector3 normal, out float depth)
     {

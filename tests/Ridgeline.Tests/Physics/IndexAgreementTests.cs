@@ -73,16 +73,21 @@ public class IndexAgreementTests
         Assert.True(hitsSeen > 1000, $"only {hitsSeen} rays hit anything: the test world is too empty to mean much");
     }
 
-    [Fact]
-    public void Short_casts_find_soldiers_that_walked_since_the_movers_index_was_built()
+    [Theory]
+    [InlineData(true, 2f)]      // on the ground
+    [InlineData(true, -40f)]    // wandering off the ground's edge and back, a few or many at a time
+    [InlineData(false, 2f)]     // no ground and no scenery at all
+    public void Short_casts_find_soldiers_that_walked_since_the_movers_index_was_built(bool ground, float edge)
     {
-        // Soldiers strolling over open ground between queries: every short ray and sweep beside them must still meet
-        // them, wherever they have got to.
+        // Soldiers strolling about between queries: every short ray and sweep beside them must still meet them,
+        // wherever they have got to.
         var soldiers = new List<CapsuleCollider>();
         using var host = Run(s =>
         {
-            Ground(s, 200f, 160f, 2f, (x, z) => 0.5f * MathF.Sin(x * 0.1f));
-            for (int i = 0; i < 40; i++) soldiers.Add(Capsule(s, "soldier " + i, new Vector3(20f + i * 4f, 1f, 80f), 0.4f, 1.8f));
+            if (ground) Ground(s, 200f, 160f, 2f, (x, z) => 0.5f * MathF.Sin(x * 0.1f));
+            // Off the edge, they start in a line across the ground and past both ends (some of the time more of them
+            // are beyond the ground than the column index keeps aside, and the casts look for them elsewhere).
+            for (int i = 0; i < 40; i++) soldiers.Add(Capsule(s, "soldier " + i, new Vector3(edge < 0f ? -60f + i * 8f : 20f + i * 4f, 1f, 80f), 0.4f, 1.8f));
         });
         var world = host.Scene.Physics;
         var r = new Random(5);
@@ -93,7 +98,7 @@ public class IndexAgreementTests
         for (int frame = 0; frame < 60; frame++)
         {
             foreach (var c in soldiers)
-                c.Transform.Position = new Vector3(Math.Clamp(c.Transform.Position.X + F(-6f, 6f), 2f, 198f), 1f, Math.Clamp(c.Transform.Position.Z + F(-6f, 6f), 2f, 158f));
+                c.Transform.Position = new Vector3(Math.Clamp(c.Transform.Position.X + F(-6f, 6f), edge, 200f - edge), 1f, Math.Clamp(c.Transform.Position.Z + F(-6f, 6f), edge, 160f - edge));
             host.Step(1f / 60f);
             for (int q = 0; q < 40; q++)
             {
@@ -150,6 +155,32 @@ public class IndexAgreementTests
                 Assert.False(ground.OverlapsSphere(o + d * (h.Distance - 0.02f), radius - 0.01f), $"sweep {q}: already touching before its hit at {h.Distance}");
             else Assert.True(ground.OverlapsSphere(o, radius + 0.01f), $"sweep {q}: reported touching at its start but is not");
         }
+    }
+
+    [Fact]
+    public void Long_skimming_sweeps_stop_where_the_sphere_meets_the_ground()
+    {
+        // Hundreds of metres out, where a shallow sweep reaches the ground on a ridge's edge as often as on a face, the
+        // sphere at the reported distance must just touch: neither short of the ground nor sunk into it.
+        TerrainCollider ground = null!;
+        using var host = Run(s => ground = Ground(s, 600f, 60f, 2f, (x, z) => 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.11f) + 0.8f * MathF.Sin(x * 0.31f + z * 0.23f)));
+        var world = host.Scene.Physics;
+        var r = new Random(11);
+        float F(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        int far = 0;
+        for (int q = 0; q < 300; q++)
+        {
+            var o = new Vector3(F(2f, 20f), F(4.5f, 7.5f), F(5f, 55f));
+            float yaw = F(-0.15f, 0.15f), pitch = F(-0.035f, -0.004f);
+            var d = new Vector3(MathF.Cos(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Sin(yaw) * MathF.Cos(pitch));
+            const float radius = 0.14f;
+            if (!world.SphereCast(o, radius, d, out var h, 600f, Layers.Everything)) continue;
+            if (h.Distance > 150f) far++;
+            var centre = o + d * h.Distance;
+            Assert.True(ground.OverlapsSphere(centre, radius + 0.002f), $"sweep {q} stopped short of the ground at {h.Distance}");
+            Assert.False(ground.OverlapsSphere(centre, radius - 0.002f), $"sweep {q} sank into the ground at {h.Distance}");
+        }
+        Assert.True(far > 50, $"only {far} sweeps went past 150 m: the test says little");
     }
 
     /// <summary>First distance at which the ray crosses the surface (either way: both faces are solid), in 1 cm steps.</summary>

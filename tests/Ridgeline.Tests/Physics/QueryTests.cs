@@ -256,6 +256,9 @@ public class QueryTests
         Assert.False(world.Raycast(Vector3.Zero, Vector3.Zero, out _));
         Assert.False(world.Raycast(Vector3.Zero, new Vector3(float.NaN, 0f, 1f), out _));
         Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitZ, out _, -1f));
+        Assert.False(world.Raycast(new Vector3(0f, float.NaN, 0f), Vector3.UnitZ, out _));
+        Assert.False(world.SphereCast(new Vector3(float.NegativeInfinity, 0f, 0f), 0.5f, Vector3.UnitX, out _));
+        Assert.Equal(0, world.SphereCastAll(new Vector3(0f, 0f, float.NaN), 0.5f, Vector3.UnitZ, world.SharedHits));
         Assert.Equal(0, world.RaycastAll(Vector3.Zero, Vector3.UnitZ, Array.Empty<RayHit>()));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.SphereCastAll(Vector3.Zero, -1f, Vector3.UnitZ, world.SharedHits, 10f, -1));
         Assert.Throws<ArgumentException>(() => new Heightfield(3, 3, 1f, new float[8]));
