@@ -109,6 +109,7 @@ internal static class NavBaker
 
         grid.BuildRegions();
         grid.BuildJumpTables();
+        grid.BuildOpenMasks();
         return grid;
     }
 

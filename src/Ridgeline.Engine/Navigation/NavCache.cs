@@ -15,7 +15,7 @@ internal static class NavCache
     private const int HeaderSize = 4 + 4 + 8 + 4 + 4 + 4 + 4 + 4 + 4 + 8;
 
     // Bytes per cell: walkable flag, ground height, region, eight jump distances.
-    private const int CellBytes = 1 + 4 + 4 + 16;
+    private const int CellBytes = 1 + 4 + 4 + 8;
 
     private static long PayloadSize(long cells, int regions) => cells * CellBytes + (regions + 1L) * 16;
 
@@ -50,7 +50,7 @@ internal static class NavCache
             var grid = new NavGrid(w, h, cs, ox, oz)
             {
                 Region = new int[cells],
-                Jump = new short[cells * 8],
+                Jump = new sbyte[cells * 8],
                 RegionCount = regions,
                 RegionMinX = new int[regions + 1],
                 RegionMinY = new int[regions + 1],
@@ -71,6 +71,7 @@ internal static class NavCache
                 if (!float.IsFinite(g)) { reason = "is damaged (bad heights)"; return null; }
             foreach (var id in grid.Region)
                 if ((uint)id > (uint)regions) { reason = "is damaged (bad regions)"; return null; }
+            grid.BuildOpenMasks();
             return grid;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,11 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Navigation;
 
 internal static class NavGridFormat
 {
     /// <summary>Bumped whenever the bake or the cache layout changes, so older caches are rebuilt.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 }
 
 /// <summary>
@@ -32,7 +33,12 @@ internal sealed class NavGrid
     /// <summary>Per region (1-based): cell bounds, for nearest-reachable searches.</summary>
     public int[] RegionMinX = Array.Empty<int>(), RegionMinY = Array.Empty<int>(), RegionMaxX = Array.Empty<int>(), RegionMaxY = Array.Empty<int>();
 
-    public short[] Jump = Array.Empty<short>();
+    /// <summary>Jump distances, eight per cell (index cell * 8 + direction), at most <see cref="JumpCap"/> either way:
+    /// a longer run reads as a jump of that length to a plain point, where the search carries on. One byte each keeps
+    /// the table small enough to stay mostly in the processor's cache across searches.</summary>
+    public sbyte[] Jump = Array.Empty<sbyte>();
+
+    public const int JumpCap = sbyte.MaxValue;
 
     public NavGrid(int width, int height, float cellSize, float originX, float originZ)
     {
@@ -43,6 +49,7 @@ internal sealed class NavGrid
         CellSize = cellSize;
         OriginX = originX;
         OriginZ = originZ;
+        inverseWidth = 1.0 / width;
         Walkable = new byte[width * height];
         Ground = new float[width * height];
         for (int d = 0; d < 8; d++) Offset[d] = Dy[d] * width + Dx[d];
@@ -62,9 +69,13 @@ internal sealed class NavGrid
 
     public bool IsWalkable(int cell) => Walkable[cell] != 0;
 
-    public int X(int cell) => cell % Width;
+    public int X(int cell) => cell - Y(cell) * Width;
 
-    public int Y(int cell) => cell / Width;
+    /// <summary>The row of a cell, by a multiply instead of a division (several times quicker, and the searches
+    /// ask for it at every point): the half cell keeps the quotient clear of whole numbers, far beyond rounding.</summary>
+    public int Y(int cell) => (int)((cell + 0.5) * inverseWidth);
+
+    private readonly double inverseWidth;
 
     /// <summary>The cell containing a world point, or -1 outside the grid.</summary>
     public int CellAt(float worldX, float worldZ)
@@ -110,33 +121,95 @@ internal sealed class NavGrid
     }
 
     /// <summary>Whether a straight walk between two grid points (cell units) crosses only walkable cells; passing
-    /// exactly through a cell corner needs both cells beside it.</summary>
+    /// exactly through a cell corner (or within a hair of it) needs both cells beside it.</summary>
+    /// <remarks>The walk is checked a row at a time when it runs closer to east-west, a column at a time otherwise:
+    /// in each the cells it crosses form one run, tested against bit masks of the walkable cells a word (64 cells)
+    /// at a time. That is one short step per row or column crossed, where going cell by cell took one per cell
+    /// boundary crossed, and the masks are small enough to stay in the processor's cache.</remarks>
     public bool LineOfSight(Vector2 from, Vector2 to)
     {
         int x = (int)MathF.Floor(from.X), y = (int)MathF.Floor(from.Y);
         int ex = (int)MathF.Floor(to.X), ey = (int)MathF.Floor(to.Y);
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || (uint)ex >= (uint)Width || (uint)ey >= (uint)Height) return false;
-        if (Walkable[y * Width + x] == 0) return false;
-        float dx = to.X - from.X, dy = to.Y - from.Y;
-        int sx = dx > 0 ? 1 : -1, sy = dy > 0 ? 1 : -1;
-        float tdx = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
-        float tdy = dy != 0 ? MathF.Abs(1f / dy) : float.PositiveInfinity;
-        float tmx = dx != 0 ? (sx > 0 ? x + 1 - from.X : from.X - x) * tdx : float.PositiveInfinity;
-        float tmy = dy != 0 ? (sy > 0 ? y + 1 - from.Y : from.Y - y) * tdy : float.PositiveInfinity;
-        int guard = Math.Abs(ex - x) + Math.Abs(ey - y) + 2;
-        while ((x != ex || y != ey) && guard-- > 0)
-        {
-            float diff = tmx - tmy;
-            if (MathF.Abs(diff) < 1e-6f)
+        if (openRows.Length == 0) BuildOpenMasks();
+        return MathF.Abs(to.X - from.X) >= MathF.Abs(to.Y - from.Y)
+            ? Sweep(openRows, rowWords, from.X, from.Y, to.X, to.Y)
+            : Sweep(openColumns, columnWords, from.Y, from.X, to.Y, to.X);
+    }
+
+    // One bit per cell, set when walkable: rows of x (row-major) and columns of y (column-major), each line padded
+    // to whole 64-bit words.
+    private ulong[] openRows = Array.Empty<ulong>(), openColumns = Array.Empty<ulong>();
+    private int rowWords, columnWords;
+
+    /// <summary>How near (cells) a walk may pass a cell corner before it counts as touching both cells beside it:
+    /// wider than the rounding of grid coordinates across the map.</summary>
+    private const float CornerMargin = 1e-3f;
+
+    /// <summary>Refreshes the bit masks from <see cref="Walkable"/> (after a bake or a load).</summary>
+    public void BuildOpenMasks()
+    {
+        int rw = (Width + 63) >> 6, cw = (Height + 63) >> 6;
+        var rows = new ulong[rw * Height];
+        var columns = new ulong[cw * Width];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
             {
-                // Through a corner: both side cells must be open, then step diagonally.
-                if (Walkable[y * Width + x + sx] == 0 || Walkable[(y + sy) * Width + x] == 0) return false;
-                x += sx; y += sy; tmx += tdx; tmy += tdy;
+                if (Walkable[y * Width + x] == 0) continue;
+                rows[y * rw + (x >> 6)] |= 1UL << (x & 63);
+                columns[x * cw + (y >> 6)] |= 1UL << (y & 63);
             }
-            else if (diff < 0) { x += sx; tmx += tdx; }
-            else { y += sy; tmy += tdy; }
-            if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || Walkable[y * Width + x] == 0) return false;
+        rowWords = rw;
+        columnWords = cw;
+        openColumns = columns;
+        openRows = rows;
+    }
+
+    /// <summary>The walk from (u0, v0) to (u1, v1), taken one line v at a time (|u1 - u0| >= |v1 - v0|): in each line
+    /// the cells from where the walk enters it to where it leaves must all be open.</summary>
+    private static bool Sweep(ulong[] bits, int words, float u0, float v0, float u1, float v1)
+    {
+        if (v0 > v1)
+        {
+            (u0, u1) = (u1, u0);
+            (v0, v1) = (v1, v0);
         }
+        int va = (int)MathF.Floor(v0), vb = (int)MathF.Floor(v1);
+        int uLow = (int)MathF.Floor(MathF.Min(u0, u1)), uHigh = (int)MathF.Floor(MathF.Max(u0, u1));
+        if (va == vb) return Open(bits, va * words, uLow, uHigh);
+        float slope = (u1 - u0) / (v1 - v0);
+        // Where the walk crosses into line v, then out of it. Grid coordinates are never negative, so truncating
+        // rounds down (a margin below zero is clamped away by uLow).
+        // The crossing is stepped as an offset from the start: small numbers, so the rounding that builds up stays
+        // far below the corner margin even on walks across the map.
+        float uIn = u0, offset = (va + 1 - v0) * slope;
+        int line = va * words;
+        for (int v = va; v < vb; v++, offset += slope)
+        {
+            float uOut = u0 + offset;
+            float lo = MathF.Min(uIn, uOut), hi = MathF.Max(uIn, uOut);
+            int a = Math.Max(uLow, (int)(lo - CornerMargin));
+            int b = Math.Min(uHigh, (int)(hi + CornerMargin));
+            if (!Open(bits, line, a, b)) return false;
+            uIn = uOut;
+            line += words;
+        }
+        {
+            float lo = MathF.Min(uIn, u1), hi = MathF.Max(uIn, u1);
+            return Open(bits, line, Math.Max(uLow, (int)(lo - CornerMargin)), Math.Min(uHigh, (int)(hi + CornerMargin)));
+        }
+    }
+
+    /// <summary>Whether cells a..b (inclusive) of the line starting at word <paramref name="line"/> are all open.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Open(ulong[] bits, int line, int a, int b)
+    {
+        int wa = a >> 6, wb = b >> 6;
+        ulong first = ulong.MaxValue << (a & 63), last = ulong.MaxValue >> (63 - (b & 63));
+        if (wa == wb) return (~bits[line + wa] & first & last) == 0;
+        if ((~bits[line + wa] & first) != 0 || (~bits[line + wb] & last) != 0) return false;
+        for (int k = wa + 1; k < wb; k++)
+            if (bits[line + k] != ulong.MaxValue) return false;
         return true;
     }
 
@@ -255,7 +328,10 @@ internal sealed class NavGrid
                     jump[c * 8 + d] = Clamp(v);
                 }
         });
-        Jump = jump;
+        // Built at full length (each cell counts on from the one ahead), then capped.
+        var capped = new sbyte[jump.Length];
+        for (int i = 0; i < jump.Length; i++) capped[i] = (sbyte)Math.Clamp((int)jump[i], -JumpCap, JumpCap);
+        Jump = capped;
     }
 
     private static short Clamp(int v) => (short)Math.Clamp(v, short.MinValue, short.MaxValue);

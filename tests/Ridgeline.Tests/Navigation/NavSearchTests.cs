@@ -6,12 +6,12 @@ namespace Ridgeline.Tests.Navigation;
 public class NavSearchTests
 {
     /// <summary>A cluttered field: many small blocks, some turned, leaving pockets and narrow gaps.</summary>
-    private static NavGeometry Clutter(int seed, int blocks)
+    private static NavGeometry Clutter(int seed, int blocks, float width = 60f)
     {
         var rng = new Random(seed);
-        var g = NavWorlds.Flat(60f, 45f);
+        var g = NavWorlds.Flat(width, 45f);
         for (int i = 0; i < blocks; i++)
-            g.Block(rng.NextSingle() * 60f, rng.NextSingle() * 45f, 0.5f + rng.NextSingle() * 4f, 0.5f + rng.NextSingle() * 4f,
+            g.Block(rng.NextSingle() * width, rng.NextSingle() * 45f, 0.5f + rng.NextSingle() * 4f, 0.5f + rng.NextSingle() * 4f,
                 yaw: rng.Next(4) == 0 ? rng.NextSingle() * 90f : 0f);
         return g;
     }
@@ -20,9 +20,10 @@ public class NavSearchTests
     [InlineData(1, 60)]
     [InlineData(2, 160)]
     [InlineData(3, 260)]
-    public void Jump_search_finds_the_same_shortest_walk_as_a_plain_search(int seed, int blocks)
+    [InlineData(4, 40, 200f)] // open ground: runs longer than the jump tables hold
+    public void Jump_search_finds_the_same_shortest_walk_as_a_plain_search(int seed, int blocks, float width = 60f)
     {
-        var grid = NavBaker.Bake(Clutter(seed, blocks), NavBakeSettings.Default);
+        var grid = NavBaker.Bake(Clutter(seed, blocks, width), NavBakeSettings.Default);
         var fast = new NavSearch(grid);
         var eager = new NavSearch(grid) { Weight = 1.5f };
         var plain = new NavReferenceSearch(grid);
