@@ -29,9 +29,6 @@ public sealed class Heightfield
     /// cell whose centre stays over the block can touch only ground within that range.</summary>
     internal readonly Range[] GrownBlocks;
 
-    /// <summary>Per cell (row by row): the height range of its four corners, so a ray can pass over a cell with one load.</summary>
-    internal readonly Range[] Cells;
-
     /// <summary>Per cell (row by row): the height range of its corners and of the cells around it, for the same use
     /// as <see cref="GrownBlocks"/> one level down.</summary>
     internal readonly Range[] GrownCells;
@@ -57,14 +54,10 @@ public sealed class Heightfield
         InverseCellSize = 1f / cellSize;
         Blocks = new Range[BlocksX * BlocksZ];
         GrownBlocks = new Range[BlocksX * BlocksZ];
-        Cells = new Range[(samplesX - 1) * (samplesZ - 1)];
         GrownCells = new Range[(samplesX - 1) * (samplesZ - 1)];
         for (int cz = 0; cz < samplesZ - 1; cz++)
             for (int cx = 0; cx < samplesX - 1; cx++)
-            {
-                Cells[cz * (samplesX - 1) + cx] = RangeOver(cx, cz, cx + 1, cz + 1);
                 GrownCells[cz * (samplesX - 1) + cx] = RangeOver(cx - 1, cz - 1, cx + 2, cz + 2);
-            }
         MinHeight = float.PositiveInfinity;
         MaxHeight = float.NegativeInfinity;
         for (int bz = 0; bz < BlocksZ; bz++)
