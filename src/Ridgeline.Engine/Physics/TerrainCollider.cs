@@ -262,7 +262,7 @@ public sealed class TerrainCollider : Collider
         if (skipCells)
         {
             // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
-            var near = f.GrownCells[wz * cnx + wx];
+            var near = f.GrownCell(wz * cnx + wx);
             if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return found;
         }
         // The cells the outline reaches while the centre crosses this stretch.
@@ -516,7 +516,7 @@ public sealed class TerrainCollider : Collider
         var lc = c - offset;
         float fx = (lc.X - f.Origin.X) * f.InverseCellSize, fz = (lc.Z - f.Origin.Z) * f.InverseCellSize;
         if (r < 0.99f * f.CellSize && fx >= 0f && fz >= 0f && fx < f.CellsX && fz < f.CellsZ
-            && lc.Y - r > f.GrownCells[(int)fz * f.CellsX + (int)fx].High + Slack) return false;
+            && lc.Y - r > f.GrownCell((int)fz * f.CellsX + (int)fx).High + Slack) return false;
         return Penetration(c, r, out _, out _);
     }
 
