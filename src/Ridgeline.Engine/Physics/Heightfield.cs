@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Physics;
 
@@ -29,12 +30,21 @@ public sealed class Heightfield
     /// cell whose centre stays over the block can touch only ground within that range.</summary>
     internal readonly Range[] GrownBlocks;
 
-    /// <summary>Per cell (row by row): the height range of its four corners, so a ray can pass over a cell with one load.</summary>
-    internal readonly Range[] Cells;
-
     /// <summary>Per cell (row by row): the height range of its corners and of the cells around it, for the same use
-    /// as <see cref="GrownBlocks"/> one level down.</summary>
-    internal readonly Range[] GrownCells;
+    /// as <see cref="GrownBlocks"/> one level down, in steps of <see cref="grownStep"/> above <see cref="grownBase"/>
+    /// (low rounded down, high up). Only a cast's culling reads it, so a range a little wider costs a test now and then,
+    /// while half the memory keeps more of the ground near the processor for sweeps.</summary>
+    private readonly GrownRange[] grownCells;
+
+    /// <summary>The exact ranges instead, for ground too tall for the steps to cover (heights near the float limit).</summary>
+    private readonly Range[]? grownExact;
+
+    private readonly float grownBase, grownStep;
+
+    private struct GrownRange
+    {
+        public ushort Low, High;
+    }
 
     public Heightfield(int samplesX, int samplesZ, float cellSize, float[] heights, Vector3 origin = default)
     {
@@ -57,14 +67,25 @@ public sealed class Heightfield
         InverseCellSize = 1f / cellSize;
         Blocks = new Range[BlocksX * BlocksZ];
         GrownBlocks = new Range[BlocksX * BlocksZ];
-        Cells = new Range[(samplesX - 1) * (samplesZ - 1)];
-        GrownCells = new Range[(samplesX - 1) * (samplesZ - 1)];
+        int cells = (samplesX - 1) * (samplesZ - 1);
+        var grown = new Range[cells];
+        float lowest = float.PositiveInfinity, highest = float.NegativeInfinity;
         for (int cz = 0; cz < samplesZ - 1; cz++)
             for (int cx = 0; cx < samplesX - 1; cx++)
             {
-                Cells[cz * (samplesX - 1) + cx] = RangeOver(cx, cz, cx + 1, cz + 1);
-                GrownCells[cz * (samplesX - 1) + cx] = RangeOver(cx - 1, cz - 1, cx + 2, cz + 2);
+                var range = RangeOver(cx - 1, cz - 1, cx + 2, cz + 2);
+                grown[cz * (samplesX - 1) + cx] = range;
+                lowest = MathF.Min(lowest, range.Low);
+                highest = MathF.Max(highest, range.High);
             }
+        grownCells = new GrownRange[cells];
+        grownBase = lowest;
+        // A few hundred steps to spare at the top, so rounding the step cannot leave the highest ground uncovered.
+        grownStep = (highest - lowest) / 65000f;
+        bool fits = float.IsFinite(grownStep);
+        for (int i = 0; i < cells && fits; i++)
+            fits = Quantise(grown[i], out grownCells[i]);
+        if (!fits) grownExact = grown;
         MinHeight = float.PositiveInfinity;
         MaxHeight = float.NegativeInfinity;
         for (int bz = 0; bz < BlocksZ; bz++)
@@ -77,6 +98,30 @@ public sealed class Heightfield
                 MinHeight = MathF.Min(MinHeight, range.Low);
                 MaxHeight = MathF.Max(MaxHeight, range.High);
             }
+    }
+
+    /// <summary>The height range around cell <paramref name="index"/> (see <see cref="grownCells"/>): never narrower
+    /// than the true one, at most a step wider at each end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Range GrownCell(int index)
+    {
+        if (grownExact != null) return grownExact[index];
+        var q = grownCells[index];
+        return new Range { Low = grownBase + q.Low * grownStep, High = grownBase + q.High * grownStep };
+    }
+
+    /// <summary>A range in steps, rounded outwards and checked against the very sums <see cref="GrownCell"/> makes.</summary>
+    private bool Quantise(Range range, out GrownRange q)
+    {
+        q = default;
+        if (grownStep == 0f) return true;
+        int low = Math.Clamp((int)MathF.Floor((range.Low - grownBase) / grownStep), 0, ushort.MaxValue);
+        int high = Math.Clamp((int)MathF.Ceiling((range.High - grownBase) / grownStep), 0, ushort.MaxValue);
+        while (low > 0 && grownBase + low * grownStep > range.Low) low--;
+        while (high < ushort.MaxValue && grownBase + high * grownStep < range.High) high++;
+        if (grownBase + low * grownStep > range.Low || grownBase + high * grownStep < range.High) return false;
+        q = new GrownRange { Low = (ushort)low, High = (ushort)high };
+        return true;
     }
 
     /// <summary>The height range of the samples from (x0, z0) to (x1, z1), clipped to the field.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ridgeline.Engine.Physics;
 
@@ -88,8 +89,7 @@ public sealed class TerrainCollider : Collider
         if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return false;
         float cs = f.CellSize, ics = f.InverseCellSize, bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
         var ranges = f.Blocks;
-        var cellRanges = f.Cells;
-        var raised = f.Raised;
+        ref float raised0 = ref MemoryMarshal.GetArrayDataReference(f.Raised);
         int sx = f.SamplesX, bnx = f.BlocksX, bnz = f.BlocksZ, cnx = f.CellsX, cnz = f.CellsZ;
         // Blocks and cells are stepped through alike, each stretch's far end and height starting the next. Which way,
         // how far apart the boundaries are along the line, and which side's boundary lies ahead are worked out once
@@ -121,13 +121,14 @@ public sealed class TerrainCollider : Collider
                 {
                     float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), bb), ca);
                     float y1 = o.Y + d.Y * cb;
-                    var cell = cellRanges[cz * cnx + cx];
-                    if (float.MinNative(y0, y1) <= cell.High + Slack && float.MaxNative(y0, y1) >= cell.Low - Slack)
-                    {
-                        int i = cz * sx + cx;
-                        float h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + sx], h11 = raised[i + sx + 1];
-                        if (CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
-                    }
+                    // The cell's corners give its height range as well as its triangles: one array to keep near
+                    // the processor instead of two. The cell lies inside the field, so its corners do too.
+                    ref float corner = ref Unsafe.Add(ref raised0, cz * sx + cx);
+                    float h00 = corner, h10 = Unsafe.Add(ref corner, 1), h01 = Unsafe.Add(ref corner, sx), h11 = Unsafe.Add(ref corner, sx + 1);
+                    float low = float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11));
+                    float high = float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11));
+                    if (float.MinNative(y0, y1) <= high + Slack && float.MaxNative(y0, y1) >= low - Slack
+                        && CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
                     if (cb >= bb) break;
                     if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
                     else { cz += stepZ; nextZ += deltaZ; }
@@ -261,7 +262,7 @@ public sealed class TerrainCollider : Collider
         if (skipCells)
         {
             // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
-            var near = f.GrownCells[wz * cnx + wx];
+            var near = f.GrownCell(wz * cnx + wx);
             if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return found;
         }
         // The cells the outline reaches while the centre crosses this stretch.
@@ -515,7 +516,7 @@ public sealed class TerrainCollider : Collider
         var lc = c - offset;
         float fx = (lc.X - f.Origin.X) * f.InverseCellSize, fz = (lc.Z - f.Origin.Z) * f.InverseCellSize;
         if (r < 0.99f * f.CellSize && fx >= 0f && fz >= 0f && fx < f.CellsX && fz < f.CellsZ
-            && lc.Y - r > f.GrownCells[(int)fz * f.CellsX + (int)fx].High + Slack) return false;
+            && lc.Y - r > f.GrownCell((int)fz * f.CellsX + (int)fx).High + Slack) return false;
         return Penetration(c, r, out _, out _);
     }
 
