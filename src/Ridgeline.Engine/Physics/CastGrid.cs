@@ -357,12 +357,29 @@ internal sealed class CastGrid
         var far = Vector3.Max(far1, far2);
         float t1 = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
         var o = origin - min;
-        var walk = new GridWalk(o.X, o.Z, d, invDir, size, inverseSize, nx, nz, t0, t1);
+        // The columns are stepped through with the walk's state in locals, so each step's boundaries stay in
+        // registers; the column and the stretch of the line inside it come out as a grid walk's would.
+        int cx = Math.Clamp((int)MathF.Floor((o.X + d.X * t0) * inverseSize), 0, nx - 1);
+        int cz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * t0) * inverseSize), 0, nz - 1);
+        int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
+        float deltaX = float.PositiveInfinity, nextX = float.PositiveInfinity, deltaZ = float.PositiveInfinity, nextZ = float.PositiveInfinity;
+        if (MathF.Abs(d.X) >= 1e-12f)
+        {
+            deltaX = size * MathF.Abs(invDir.X);
+            nextX = ((cx + (d.X > 0f ? 1 : 0)) * size - o.X) * invDir.X;
+        }
+        if (MathF.Abs(d.Z) >= 1e-12f)
+        {
+            deltaZ = size * MathF.Abs(invDir.Z);
+            nextZ = ((cz + (d.Z > 0f ? 1 : 0)) * size - o.Z) * invDir.Z;
+        }
         ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
         ref var entry0 = ref MemoryMarshal.GetArrayDataReference(entries);
-        while (walk.Next(out int cx, out int cz, out float ta, out float tb))
+        float ta = t0;
+        if (!(ta <= t1)) return;
+        while (ta <= maxT)
         {
-            if (ta > maxT) break;
+            float tb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), t1), ta);
             float ya = origin.Y + d.Y * ta, yb = origin.Y + d.Y * tb;
             float yLow = float.MinNative(ya, yb) - inflate, yHigh = float.MaxNative(ya, yb) + inflate;
             int x0 = cx, x1 = cx, z0 = cz, z1 = cz;
@@ -408,7 +425,11 @@ internal sealed class CastGrid
                     }
                 }
             // Anything met sooner than the cast's length now lies in the columns already done.
-            if (maxT <= tb) break;
+            if (maxT <= tb || tb >= t1) break;
+            if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
+            else { cz += stepZ; nextZ += deltaZ; }
+            if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz) break;
+            ta = tb;
         }
     }
 }
