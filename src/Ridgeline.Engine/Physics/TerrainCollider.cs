@@ -241,7 +241,8 @@ public sealed class TerrainCollider : Collider
                 {
                     float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), end), ca);
                     float y1 = o.Y + d.Y * cb;
-                    if (Stretch(f, wx, wz, ca, cb, y0, y1, o, d, inv, r, skipBlocks, in clear, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
+                    if (!Passes(f, wx, wz, ca, cb, y0, y1, o, d, r, skipBlocks, in clear)
+                        && Stretch(f, wx, wz, ca, cb, o, d, inv, r, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
                     {
                         // Every touch while the centre crosses this stretch lies in the cells around it, all done now.
                         t = best;
@@ -266,21 +267,27 @@ public sealed class TerrainCollider : Collider
         return found;
     }
 
-    /// <summary>Tests the cells the sphere's outline reaches while its centre crosses cell (wx, wz) from ca to cb, at
-    /// heights y0 to y1, unless it stays clear of the ground around that cell; returns whether any touch is known.</summary>
-    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, float y0, float y1, Vector3 o, Vector3 d, Vector3 inv, float r, bool skipCells, in Clearance clear, ref DoneCells done, Span<EdgeCell> edgeCells, ref float best, ref Vector3 normal, ref bool found)
+    /// <summary>Whether the sphere touches nothing while its centre crosses cell (wx, wz) from ca to cb, at heights y0
+    /// to y1: it stays clear of the ground around that cell, or far enough from the cell's own planes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Passes(Heightfield f, int wx, int wz, float ca, float cb, float y0, float y1, Vector3 o, Vector3 d, float r, bool skipCells, in Clearance clear)
+    {
+        if (skipCells)
+        {
+            var near = f.GrownCell(wz * f.CellsX + wx);
+            if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return true;
+        }
+        // The ground under the centre lies on one or the other of the cell's planes.
+        return clear.Over(ca, cb) && clear.Clear(f, wx, wz, o.X + d.X * ca, o.Z + d.Z * ca, y0, o.X + d.X * cb, o.Z + d.Z * cb, y1);
+    }
+
+    /// <summary>Tests the cells the sphere's outline reaches while its centre crosses cell (wx, wz) from ca to cb;
+    /// returns whether any touch is known.</summary>
+    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, Vector3 o, Vector3 d, Vector3 inv, float r, ref DoneCells done, Span<EdgeCell> edgeCells, ref float best, ref Vector3 normal, ref bool found)
     {
         float ics = f.InverseCellSize;
         int cnx = f.CellsX, cnz = f.CellsZ;
-        if (skipCells)
-        {
-            // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
-            var near = f.GrownCell(wz * cnx + wx);
-            if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return found;
-        }
         float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
-        // Nor if it stays far enough above the cell's own two planes (the ground under it lies on one or the other).
-        if (clear.Over(ca, cb) && clear.Clear(f, wx, wz, xa, za, y0, xb, zb, y1)) return found;
         // The cells the outline reaches while the centre crosses this stretch.
         int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((float.MaxNative(xa, xb) + r) * ics));
         int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((float.MaxNative(za, zb) + r) * ics));
