@@ -357,58 +357,104 @@ internal sealed class CastGrid
         var far = Vector3.Max(far1, far2);
         float t1 = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
         var o = origin - min;
-        var walk = new GridWalk(o.X, o.Z, d, invDir, size, inverseSize, nx, nz, t0, t1);
-        ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
-        ref var entry0 = ref MemoryMarshal.GetArrayDataReference(entries);
-        while (walk.Next(out int cx, out int cz, out float ta, out float tb))
+        // The columns are stepped through with the walk's state in locals, so each step's boundaries stay in
+        // registers; the column and the stretch of the line inside it come out as a grid walk's would.
+        int cx = Math.Clamp((int)MathF.Floor((o.X + d.X * t0) * inverseSize), 0, nx - 1);
+        int cz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * t0) * inverseSize), 0, nz - 1);
+        int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
+        float deltaX = float.PositiveInfinity, nextX = float.PositiveInfinity, deltaZ = float.PositiveInfinity, nextZ = float.PositiveInfinity;
+        if (MathF.Abs(d.X) >= 1e-12f)
         {
-            if (ta > maxT) break;
+            deltaX = size * MathF.Abs(invDir.X);
+            nextX = ((cx + (d.X > 0f ? 1 : 0)) * size - o.X) * invDir.X;
+        }
+        if (MathF.Abs(d.Z) >= 1e-12f)
+        {
+            deltaZ = size * MathF.Abs(invDir.Z);
+            nextZ = ((cz + (d.Z > 0f ? 1 : 0)) * size - o.Z) * invDir.Z;
+        }
+        ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
+        float ta = t0;
+        if (!(ta <= t1)) return;
+        while (ta <= maxT)
+        {
+            float tb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), t1), ta);
             float ya = origin.Y + d.Y * ta, yb = origin.Y + d.Y * tb;
             float yLow = float.MinNative(ya, yb) - inflate, yHigh = float.MaxNative(ya, yb) + inflate;
-            int x0 = cx, x1 = cx, z0 = cz, z1 = cz;
-            if (inflate > Reach)
+            if (inflate <= Reach)
+            {
+                // A ray or a sphere the lists' reach covers meets only the column its centre crosses, and a line
+                // crosses a column once, so nothing is stamped: the step is a load and two comparisons.
+                ref var column = ref Unsafe.Add(ref column0, cz * nx + cx);
+                if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, grow, origin, invDir, maxT, ref caster);
+                if (yLow <= column.High && yHigh >= column.Low) maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
+            }
+            else
             {
                 // The sphere's footprint over this stretch can reach into the neighbouring columns.
                 float xa = o.X + d.X * ta, xb = o.X + d.X * tb, za = o.Z + d.Z * ta, zb = o.Z + d.Z * tb;
-                x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - inflate) * inverseSize));
-                x1 = Math.Min(nx - 1, (int)((float.MaxNative(xa, xb) + inflate) * inverseSize));
-                z0 = Math.Max(0, (int)((float.MinNative(za, zb) - inflate) * inverseSize));
-                z1 = Math.Min(nz - 1, (int)((float.MaxNative(za, zb) + inflate) * inverseSize));
+                int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - inflate) * inverseSize));
+                int x1 = Math.Min(nx - 1, (int)((float.MaxNative(xa, xb) + inflate) * inverseSize));
+                int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - inflate) * inverseSize));
+                int z1 = Math.Min(nz - 1, (int)((float.MaxNative(za, zb) + inflate) * inverseSize));
                 x0 = Math.Min(x0, cx); x1 = Math.Max(x1, cx); z0 = Math.Min(z0, cz); z1 = Math.Max(z1, cz);
-            }
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    ref var column = ref Unsafe.Add(ref column0, z * nx + x);
-                    if (column.Stamp == mark) continue;
-                    if (movers)
-                        for (int link = column.Movers; link >= 0; link = linkNext[link])
-                        {
-                            int mover = linkMover[link];
-                            ref int met = ref Unsafe.Add(ref moverSeen0, mover);
-                            if (met == mark) continue;
-                            ref var b = ref Unsafe.Add(ref moverBox0, mover);
-                            if (Geometry.SlabEnter(b.Min - grow, b.Max + grow, origin, invDir, maxT) > maxT) continue;
-                            met = mark;
-                            maxT = caster.HitMover(mover, maxT);
-                        }
-                    // Columns passed above or below are left unmarked: a later stretch may still come down to them.
-                    if (yLow > column.High || yHigh < column.Low) continue;
-                    column.Stamp = mark;
-                    for (int i = column.Start; i < column.End; i++)
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
                     {
-                        ref var entry = ref Unsafe.Add(ref entry0, i);
-                        // A box the cast misses now it misses later too (the length only shrinks), so only items
-                        // whose box it reaches are marked, and each of those is tested once.
-                        if (Geometry.SlabEnter(entry.Box.Min - grow, entry.Box.Max + grow, origin, invDir, maxT) > maxT) continue;
-                        ref int seen = ref Unsafe.Add(ref seen0, entry.Item);
-                        if (seen == mark) continue;
-                        seen = mark;
-                        maxT = caster.Hit(entry.Item, maxT);
+                        ref var column = ref Unsafe.Add(ref column0, z * nx + x);
+                        if (column.Stamp == mark) continue;
+                        if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, grow, origin, invDir, maxT, ref caster);
+                        // Columns passed above or below are left unmarked: a later stretch may still come down to them.
+                        if (yLow > column.High || yHigh < column.Low) continue;
+                        column.Stamp = mark;
+                        maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
                     }
-                }
+            }
             // Anything met sooner than the cast's length now lies in the columns already done.
-            if (maxT <= tb) break;
+            if (maxT <= tb || tb >= t1) break;
+            if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
+            else { cz += stepZ; nextZ += deltaZ; }
+            if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz) break;
+            ta = tb;
         }
+    }
+
+    /// <summary>Tests the movers of a column's chain (from <paramref name="link"/>) that the cast reaches and has not
+    /// met yet; returns the new cast length.</summary>
+    private float HitMovers<T>(int link, int mark, Vector3 grow, Vector3 origin, Vector3 invDir, float maxT, ref T caster) where T : struct, IGridCaster
+    {
+        ref var moverBox0 = ref MemoryMarshal.GetArrayDataReference(moverBoxes);
+        ref var moverSeen0 = ref MemoryMarshal.GetArrayDataReference(moverStamp);
+        for (; link >= 0; link = linkNext[link])
+        {
+            int mover = linkMover[link];
+            ref int met = ref Unsafe.Add(ref moverSeen0, mover);
+            if (met == mark) continue;
+            ref var b = ref Unsafe.Add(ref moverBox0, mover);
+            if (Geometry.SlabEnter(b.Min - grow, b.Max + grow, origin, invDir, maxT) > maxT) continue;
+            met = mark;
+            maxT = caster.HitMover(mover, maxT);
+        }
+        return maxT;
+    }
+
+    /// <summary>Tests the items listed from <paramref name="start"/> to <paramref name="end"/> that the cast reaches and
+    /// has not met yet; returns the new cast length.</summary>
+    private float HitItems<T>(int start, int end, int mark, Vector3 grow, Vector3 origin, Vector3 invDir, float maxT, ref T caster) where T : struct, IGridCaster
+    {
+        ref var entry0 = ref MemoryMarshal.GetArrayDataReference(entries);
+        ref var seen0 = ref MemoryMarshal.GetArrayDataReference(itemStamp);
+        for (int i = start; i < end; i++)
+        {
+            ref var entry = ref Unsafe.Add(ref entry0, i);
+            // A box the cast misses now it misses later too (the length only shrinks), so only items whose box it
+            // reaches are marked, and each of those is tested once.
+            if (Geometry.SlabEnter(entry.Box.Min - grow, entry.Box.Max + grow, origin, invDir, maxT) > maxT) continue;
+            ref int seen = ref Unsafe.Add(ref seen0, entry.Item);
+            if (seen == mark) continue;
+            seen = mark;
+            maxT = caster.Hit(entry.Item, maxT);
+        }
+        return maxT;
     }
 }

@@ -86,6 +86,7 @@ public sealed class Heightfield
         for (int i = 0; i < cells && fits; i++)
             fits = Quantise(grown[i], out grownCells[i]);
         if (!fits) grownExact = grown;
+        SlopeFactor = SteepestFactor();
         MinHeight = float.PositiveInfinity;
         MaxHeight = float.NegativeInfinity;
         for (int bz = 0; bz < BlocksZ; bz++)
@@ -98,6 +99,25 @@ public sealed class Heightfield
                 MinHeight = MathF.Min(MinHeight, range.Low);
                 MaxHeight = MathF.Max(MaxHeight, range.High);
             }
+    }
+
+    /// <summary>sqrt(1 + g * g) for the steepest triangle's slope g, rounded up: a point over the field whose height
+    /// above the ground under it (or depth below) is more than this many times a sphere's radius is further than the
+    /// radius from every point of the ground, however it rises and falls around.</summary>
+    internal float SlopeFactor { get; }
+
+    private float SteepestFactor()
+    {
+        double steepest = 0.0, ics = 1.0 / CellSize;
+        for (int cz = 0; cz < SamplesZ - 1; cz++)
+            for (int cx = 0; cx < SamplesX - 1; cx++)
+            {
+                int i = cz * SamplesX + cx;
+                double h00 = raised[i], h10 = raised[i + 1], h01 = raised[i + SamplesX], h11 = raised[i + SamplesX + 1];
+                double ax = (h10 - h00) * ics, az = (h11 - h10) * ics, bx = (h11 - h01) * ics, bz = (h01 - h00) * ics;
+                steepest = Math.Max(steepest, Math.Max(ax * ax + az * az, bx * bx + bz * bz));
+            }
+        return (float)(Math.Sqrt(1.0 + steepest) * 1.0001);
     }
 
     /// <summary>The height range around cell <paramref name="index"/> (see <see cref="grownCells"/>): never narrower

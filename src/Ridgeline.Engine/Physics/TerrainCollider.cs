@@ -11,6 +11,7 @@ namespace Ridgeline.Engine.Physics;
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
+
     // Min and max here are the processor's own (MinNative, MaxNative): no NaN reaches them, and the forms that order
     // NaN and signed zeros exactly take three dependent instructions each on the walks' hottest paths.
 
@@ -210,14 +211,26 @@ public sealed class TerrainCollider : Collider
         int bz = Math.Clamp((int)((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
         float blockX = crossesX ? ((bx + aheadX) * bs - o.X) * inv.X : float.PositiveInfinity;
         float blockZ = crossesZ ? ((bz + aheadZ) * bs - o.Z) * inv.Z : float.PositiveInfinity;
+        // While the centre is over the field, a sphere whose centre stays further above (or below) the ground under it
+        // than the radius times the ground's steepest slope factor touches nothing, wherever the ground beside rises:
+        // a tighter test than the grown ranges close to the ground, where a soldier's sight sweep spends its time.
+        var clear = new Clearance(f, o, inv, r);
+        var exact = f.Blocks;
         float ba = t0, ya = o.Y + d.Y * t0;
         while (ba <= best)
         {
             float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
             float yb = o.Y + d.Y * bb;
             var range = ranges[bz * bnx + bx];
-            if (!skipBlocks || (float.MinNative(ya, yb) - r <= range.High + Slack && float.MaxNative(ya, yb) + r >= range.Low - Slack))
+            bool near = !skipBlocks || (float.MinNative(ya, yb) - r <= range.High + Slack && float.MaxNative(ya, yb) + r >= range.Low - Slack);
+            if (near && clear.Over(ba, bb))
             {
+                var own = exact[bz * bnx + bx];
+                near = float.MinNative(ya, yb) - clear.Reach <= own.High && float.MaxNative(ya, yb) + clear.Reach >= own.Low;
+            }
+            if (near)
+            {
+
                 float end = float.MinNative(bb, best);
                 int wx = Math.Clamp((int)((o.X + d.X * ba) * ics), 0, cnx - 1);
                 int wz = Math.Clamp((int)((o.Z + d.Z * ba) * ics), 0, cnz - 1);
@@ -228,7 +241,8 @@ public sealed class TerrainCollider : Collider
                 {
                     float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), end), ca);
                     float y1 = o.Y + d.Y * cb;
-                    if (Stretch(f, wx, wz, ca, cb, y0, y1, o, d, inv, r, skipBlocks, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
+                    if (!Passes(f, wx, wz, ca, cb, y0, y1, o, d, r, skipBlocks, in clear)
+                        && Stretch(f, wx, wz, ca, cb, o, d, inv, r, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
                     {
                         // Every touch while the centre crosses this stretch lies in the cells around it, all done now.
                         t = best;
@@ -253,20 +267,28 @@ public sealed class TerrainCollider : Collider
         return found;
     }
 
-    /// <summary>Tests the cells the sphere's outline reaches while its centre crosses cell (wx, wz) from ca to cb, at
-    /// heights y0 to y1, unless it stays clear of the ground around that cell; returns whether any touch is known.</summary>
-    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, float y0, float y1, Vector3 o, Vector3 d, Vector3 inv, float r, bool skipCells, ref DoneCells done, Span<EdgeCell> edgeCells, ref float best, ref Vector3 normal, ref bool found)
+    /// <summary>Whether the sphere touches nothing while its centre crosses cell (wx, wz) from ca to cb, at heights y0
+    /// to y1: it stays clear of the ground around that cell, or far enough from the cell's own planes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Passes(Heightfield f, int wx, int wz, float ca, float cb, float y0, float y1, Vector3 o, Vector3 d, float r, bool skipCells, in Clearance clear)
+    {
+        if (skipCells)
+        {
+            var near = f.GrownCell(wz * f.CellsX + wx);
+            if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return true;
+        }
+        // The ground under the centre lies on one or the other of the cell's planes.
+        return clear.Over(ca, cb) && clear.Clear(f, wx, wz, o.X + d.X * ca, o.Z + d.Z * ca, y0, o.X + d.X * cb, o.Z + d.Z * cb, y1);
+    }
+
+    /// <summary>Tests the cells the sphere's outline reaches while its centre crosses cell (wx, wz) from ca to cb;
+    /// returns whether any touch is known.</summary>
+    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, Vector3 o, Vector3 d, Vector3 inv, float r, ref DoneCells done, Span<EdgeCell> edgeCells, ref float best, ref Vector3 normal, ref bool found)
     {
         float ics = f.InverseCellSize;
         int cnx = f.CellsX, cnz = f.CellsZ;
-        if (skipCells)
-        {
-            // Nothing to touch while the centre crosses this cell if it stays clear of the ground around it.
-            var near = f.GrownCell(wz * cnx + wx);
-            if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return found;
-        }
-        // The cells the outline reaches while the centre crosses this stretch.
         float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
+        // The cells the outline reaches while the centre crosses this stretch.
         int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((float.MaxNative(xa, xb) + r) * ics));
         int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((float.MaxNative(za, zb) + r) * ics));
         x0 = Math.Min(x0, wx); x1 = Math.Max(x1, wx); z0 = Math.Min(z0, wz); z1 = Math.Max(z1, wz);
@@ -288,6 +310,49 @@ public sealed class TerrainCollider : Collider
         }
         done.Add(x0, x1, z0, z1);
         return found;
+    }
+
+    /// <summary>
+    /// How far from the ground, measured upright, a sweep's centre must stay to touch nothing (the radius times the
+    /// ground's steepest slope factor, and a little slack), and the stretch of the line over which its centre is over
+    /// the field, where that holds.
+    /// </summary>
+    private readonly struct Clearance
+    {
+        public readonly float Reach;
+        private readonly float from, to;
+
+        public Clearance(Heightfield f, Vector3 o, Vector3 inv, float r)
+        {
+            Reach = r * f.SlopeFactor + Slack;
+            float ax = -o.X * inv.X, bx = (f.Width - o.X) * inv.X, az = -o.Z * inv.Z, bz = (f.Length - o.Z) * inv.Z;
+            from = float.MaxNative(float.MinNative(ax, bx), float.MinNative(az, bz));
+            to = float.MinNative(float.MaxNative(ax, bx), float.MaxNative(az, bz));
+        }
+
+        /// <summary>Whether the centre is over the field all the way from ta to tb.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Over(float ta, float tb) => ta >= from && tb <= to;
+
+        /// <summary>Whether the centre, crossing cell (cx, cz) from (xa, ya, za) to (xb, yb, zb), stays more than
+        /// <see cref="Reach"/> above both of the cell's planes or below both: its height over either is linear along
+        /// the way, so its two ends tell.</summary>
+        public bool Clear(Heightfield f, int cx, int cz, float xa, float za, float ya, float xb, float zb, float yb)
+        {
+            float cs = f.CellSize, ics = f.InverseCellSize;
+            int sx = f.SamplesX;
+            ref float corner = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.Raised), cz * sx + cx);
+            float h00 = corner, h10 = Unsafe.Add(ref corner, 1), h01 = Unsafe.Add(ref corner, sx), h11 = Unsafe.Add(ref corner, sx + 1);
+            float x0 = cx * cs, z0 = cz * cs;
+            float ua = (xa - x0) * ics, va = (za - z0) * ics, ub = (xb - x0) * ics, vb = (zb - z0) * ics;
+            // Lower right plane: h00 + (h10 - h00) u + (h11 - h10) v; upper left: h00 + (h11 - h01) u + (h01 - h00) v.
+            float ex = h10 - h00, ez = h11 - h10, fx = h11 - h01, fz = h01 - h00;
+            float a1 = ya - h00 - ex * ua - ez * va, b1 = yb - h00 - ex * ub - ez * vb;
+            float a2 = ya - h00 - fx * ua - fz * va, b2 = yb - h00 - fx * ub - fz * vb;
+            float low = float.MinNative(float.MinNative(a1, b1), float.MinNative(a2, b2));
+            float high = float.MaxNative(float.MaxNative(a1, b1), float.MaxNative(a2, b2));
+            return low > Reach || high < -Reach;
+        }
     }
 
     /// <summary>

@@ -184,6 +184,34 @@ public class IndexAgreementTests
     }
 
     [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(2f, 0.4f)]
+    [InlineData(0.5f, 0.14f)]
+    public void Sweeps_along_a_steep_slope_stop_where_the_sphere_meets_it(float rise, float radius)
+    {
+        // A sphere running along a steep slope's contour and sinking slowly meets it while its centre is still well
+        // above the ground under it (the radius times sqrt(1 + rise squared)): a sweep that judged clearance by height
+        // alone would pass those stretches and stop too late.
+        TerrainCollider ground = null!;
+        using var host = Run(s => ground = Ground(s, 30f, 40f, 1f, (x, z) => rise * x));
+        var world = host.Scene.Physics;
+        var r = new Random(23);
+        float F(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        float reach = radius * MathF.Sqrt(1f + rise * rise);
+        for (int q = 0; q < 40; q++)
+        {
+            float x = F(8f, 14f), sink = F(0.06f, 0.15f), above = reach + F(0.5f, 1.5f);
+            var o = new Vector3(x, rise * x + above, F(1f, 4f));
+            var d = Vector3.Normalize(new Vector3(F(-0.02f, 0.02f), -sink, 1f));
+            // The centre's height over the plane y = rise x falls linearly; the sphere touches once it is reach.
+            float fall = -(d.Y - rise * d.X);
+            float expected = (above - reach) / fall;
+            Assert.True(world.SphereCast(o, radius, d, out var h, 100f, Layers.Everything), $"sweep {q} missed the slope");
+            Assert.InRange(h.Distance, expected - 0.002f, expected + 0.002f);
+        }
+    }
+
+    [Theory]
     [InlineData("box")]
     [InlineData("capsule")]
     [InlineData("ball")]
