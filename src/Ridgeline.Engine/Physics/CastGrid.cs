@@ -208,8 +208,7 @@ internal sealed class CastGrid
         if (inColumns && moverSpan[k] == x0 && moverSpan[k + 1] == z0 && moverSpan[k + 2] == x1 && moverSpan[k + 3] == z1 && Inside(box))
         {
             moverBoxes[mover] = box;
-            moverLow = MathF.Min(moverLow, box.Min.Y);
-            moverHigh = MathF.Max(moverHigh, box.Max.Y);
+            WidenHeights(box);
             return;
         }
         Lift(mover);
@@ -220,9 +219,8 @@ internal sealed class CastGrid
     {
         moverBoxes[mover] = box;
         int k = mover * 4;
-        if (float.IsFinite(box.Min.Y)) moverLow = MathF.Min(moverLow, box.Min.Y);
-        if (float.IsFinite(box.Max.Y)) moverHigh = MathF.Max(moverHigh, box.Max.Y);
-        if (nx == 0 || !Span(box, out int x0, out int z0, out int x1, out int z1) || !Inside(box))
+        WidenHeights(box);
+        if (!Span(box, out int x0, out int z0, out int x1, out int z1) || !Inside(box))
         {
             moverSpan[k] = -1;
             apartAt[mover] = apartCount;
@@ -242,6 +240,13 @@ internal sealed class CastGrid
                 linkNext[link] = column.Movers;
                 column.Movers = link;
             }
+    }
+
+    /// <summary>Widens the height the movers have reached to take in a box.</summary>
+    private void WidenHeights(in Aabb box)
+    {
+        if (float.IsFinite(box.Min.Y)) moverLow = MathF.Min(moverLow, box.Min.Y);
+        if (float.IsFinite(box.Max.Y)) moverHigh = MathF.Max(moverHigh, box.Max.Y);
     }
 
     private void Lift(int mover)
@@ -329,7 +334,6 @@ internal sealed class CastGrid
         int mark = stamp;
         var grow = new Vector3(inflate);
         ref var box0 = ref MemoryMarshal.GetArrayDataReference(boxes);
-        ref var seen0 = ref MemoryMarshal.GetArrayDataReference(itemStamp);
         for (int k = 0; k < largeCount; k++)
         {
             int item = large[k];
@@ -337,7 +341,6 @@ internal sealed class CastGrid
             if (Geometry.SlabEnter(b.Min - grow, b.Max + grow, origin, invDir, maxT) <= maxT) maxT = caster.Hit(item, maxT);
         }
         ref var moverBox0 = ref MemoryMarshal.GetArrayDataReference(moverBoxes);
-        ref var moverSeen0 = ref MemoryMarshal.GetArrayDataReference(moverStamp);
         if (movers)
             for (int k = 0; k < apartCount; k++)
             {
