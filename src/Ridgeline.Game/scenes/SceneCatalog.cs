@@ -12,7 +12,7 @@ public static class SceneCatalog
     /// <summary>One registered scene.</summary>
     public readonly record struct Entry(int Index, string Name);
 
-    /// <summary>Registers every marked scene with the host (and a bare title scene 0 while no menu scene exists).
+    /// <summary>Registers every marked scene with the host.
     /// A marked method of the wrong shape, or two scenes with one index, stop the start-up with a clear message.</summary>
     public static IReadOnlyList<Entry> RegisterAll(Host host)
     {
@@ -28,11 +28,6 @@ public static class SceneCatalog
             seen[attr.Index] = where;
             host.Scenes.Register(attr.Index, attr.Name, method.CreateDelegate<Action<Scene>>());
             entries.Add(new Entry(attr.Index, attr.Name));
-        }
-        if (!seen.ContainsKey(0))
-        {
-            host.Scenes.Register(0, "title", BuildTitle);
-            entries.Add(new Entry(0, "title"));
         }
         entries.Sort((a, b) => a.Index.CompareTo(b.Index));
         return entries;
@@ -56,11 +51,4 @@ public static class SceneCatalog
                 if (m.GetCustomAttribute<SceneBuilderAttribute>() is SceneBuilderAttribute attr) yield return (m, attr);
     }
 
-    /// <summary>Stands in for the menu until it is built: the game's name and one line.</summary>
-    private static void BuildTitle(Scene scene)
-    {
-        var title = scene.CreateObject("Title");
-        scene.CreateObject("Ridgeline", title);
-        scene.CreateObject("The menu is on its way", title);
-    }
 }

@@ -37,7 +37,7 @@ public class AppOptionsTests
     }
 
     [Fact]
-    public void The_catalog_registers_marked_scenes_and_a_title_scene_while_no_menu_exists()
+    public void The_catalog_registers_marked_scenes_with_the_menu_at_index_0()
     {
         using var host = new Host(new HostOptions { Seed = 1 }) { RethrowErrors = true };
         var entries = SceneCatalog.RegisterAll(host);
