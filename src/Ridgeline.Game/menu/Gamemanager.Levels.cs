@@ -8,7 +8,7 @@ namespace Ridgeline.Game.Menu;
 /// of a chosen mission to its cutscene.</summary>
 public sealed partial class Gamemanager
 {
-    public const int MissionCount = 8;
+    public const int MissionCount = Mission.LevelManager.MissionCount;
 
     /// <summary>Seconds from a card press to the hand-over to the mission's cutscene.</summary>
     public const float HandOverDelay = 2f;

@@ -11,7 +11,7 @@ namespace Ridgeline.Game.Menu;
 /// for cash; the one-time start reward and the first-purchase hint.</summary>
 public sealed partial class Gamemanager
 {
-    public const int GunCount = 6;
+    public const int GunCount = Mission.GameController.GunCount;
 
     /// <summary>Seconds the not-enough-cash message stays up.</summary>
     public const float MessageSeconds = 6f;

@@ -13,11 +13,11 @@ namespace Ridgeline.Game.Menu;
 /// </summary>
 public sealed partial class Gamemanager : Component
 {
-    /// <summary>The menu scene's controller (set when it is created).</summary>
-    public static Gamemanager? instance;
+    /// <summary>The menu scene's controller (set when it is created; kept in the host's session).</summary>
+    public static Gamemanager? instance { get => GameSession.Current.Instance<Gamemanager>(); set => GameSession.Current.SetInstance(value); }
 
-    /// <summary>Open the level selection when the menu starts (raised by the mission's "next"; kept across scene loads).</summary>
-    public static bool isLevel;
+    /// <summary>Open the level selection when the menu starts (raised by the mission's "next"; kept in the host's session).</summary>
+    public static bool isLevel { get => GameSession.Current.isLevel; set => GameSession.Current.isLevel = value; }
 
     /// <summary>What the first start stores under "Sound" and "Music" for on and off.</summary>
     public const int ON = 0;

@@ -48,7 +48,8 @@ public static class CardPictures
     public static Shot View(MissionData m, RenderHeightfield ground, Vector3 origin)
     {
         float Ground(float x, float z) => ground.HeightAt(x - origin.X, z - origin.Z) + origin.Y;
-        var start = new Vector3(m.Start.X, 0f, m.Start.Z);
+        var at = Ridgeline.Game.Mission.LevelManager.Starts[m.Number - 1].Position;
+        var start = new Vector3(at.X, 0f, at.Z);
         var centre = start;
         if (m.Soldiers.Count > 0)
         {
@@ -123,16 +124,16 @@ public static class CardPictures
     private static string? CacheFile(Host host, int mission)
     {
         if (host.Options.DataDir is not string dir) return null;
-        return Path.Combine(dir, "cache", "cards", $"v{PainterVersion}-{ContentKey()}-{mission}.rgba");
+        return Path.Combine(dir, "cache", "cards", $"v{PainterVersion}-{ContentKey(State.GameSession.Of(host).ContentDir)}-{mission}.rgba");
     }
 
     /// <summary>A short fingerprint of the battlefield and mission files, so edited content is painted afresh.</summary>
-    private static string ContentKey()
+    private static string ContentKey(string contentDir)
     {
         ulong h = 14695981039346656037;
         foreach (var name in new[] { GameContent.BattlefieldFile, GameContent.MissionsFile })
         {
-            var path = Path.Combine(MissionScene.ContentDir, name);
+            var path = Path.Combine(contentDir, name);
             if (!File.Exists(path)) continue;
             foreach (var b in File.ReadAllBytes(path)) h = (h ^ b) * 1099511628211;
         }

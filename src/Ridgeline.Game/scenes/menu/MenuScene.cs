@@ -29,7 +29,7 @@ public static class MenuScene
     [SceneBuilder(Index, "menu")]
     public static void Build(Scene scene)
     {
-        var content = GameContent.Load(MissionScene.ContentDir);
+        var content = GameContent.Load(State.GameSession.Of(scene.Host).ContentDir);
         var settings = GameSettings.Apply(scene.Host);
 
         // ---- the battlefield behind the panels ----
@@ -234,7 +234,7 @@ public static class MenuScene
     /// <summary>A mission's task in one line, from its objective: the drum and the kills it takes.</summary>
     public static string TaskLine(MissionData m)
     {
-        int kills = GameContent.KillThresholds[m.Number - 1];
+        int kills = LevelManager.KillsToClear[m.Number - 1];
         return m.Drum != null ? $"Blow up the fuel drum and take out {kills} guards." : $"Take out {kills} enemy soldiers.";
     }
 
