@@ -1,6 +1,7 @@
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Cutscenes;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Mission;
 
 namespace Ridgeline.Game.Cutscenes;
 
@@ -20,7 +21,7 @@ public static class CutsceneContent
     {
         var dir = Path.Combine(contentDir, Folder);
         var list = new List<CutsceneTimeline> { Read(dir, StartFile) };
-        for (int m = 1; m <= GameContent.MissionCount; m++) list.Add(Read(dir, MissionFile(m)));
+        for (int m = 1; m <= LevelManager.MissionCount; m++) list.Add(Read(dir, MissionFile(m)));
         return list;
     }
 

@@ -2,6 +2,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Cutscenes;
 using Ridgeline.Game.Content;
 using Ridgeline.Game.Cutscenes;
+using Ridgeline.Game.Mission;
 using Ridgeline.Tests.Engine;
 
 namespace Ridgeline.Tests.Cutscene;
@@ -17,7 +18,7 @@ public class CutsceneContentTests
         var start = manager!.StartScene!.Timeline!;
         Assert.InRange(start.Duration / start.Speed, 10f, 16f);
         Assert.NotEmpty(start.Captions);
-        for (int m = 1; m <= GameContent.MissionCount; m++)
+        for (int m = 1; m <= LevelManager.MissionCount; m++)
         {
             var t = manager.SceneOf(m)!.Timeline!;
             // The routine hands over at 7 s; the cutscene still moves then and closes soon after.
