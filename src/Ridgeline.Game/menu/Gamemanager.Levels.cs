@@ -25,9 +25,6 @@ public sealed partial class Gamemanager
     /// <summary>The mission cards in mission order (for the cleared marks and best times).</summary>
     public MissionCard?[] Cards = new MissionCard?[MissionCount];
 
-    /// <summary>Plays the chosen mission's cutscene once the loading screen is up (rewired when the cutscene player is in the scene).</summary>
-    public Action<Gamemanager, int>? HandOver;
-
     /// <summary>The mission whose hand-over is pending, or 0.</summary>
     public int ChosenMission { get; private set; }
 
@@ -82,14 +79,31 @@ public sealed partial class Gamemanager
     public void Level7() => LevelN(7);
     public void Level8() => LevelN(8);
 
+    // The cutscene controller registers itself when its object is shown; mission 1 opens with the start cutscene.
+    // Without one in the scene the mission scene is loaded straight away.
     private void LevelN(int mission)
     {
         LevelsAll();
-        (HandOver ?? LoadMission)(this, mission);
+        var cutscenes = Cutscenes.CutScene_Manager.Instance;
+        if (cutscenes == null)
+        {
+            Host.Scenes.BeginLoad(MissionSceneIndex);
+            return;
+        }
+        switch (mission)
+        {
+            case 1: cutscenes.Start_scene(); break;
+            case 2: cutscenes.Level2(); break;
+            case 3: cutscenes.Level3(); break;
+            case 4: cutscenes.Level4(); break;
+            case 5: cutscenes.Level5(); break;
+            case 6: cutscenes.Level6(); break;
+            case 7: cutscenes.Level7(); break;
+            default: cutscenes.Level8(); break;
+        }
     }
 
-    /// <summary>Without a cutscene player in the scene the mission scene is loaded straight away.</summary>
-    private static void LoadMission(Gamemanager menu, int mission) => menu.Host.Scenes.BeginLoad(1);
+    public const int MissionSceneIndex = 1;
 
     /// <summary>The loading screen goes up and the cutscene player wakes.</summary>
     public void LevelsAll()

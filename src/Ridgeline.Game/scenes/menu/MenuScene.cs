@@ -5,6 +5,7 @@ using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Cutscenes;
 using Ridgeline.Game.Menu;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Promo;
@@ -29,12 +30,17 @@ public static class MenuScene
     [SceneBuilder(Index, "menu")]
     public static void Build(Scene scene)
     {
-        var content = GameContent.Load(State.GameSession.Of(scene.Host).ContentDir);
+        var contentDir = State.GameSession.Of(scene.Host).ContentDir;
+        var content = GameContent.Load(contentDir);
         var settings = GameSettings.Apply(scene.Host);
 
-        // ---- the battlefield behind the panels ----
-        var world = BattlefieldBuilder.BuildWorld(scene, content);
+        // ---- the battlefield behind the panels: the stage the cutscenes film, built once with them ----
+        var cutscenes = CutsceneRig.Build(scene, content, contentDir);
         BattlefieldViewScene.Light(scene);
+        // Clearer air than in a mission, so the ridge reads from high above.
+        scene.Lighting.FogStart = 160f;
+        scene.Lighting.FogEnd = 700f;
+        var terrain = scene.Find("Terrain")?.GetComponent<MeshRenderer>();
         var camObject = scene.CreateObject("MainCamera");
         camObject.Tag = Camera.MainCameraTag;
         var cam = camObject.AddComponent<Camera>();
@@ -55,9 +61,7 @@ public static class MenuScene
         music.PlayOnStart = true;
 
         // The cutscene player's object: shown when a mission is chosen.
-        var cutscenes = scene.CreateObject("CutScene_Manager");
-        cutscenes.SetActive(false);
-        menu.cut_sceneManager = cutscenes;
+        menu.cut_sceneManager = cutscenes.Object;
 
         var ui = new UiBuilder(scene);
         var canvas = ui.Canvas("Canvas").Object;
@@ -66,18 +70,20 @@ public static class MenuScene
 
         BuildStand(scene, camObject, content, menu);
         BuildMainMenu(ui, canvas, menu);
-        BuildLevelSelection(ui, canvas, menu, content, world);
+        BuildLevelSelection(ui, canvas, menu, content, terrain);
         BuildShop(ui, canvas, menu, content);
         BuildMoreGames(ui, canvas, menu, settings);
         BuildSettings(ui, canvas, menu);
         BuildQuit(ui, canvas, menu);
         BuildClaim(ui, canvas, menu);
 
-        var loading = ui.Image(canvas, "Loading", UiPlace.Fill(), Blackout);
-        ui.Text(loading.Object, "Kicker", UiPlace.At(UiAnchor.Center, 0f, -40f, 800f, 30f), "RIDGELINE", 22f, TextAlign.Center, Brass, bold: true);
-        ui.Text(loading.Object, "Text", UiPlace.At(UiAnchor.Center, 0f, 10f, 800f, 60f), "DEPLOYING...", 44f, TextAlign.Center, ui.Theme.Text, bold: true);
-        loading.Object.SetActive(false);
-        menu.Loading = loading.Object;
+        // The loading screen frames the mission's cutscene, which plays in the view between its two bars.
+        var loading = ui.Group(canvas, "Loading", UiPlace.Fill()).Object;
+        ui.Image(loading, "Top", UiPlace.Band(0f, 64f), Blackout);
+        var bottom = ui.Image(loading, "Bottom", new UiPlace(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -64f), Vector2.Zero, new Vector2(0.5f, 1f)), Blackout);
+        ui.Text(bottom.Object, "Text", UiPlace.At(UiAnchor.Left, 40f, 0f, 600f, 40f), "DEPLOYING...", 24f, TextAlign.Left, Brass, bold: true);
+        loading.SetActive(false);
+        menu.Loading = loading;
 
         HouseAdvertOverlay.Build(ui);
     }
@@ -154,7 +160,7 @@ public static class MenuScene
 
     // ---- level selection ----
 
-    private static void BuildLevelSelection(UiBuilder ui, SceneObject canvas, Gamemanager menu, GameContent content, BattlefieldBuilder.World world)
+    private static void BuildLevelSelection(UiBuilder ui, SceneObject canvas, Gamemanager menu, GameContent content, MeshRenderer? terrain)
     {
         var theme = ui.Theme;
         var panel = ui.Group(canvas, "LevelSelection", UiPlace.Fill()).Object;
@@ -184,7 +190,7 @@ public static class MenuScene
             info.Button = card;
             menu.Cards[i] = info;
 
-            var picture = ui.Image(c, "Picture", UiPlace.Band(8f, 152f, 8f), Color.White, CardPictures.For(ui.Scene, content, i + 1, world.RenderField, world.TerrainObject.Transform.Position));
+            var picture = ui.Image(c, "Picture", UiPlace.Band(8f, 152f, 8f), Color.White, CardPictures.For(ui.Scene, content, i + 1, terrain?.Mesh?.Terrain, terrain?.Transform.Position ?? default));
             picture.CornerRadius = 4f;
             var badge = ui.Image(c, "Badge", UiPlace.At(UiAnchor.TopLeft, 16f, 16f, 58f, 40f), Color.FromHex("#0B0E09D0"));
             badge.CornerRadius = 4f;
