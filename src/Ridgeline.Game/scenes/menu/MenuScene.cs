@@ -267,7 +267,7 @@ public static class MenuScene
         for (int g = 0; g < Gamemanager.GunCount && g < guns.Count; g++)
         {
             var holder = scene.CreateObject($"Gun{g}", turn);
-            var model = KitModels.ViewModel(scene, guns[g].Settings.Kind, holder, withHands: false);
+            var model = KitModels.ViewModel(scene, guns[g].Settings.Model, holder, withHands: false);
             // The model's grip is its origin: it is centred on the plinth by half its length.
             float length = ModelLength(model);
             model.Transform.LocalPosition = new Vector3(0f, -0.12f, -length * 0.45f);
@@ -334,7 +334,7 @@ public static class MenuScene
         (menu.Accuracy_bar, menu.Damage_bar, menu.Range_bar, menu.Wheight_bar, menu.FireRate_bar) = (fills[0], fills[1], fills[2], fills[3], fills[4]);
 
         var guns = content.ShopGuns;
-        var measures = guns.Select(g => GunStats.Measure(g.Settings, g.Shop?.Weight ?? 1f)).ToList();
+        var measures = guns.Select(g => GunStats.Measure(g.Settings, g.Shop!.Weight)).ToList();
         var scaled = GunStats.Scale(measures);
         for (int g = 0; g < Gamemanager.GunCount && g < guns.Count; g++)
         {
