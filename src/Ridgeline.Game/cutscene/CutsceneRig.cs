@@ -4,6 +4,7 @@ using Ridgeline.Engine.Cutscenes;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.State;
 
 namespace Ridgeline.Game.Cutscenes;
 
@@ -23,10 +24,10 @@ public static class CutsceneRig
 {
     public const string ObjectName = "CutScene_Manager";
 
-    /// <summary>Builds the rig; <paramref name="content"/> is loaded from the default folder when not given.</summary>
+    /// <summary>Builds the rig; <paramref name="content"/> is loaded from the session's content folder when not given.</summary>
     public static CutScene_Manager Build(Scene scene, GameContent? content = null, string? contentDir = null)
     {
-        contentDir ??= GameContent.DefaultDir;
+        contentDir ??= GameSession.Of(scene.Host).ContentDir;
         content ??= GameContent.Load(contentDir);
         var timelines = CutsceneContent.Load(contentDir);
         var ground = CutsceneStage.Build(scene, content);
