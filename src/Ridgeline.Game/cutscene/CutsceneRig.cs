@@ -51,7 +51,6 @@ public static class CutsceneRig
             c.CameraObject = camObject;
             c.Ground = ground;
             scenes[i] = c;
-            CheckTargets(scene, timelines[i], i == 0 ? CutsceneContent.StartFile : CutsceneContent.MissionFile(i));
         }
         manager.StartScene = scenes[0];
         manager.Level1Scene = scenes[1];
@@ -64,6 +63,8 @@ public static class CutsceneRig
         manager.Level8Scene = scenes[8];
 
         BuildInterface(scene, root, manager);
+        for (int i = 0; i < timelines.Count; i++)
+            CheckTargets(scene, timelines[i], i == 0 ? CutsceneContent.StartFile : CutsceneContent.MissionFile(i));
         root.SetActive(false);
         return manager;
     }
