@@ -60,6 +60,19 @@ public sealed partial class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>Set while the scene is built in the background: receives the builder's progress reports.</summary>
+    internal Action<float>? BuildProgress;
+
+    /// <summary>A builder reports how much of the scene it has built, 0 to 1, for the loading screen's bar.
+    /// Builders may run on a load's worker thread; this is safe to call there.</summary>
+    public void ReportBuildProgress(float share)
+    {
+        if (float.IsFinite(share)) BuildProgress?.Invoke(Math.Clamp(share, 0f, 1f));
+    }
+
+    /// <summary>Puts the component lists in scene order ahead of the hand-over (on a load's worker).</summary>
+    internal void PrepareOrder() => RebuildOrder();
+
     /// <summary>Creates an object, at the root or under a parent. It is shown unless hidden afterwards.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

@@ -36,6 +36,8 @@ public static class WindowRunner
         int exitCode = 0;
         int frames = 0;
         bool fixedStep = script != null || options.Frames != null;
+        // A scripted or counted run hands over its background loads after fixed times, as headless runs do.
+        host.Scenes.SteadyLoads = fixedStep;
         try
         {
             while (!RL.Raylib.WindowShouldClose())
