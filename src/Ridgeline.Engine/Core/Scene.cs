@@ -70,8 +70,26 @@ public sealed partial class Scene
         if (float.IsFinite(share)) BuildProgress?.Invoke(Math.Clamp(share, 0f, 1f));
     }
 
-    /// <summary>Puts the component lists in scene order ahead of the hand-over (on a load's worker).</summary>
-    internal void PrepareOrder() => RebuildOrder();
+    /// <summary>Ahead of the hand-over, on a load's worker: puts the component lists in scene order and has the
+    /// runtime compile every lifecycle operation the scene's kinds of component override, so the hand-over frame
+    /// does not wait for the compiler.</summary>
+    internal void PrepareForHandOver()
+    {
+        RebuildOrder();
+        var seen = new HashSet<Type>();
+        foreach (var c in ordered)
+        {
+            var type = c.GetType();
+            if (!seen.Add(type)) continue;
+            foreach (var name in Component.LifecycleNames)
+            {
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                if (m == null || m.DeclaringType == typeof(Component) || m.ContainsGenericParameters) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException) { }
+            }
+        }
+    }
 
     /// <summary>Creates an object, at the root or under a parent. It is shown unless hidden afterwards.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)

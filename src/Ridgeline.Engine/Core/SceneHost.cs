@@ -133,7 +133,7 @@ public sealed class SceneHost
     /// <summary>Share of the progress bar the builder's own reports fill; the rest is the preparation that follows.</summary>
     private const float BuildShare = 0.9f;
 
-    /// <summary>The worker: builds the scene, puts its component lists in order, lets the front end prepare, and
+    /// <summary>The worker: builds the scene, readies it for the hand-over, lets the front end prepare, and
     /// collects the garbage of the build so the new scene's first frames do not pay for it.</summary>
     private void Work(SceneLoad load, Action<Scene> build)
     {
@@ -141,12 +141,11 @@ public sealed class SceneHost
         {
             build(load.Scene);
             load.Progress = BuildShare;
-            load.Scene.PrepareOrder();
+            load.Scene.PrepareForHandOver();
             ScenePreparing?.Invoke(load.Scene);
-            int collections = GC.CollectionCount(2);
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-            // A background collection runs beside the main thread; wait (briefly) for it to end here, not in a frame.
-            for (int i = 0; i < 500 && GC.CollectionCount(2) == collections; i++) Thread.Sleep(1);
+            // The build's garbage is collected now, while the old scene still runs, so the budget the build used up
+            // does not fall due in the new scene's first frames.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         }
         catch (Exception e)
         {
