@@ -19,6 +19,7 @@ public static class WindowRunner
             return 3;
         }
         var renderer = new SceneRenderer();
+        host.Scenes.ScenePreparing += renderer.PrepareLoadedScene;
         if (!renderer.IsLit) host.Log.Write("the lit shader could not be built: drawing the world unlit");
         string? pendingShot = null;
         if (script != null)
