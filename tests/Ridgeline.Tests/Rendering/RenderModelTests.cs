@@ -63,6 +63,25 @@ public class RenderModelTests
         Assert.Equal(Vector2.Zero, a.Material.GetTextureOffset("_BumpMap"));
     }
 
+    [Fact]
+    public void A_stock_material_refuses_every_change_and_a_renderer_varies_its_own_copy()
+    {
+        using var host = TestHost.Create(s => { });
+        var r = host.Scene.CreateObject("Crate").AddComponent<MeshRenderer>();
+        r.SharedMaterial = Palette.Wood;
+        var before = (Palette.Wood.Color, Palette.Wood.Version);
+        var changes = new Action<Material>[]
+        {
+            m => m.Color = Color.White, m => m.TextureKind = TextureKind.None, m => m.Texture = new Texture(1, 1),
+            m => m.TextureScale = Vector2.One * 2f, m => m.Unlit = true, m => m.MainTextureOffset = Vector2.One, m => m.Name = "mine",
+        };
+        foreach (var change in changes) Assert.Throws<InvalidOperationException>(() => change(r.SharedMaterial!));
+        r.Material.Color = Color.White;
+        Assert.False(r.Material.IsStock);
+        Assert.Equal(Color.White, r.SharedMaterial!.Color);
+        Assert.Equal(before, (Palette.Wood.Color, Palette.Wood.Version));
+    }
+
     [Theory]
     [InlineData(MeshKind.Box)]
     [InlineData(MeshKind.Sphere)]
