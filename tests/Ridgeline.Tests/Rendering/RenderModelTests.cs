@@ -161,6 +161,9 @@ public class RenderModelTests
 
         for (int i = 0; i < 500; i++) fx.Spawn(EffectKind.Explosion, Vector3.Zero);
         Assert.Equal(Effects.MaxParticles, fx.ParticleCount);
+        // Once over first, so compiling the path (which may fall in this test when tests run side by side) is not counted.
+        fx.Spawn(EffectKind.DustPuff, Vector3.One, Mathx.Up);
+        fx.Advance(0.016f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) fx.Spawn(EffectKind.DustPuff, Vector3.One, Mathx.Up);
         fx.Advance(0.016f);

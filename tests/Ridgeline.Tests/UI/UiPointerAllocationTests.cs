@@ -11,7 +11,7 @@ public sealed class UiPointerAllocationTests
     public void The_pointer_pass_over_a_menu_allocates_nothing_per_frame()
     {
         UiSlider slider = null!;
-        var host = TestHost.Create(scene =>
+        using var host = TestHost.Create(scene =>
         {
             var ui = new UiBuilder(scene);
             var canvas = ui.Canvas().Object;
