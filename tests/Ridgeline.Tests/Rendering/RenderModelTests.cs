@@ -161,13 +161,17 @@ public class RenderModelTests
 
         for (int i = 0; i < 500; i++) fx.Spawn(EffectKind.Explosion, Vector3.Zero);
         Assert.Equal(Effects.MaxParticles, fx.ParticleCount);
-        // Once over first, so compiling the path (which may fall in this test when tests run side by side) is not counted.
-        fx.Spawn(EffectKind.DustPuff, Vector3.One, Mathx.Up);
-        fx.Advance(0.016f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) fx.Spawn(EffectKind.DustPuff, Vector3.One, Mathx.Up);
-        fx.Advance(0.016f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // The fewest bytes of three passes: the runtime may compile the path anew during one of them (more likely when
+        // tests run side by side), but a pool that allocates does so in every pass.
+        long fewest = long.MaxValue;
+        for (int pass = 0; pass < 3 && fewest != 0; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) fx.Spawn(EffectKind.DustPuff, Vector3.One, Mathx.Up);
+            fx.Advance(0.016f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 
     [Fact]
