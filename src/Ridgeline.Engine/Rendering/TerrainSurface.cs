@@ -30,6 +30,23 @@ public sealed class TerrainSurface
     public Bounds Bounds => new(new Vector3(Field.Origin.X, Field.MinHeight, Field.Origin.Z),
         new Vector3(Field.Origin.X + Field.Width, Field.MaxHeight, Field.Origin.Z + Field.Length));
 
+    /// <summary>Extent in x and in z, in metres.</summary>
+    public float SizeX => Field.Width;
+    public float SizeZ => Field.Length;
+
+    /// <summary>Height at a point of the terrain object's space, on the drawn triangles (held at the edge outside).</summary>
+    public float HeightAt(float x, float z) => Field.SampleHeight(x, z);
+
+    /// <summary>A smooth upward normal at a point: the slope a cell to either side each way, for shading pictures of
+    /// the ground without its facets.</summary>
+    public Vector3 NormalAt(float x, float z)
+    {
+        float e = CellSize;
+        float dx = HeightAt(x + e, z) - HeightAt(x - e, z);
+        float dz = HeightAt(x, z + e) - HeightAt(x, z - e);
+        return Vector3.Normalize(new Vector3(-dx, 2 * e, -dz));
+    }
+
     /// <summary>Height of grid point (x, z), held at the field's edge outside it.</summary>
     public float HeightAt(int x, int z) => Field.HeightAt(Math.Clamp(x, 0, CellsX), Math.Clamp(z, 0, CellsZ));
 
