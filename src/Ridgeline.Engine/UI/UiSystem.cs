@@ -40,11 +40,26 @@ public sealed class UiSystem
     /// <summary>The device's back key (Escape, gamepad B) was pressed this frame.</summary>
     public bool BackPressed => host.Input.ButtonPressed("Back");
 
+    /// <summary>A component that takes the keys and the mouse for itself (a binding waiting for the next key): while it
+    /// is set and live, the interface neither clicks, submits nor moves the focus.</summary>
+    public Component? Capture
+    {
+        get => capture is { IsActiveAndEnabled: true } c && c.Scene == host.Scene ? c : null;
+        set => capture = value;
+    }
+
+    private Component? capture;
+
     /// <summary>Handles this frame's input once; later calls in the same frame do nothing.</summary>
     public void RunFrame(Scene scene)
     {
         if (host.Clock.FrameCount == lastFrame) return;
         lastFrame = host.Clock.FrameCount;
+        if (Capture != null)
+        {
+            ClearPointer();
+            return;
+        }
         if (PointerEnabled && !host.Input.CursorLocked) RunPointer(scene);
         else ClearPointer();
         RunKeys(scene);
