@@ -51,7 +51,7 @@ public static class Options
     public static readonly Option PauseOnFocusLoss = new("PauseOnFocusLoss", OptionKind.Int, 1f, 0f, 1f);
 
     /// <summary>1 shows the cutscenes' captions.</summary>
-    public static readonly Option Captions = new("Captions", OptionKind.Int, 1f, 0f, 1f);
+    public static readonly Option Captions = new(SaveKeys.Captions, OptionKind.Int, 1f, 0f, 1f);
 
     /// <summary>Index into <see cref="CrosshairColours"/>.</summary>
     public static readonly Option CrosshairColor = new("CrosshairColor", OptionKind.Int, 0f, 0f, 5f);

@@ -18,7 +18,7 @@ public sealed class SettingsHooks : Component
     /// <summary>The crosshair over a soldier, with auto-fire on.</summary>
     public static readonly Color OnTarget = Color.Red;
 
-    private bool listening;
+    private KitEvents? events;
     private Color? shownCrosshair;
     private LookControl? look;
     private WeaponSet? weapons;
@@ -27,12 +27,13 @@ public sealed class SettingsHooks : Component
 
     protected override void WhenEnabled()
     {
-        if (listening) return;
-        listening = true;
-        LookControl.Starting += OnLookStarting;
-        Aiming.Starting += OnAimingStarting;
-        WeaponSet.StartPosition += OnStartPosition;
-        Weapon.InHandUpdate += OnInHand;
+        if (events != null) return;
+        // The kit raises its events for this scene only.
+        events = KitEvents.Of(Scene);
+        events.LookStarting += LookStarting;
+        events.AimingStarting += AimingStarting;
+        events.StartPosition += StartPosition;
+        events.InHandUpdate += InHandUpdate;
     }
 
     protected override void WhenDisabled() => StopListening();
@@ -41,30 +42,12 @@ public sealed class SettingsHooks : Component
 
     private void StopListening()
     {
-        if (!listening) return;
-        listening = false;
-        LookControl.Starting -= OnLookStarting;
-        Aiming.Starting -= OnAimingStarting;
-        WeaponSet.StartPosition -= OnStartPosition;
-        Weapon.InHandUpdate -= OnInHand;
-    }
-
-    // The kit's events are class-wide: only this hook's own scene is served.
-    private void OnLookStarting(LookControl look)
-    {
-        if (look.Scene == Scene) LookStarting(look);
-    }
-
-    private void OnAimingStarting(Aiming aiming)
-    {
-        if (aiming.Scene == Scene) AimingStarting(aiming);
-    }
-
-    private int? OnStartPosition(WeaponSet set) => set.Scene == Scene ? StartPosition(set) : null;
-
-    private void OnInHand(Weapon w)
-    {
-        if (w.Scene == Scene) InHandUpdate(w);
+        if (events == null) return;
+        events.LookStarting -= LookStarting;
+        events.AimingStarting -= AimingStarting;
+        events.StartPosition -= StartPosition;
+        events.InHandUpdate -= InHandUpdate;
+        events = null;
     }
 
     /// <summary>The look's class-wide sensitivity and its own amount take the stored sensitivity.</summary>
@@ -73,7 +56,7 @@ public sealed class SettingsHooks : Component
         this.look = look;
         float stored = Host.Prefs.GetFloat(SaveKeys.Sensitivity, SaveKeys.SensitivityDefault);
         if (!float.IsFinite(stored)) stored = SaveKeys.SensitivityDefault;
-        LookControl.LookSensitivity = stored;
+        KitSession.Of(Host).LookSensitivity = stored;
         look.SensitivityAmount = stored;
         ApplyLook(look);
     }

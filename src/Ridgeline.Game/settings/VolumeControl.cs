@@ -15,13 +15,11 @@ namespace Ridgeline.Game.Settings;
 /// </summary>
 public sealed class VolumeControl : Component
 {
-    private static VolumeControl? last;
-
     /// <summary>The panel created last (the scene's panel).</summary>
     public static VolumeControl? instance
     {
-        get => last;
-        set => last = value;
+        get => GameSession.Current.Instance<VolumeControl>();
+        set => GameSession.Current.SetInstance(value);
     }
 
     /// <summary>Music volume, 0 to 1.</summary>
@@ -63,11 +61,12 @@ public sealed class VolumeControl : Component
     /// <summary>The music source: the audio source on this object.</summary>
     public AudioSource? Music => GetComponent<AudioSource>();
 
-    protected override void WhenCreated() => instance = this;
+    protected override void WhenCreated() => GameSession.Of(Host).SetInstance(this);
 
     protected override void WhenRemoved()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var session = GameSession.Of(Host);
+        if (ReferenceEquals(session.Instance<VolumeControl>(), this)) session.SetInstance<VolumeControl>(null);
     }
 
     protected override void WhenStarted()
@@ -95,8 +94,9 @@ public sealed class VolumeControl : Component
         }
         if (sensitivity != null)
         {
-            LookControl.LookSensitivity = prefs.GetFloat(SaveKeys.Sensitivity, SaveKeys.SensitivityDefault);
-            sensitivity.Value = LookControl.LookSensitivity;
+            var kit = KitSession.Of(Host);
+            kit.LookSensitivity = prefs.GetFloat(SaveKeys.Sensitivity, SaveKeys.SensitivityDefault);
+            sensitivity.Value = kit.LookSensitivity;
             // The sound slider keeps the stored volume: resetting it to full here would lose the player's choice at
             // every start of the panel.
         }

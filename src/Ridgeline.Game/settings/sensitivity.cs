@@ -12,13 +12,11 @@ namespace Ridgeline.Game.Settings;
 public sealed class sensitivity : Component
 #pragma warning restore CS8981
 {
-    private static sensitivity? last;
-
     /// <summary>The slider started last.</summary>
     public static sensitivity? instance
     {
-        get => last;
-        set => last = value;
+        get => GameSession.Current.Instance<sensitivity>();
+        set => GameSession.Current.SetInstance(value);
     }
 
     /// <summary>The slider.</summary>
@@ -29,10 +27,11 @@ public sealed class sensitivity : Component
 
     protected override void WhenStarted()
     {
-        instance = this;
+        var session = GameSession.Of(Host);
+        session.SetInstance(this);
         if (_sensitivity == null) return;
         // The panel's slider gives the first value; without a panel (or one without that slider) the stored value does.
-        var panel = VolumeControl.instance?.sensitivity;
+        var panel = session.Instance<VolumeControl>()?.sensitivity;
         if (panel != null) _sensitivity.Value = panel.Value;
         else
         {
@@ -44,7 +43,8 @@ public sealed class sensitivity : Component
 
     protected override void WhenRemoved()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var session = GameSession.Of(Host);
+        if (ReferenceEquals(session.Instance<sensitivity>(), this)) session.SetInstance<sensitivity>(null);
     }
 
     protected override void EveryFrame()
