@@ -25,6 +25,8 @@ public static class ConsoleCommands
         return discovered.TryGetValue(name, out h) ? h : null;
     }
 
+    internal static void Forget() => discovered = null;
+
     /// <summary>Every extra command name (for the console's help).</summary>
     public static IEnumerable<string> Names()
     {
@@ -75,6 +77,8 @@ public static class ConsoleRoots
         return discovered.TryGetValue(name, out r) ? r : null;
     }
 
+    internal static void Forget() => discovered = null;
+
     private static Dictionary<string, Func<Host, object?>> Discover()
     {
         var found = new Dictionary<string, Func<Host, object?>>(StringComparer.Ordinal);
@@ -110,6 +114,15 @@ public static class ConsoleTypes
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (!list.Contains(a) && !a.IsDynamic && (a.GetName().Name ?? "").StartsWith("Ridgeline", StringComparison.Ordinal)) list.Add(a);
         return list;
+    }
+
+    /// <summary>Looks through the Ridgeline assemblies afresh for classes, commands and roots: called after one more
+    /// of them was loaded while the game runs (the check scenes).</summary>
+    public static void Rescan()
+    {
+        byName.Clear();
+        ConsoleCommands.Forget();
+        ConsoleRoots.Forget();
     }
 
     /// <summary>The class with this simple name (exact), or null.</summary>

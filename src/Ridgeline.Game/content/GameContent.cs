@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using Ridgeline.Game.Mission;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Content;
@@ -17,14 +18,9 @@ public sealed partial class GameContent
     public const string BattlefieldFile = "battlefield.json";
     public const string MissionsFile = "missions.json";
     public const string GunsFile = "guns.json";
-    public const int MissionCount = 8;
-    public const int ShopGunCount = 6;
 
     /// <summary>Weapon-order index of the scoped sniper rifle the player owns from the start.</summary>
     public const int SniperWeaponIndex = 2;
-
-    /// <summary>Kills that clear each mission (index mission − 1); every group must hold at least one soldier more.</summary>
-    public static readonly IReadOnlyList<int> KillThresholds = new[] { 3, 6, 7, 5, 10, 9, 10, 14 };
 
     /// <summary>The area every mission takes place in; the terrain must cover it.</summary>
     public static readonly (float MinX, float MinZ, float MaxX, float MaxZ) PlayArea = (-260f, -60f, 400f, 400f);
@@ -153,6 +149,8 @@ public sealed partial class GameContent
             if (list[i] is not JsonObject node) throw new ItemException($"mission entry {i + 1}: is not an object");
             var number = node["number"] is JsonValue v && v.TryGetValue(out int n) ? n : 0;
             var item = number > 0 ? $"mission {number}" : $"mission entry {i + 1}";
+            if (node.ContainsKey("start"))
+                throw new ItemException($"{item}: \"start\" is not content: every mission's start point is fixed by the game");
             var body = (JsonObject)node.DeepClone();
             var soldierNodes = body["soldiers"] as JsonArray;
             body.Remove("soldiers");

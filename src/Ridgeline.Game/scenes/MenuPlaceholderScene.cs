@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
+using Ridgeline.Game.Mission;
 using Ridgeline.Game.State;
 
 namespace Ridgeline.Game.Scenes;
@@ -30,7 +31,7 @@ public static class MenuPlaceholderScene
         ui.Text(canvas, "Line", UiPlace.At(UiAnchor.Center, 0f, 10f, 1000f, 40f),
             "Choose a mission. Press Esc to quit.", 28f, TextAlign.Center, ui.Theme.DimText);
         var row = ui.Group(canvas, "Missions", UiPlace.At(UiAnchor.Center, 0f, 90f, 8 * 130f, 56f)).Object;
-        for (int m = 1; m <= MenuPlaceholder.MissionCount; m++)
+        for (int m = 1; m <= LevelManager.MissionCount; m++)
         {
             var button = ui.Button(row, $"Mission{m}", UiPlace.At(UiAnchor.Left, (m - 1) * 130f + 5f, 0f, 120f, 56f), $"MISSION {m}", 18f);
             button.Bind(menu, nameof(MenuPlaceholder.StartMission), m);
@@ -49,10 +50,8 @@ public static class MenuPlaceholderScene
 /// <summary>Starts a chosen mission from the title screen, and leaves the game on the back key.</summary>
 public sealed class MenuPlaceholder : Component
 {
-    public const int MissionCount = 8;
-
     /// <summary>One button per mission, in mission order.</summary>
-    public readonly UiButton?[] Buttons = new UiButton?[MissionCount];
+    public readonly UiButton?[] Buttons = new UiButton?[LevelManager.MissionCount];
 
     private bool starting;
 
@@ -61,8 +60,8 @@ public sealed class MenuPlaceholder : Component
         // A mission left after a game over may have stopped the clock; the menu always runs.
         Clock.TimeScale = 1f;
         // The missions cleared so far open the next one: with "LockLevel" = n, missions 1 to n + 1 are open.
-        int open = Math.Clamp(Host.Prefs.GetInt(SaveKeys.LockLevel) + 1, 1, MissionCount);
-        for (int i = 0; i < MissionCount; i++)
+        int open = Math.Clamp(Host.Prefs.GetInt(SaveKeys.LockLevel) + 1, 1, LevelManager.MissionCount);
+        for (int i = 0; i < LevelManager.MissionCount; i++)
         {
             var button = Buttons[i];
             if (button == null) continue;
@@ -80,7 +79,7 @@ public sealed class MenuPlaceholder : Component
     /// <summary>Stores the chosen mission and loads the mission scene.</summary>
     public void StartMission(int mission)
     {
-        if (starting || mission < 1 || mission > MissionCount) return;
+        if (starting || mission < 1 || mission > LevelManager.MissionCount) return;
         starting = true;
         Host.Prefs.SetInt(SaveKeys.LevelLoad, mission);
         Host.Scenes.BeginLoad(1);

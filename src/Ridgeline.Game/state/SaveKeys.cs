@@ -68,7 +68,7 @@ public static class SaveKeys
     public static readonly IReadOnlyList<string> IntKeys =
     [
         LevelLoad, Cash, LockLevel, CurrentWeapon, Music, AutoFire,
-        .. Gunlock, .. Enumerable.Range(0, 6).Select(VehicleKey),
+        .. Gunlock, .. Enumerable.Range(0, Gunlock.Count).Select(VehicleKey),
     ];
 
     /// <summary>Markers of which only the presence is tested.</summary>

@@ -15,7 +15,7 @@ public class GameContentTests
         for (int i = 0; i < 8; i++)
         {
             var m = c.Missions[i];
-            Assert.True(m.Soldiers.Count >= GameContent.KillThresholds[i] + 1, $"mission {m.Number} has {m.Soldiers.Count} soldiers");
+            Assert.True(m.Soldiers.Count >= Ridgeline.Game.Mission.LevelManager.KillsToClear[i] + 1, $"mission {m.Number} has {m.Soldiers.Count} soldiers");
             Assert.All(m.Soldiers, s => Assert.NotEqual(1, s.factionNum));
             Assert.All(m.Soldiers, s => Assert.Equal(ContentLayers.MaskOf(new[] { "Terrain", "Props", "Default" }), s.SearchMaskBits & ContentLayers.MaskOf(new[] { "Terrain", "Props", "Default" })));
             Assert.False(string.IsNullOrWhiteSpace(m.Instruction));
@@ -71,6 +71,10 @@ public class GameContentTests
             "missions.json: mission 7, soldier \"mechanic\": template \"medic\" does not exist (known: sentry, patrol, runner, guard, hunter)" },
         { "sight through walls", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 1, "gate-left")["searchMask"] = new JsonArray("Terrain"),
             "missions.json: mission 1, soldier \"gate-left\": searchMask must hold \"Terrain\" and \"Props\", or he sees through hills and walls" },
+        { "start point in content", GameContent.MissionsFile, r => ContentFixture.Mission(r, 2)["start"] = new JsonArray(265.71, 15.6081, 352.7),
+            "missions.json: mission 2: \"start\" is not content: every mission's start point is fixed by the game" },
+        { "heading of a mission the game turns", GameContent.MissionsFile, r => ContentFixture.Mission(r, 1)["heading"] = -76,
+            "missions.json: mission 1: \"heading\" is not content here: the game turns the player to -76° in this mission" },
         { "no drum in mission 1", GameContent.MissionsFile, r => ContentFixture.Mission(r, 1).Remove("drum"),
             "missions.json: mission 1: has no fuel drum to blow up" },
         { "unknown prop kind", GameContent.BattlefieldFile, r => r["props"]!.AsArray()[0]!["type"] = "windmill",

@@ -6,9 +6,10 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Scripting;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Enemy;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Game.Enemy;
+namespace Ridgeline.Checks;
 
 /// <summary>
 /// A small flat field where scripts watch soldiers at work, each far enough from the others to be checked alone:
