@@ -103,6 +103,12 @@ pass "launched, window $win"
 click_button 'Mission1' || exit 1
 wait_log 'button Canvas/CutScenePanel/Skip ' 60 >/dev/null || fail "the briefing did not come after clicking mission 1"
 pass "mission 1 chosen from the menu with a quick click"
+# An advert card may come with the mission; its close button works (and is logged) from 2 s on.
+if wait_log 'button AdvertCanvas/Card/Close "Close" ' 6 >/dev/null; then
+    click_button 'AdvertCanvas/Card/Close' || exit 1
+    sleep 0.5
+    pass "the advert card closed with a quick click"
+fi
 
 click_button 'Canvas/CutScenePanel/Skip' || exit 1
 sleep 1

@@ -14,8 +14,8 @@ namespace Ridgeline.Game.Mission;
 /// </summary>
 public sealed class LevelManager : Component
 {
-    /// <summary>The mission scene's level manager (set when it is created).</summary>
-    public static LevelManager? instance;
+    /// <summary>The mission scene's level manager (set when it is created; kept in the host's session).</summary>
+    public static LevelManager? instance { get => GameSession.Current.Instance<LevelManager>(); set => GameSession.Current.SetInstance(value); }
 
     /// <summary>The eight mission groups: entry m-1 holds mission m's soldiers, props and markers.</summary>
     public SceneObject?[] Levels = new SceneObject?[MissionCount];

@@ -44,6 +44,8 @@ public static class MenuPlaceholderScene
         music.Loop = true;
         music.Volume = 0.6f;
         music.PlayOnStart = true;
+
+        menu.Cutscenes = Ridgeline.Game.Cutscenes.CutsceneRig.Build(scene).Object;
     }
 }
 
@@ -52,6 +54,9 @@ public sealed class MenuPlaceholder : Component
 {
     /// <summary>One button per mission, in mission order.</summary>
     public readonly UiButton?[] Buttons = new UiButton?[LevelManager.MissionCount];
+
+    /// <summary>The cutscene controller's object, shown when a mission is chosen.</summary>
+    public SceneObject? Cutscenes;
 
     private bool starting;
 
@@ -76,12 +81,30 @@ public sealed class MenuPlaceholder : Component
         if (Host.Ui.BackPressed) Host.Quit();
     }
 
-    /// <summary>Stores the chosen mission and loads the mission scene.</summary>
+    /// <summary>Stores the chosen mission and plays its cutscene, which then loads the mission scene.</summary>
     public void StartMission(int mission)
     {
         if (starting || mission < 1 || mission > LevelManager.MissionCount) return;
         starting = true;
         Host.Prefs.SetInt(SaveKeys.LevelLoad, mission);
-        Host.Scenes.BeginLoad(1);
+        foreach (var part in Object.Children) part.SetActive(false);
+        Cutscenes?.SetActive(true);
+        var cutscenes = Ridgeline.Game.Cutscenes.CutScene_Manager.Instance;
+        if (cutscenes == null)
+        {
+            Host.Scenes.BeginLoad(1);
+            return;
+        }
+        switch (mission)
+        {
+            case 1: cutscenes.Start_scene(); break;
+            case 2: cutscenes.Level2(); break;
+            case 3: cutscenes.Level3(); break;
+            case 4: cutscenes.Level4(); break;
+            case 5: cutscenes.Level5(); break;
+            case 6: cutscenes.Level6(); break;
+            case 7: cutscenes.Level7(); break;
+            default: cutscenes.Level8(); break;
+        }
     }
 }

@@ -21,13 +21,13 @@ public static class MissionScene
 {
     public const int Index = 1;
 
-    /// <summary>Where the content is read from; tests and tools may point it at a folder of their own.</summary>
-    public static string ContentDir { get; set; } = GameContent.DefaultDir;
+    /// <summary>Where the content is read from; tests and tools may point it at a folder of their own (per host).</summary>
+    public static string ContentDir { get => GameSession.Current.ContentDir; set => GameSession.Current.ContentDir = value; }
 
     [SceneBuilder(Index, "mission")]
     public static void Build(Scene scene)
     {
-        var content = GameContent.Load(ContentDir);
+        var content = GameContent.Load(GameSession.Of(scene.Host).ContentDir);
         var world = BattlefieldBuilder.Build(scene, content);
         BattlefieldViewScene.Light(scene);
 

@@ -25,6 +25,9 @@ public static class SaveKeys
     /// <summary>1 (the default, also while missing) pauses a mission when the window loses the focus; 0 lets it run on.</summary>
     public const string PauseOnFocusLoss = "PauseOnFocusLoss";
 
+    /// <summary>Cutscene captions: 1 (or missing) shows them, 0 hides them.</summary>
+    public const string Captions = "Captions";
+
     /// <summary>Prefix of the per-gun purchase markers: "Vehicle " + gun index 0 to 5 (the trailing blank is part of it).</summary>
     public const string VehiclePrefix = "Vehicle ";
 

@@ -149,17 +149,12 @@ public sealed class Weapon : Component
         Bloom = 0f;
     }
 
-    /// <summary>Every frame while in hand, after the barrel-smoke step.</summary>
-    public static event Action<Weapon>? InHandUpdate;
-
-    internal static void RaiseInHandUpdate(Weapon w) => InHandUpdate?.Invoke(w);
-
     protected override void EveryFrame()
     {
         float dt = Clock.DeltaTime;
         FinishReload();
         BarrelSmoke(dt);
-        RaiseInHandUpdate(this);
+        KitEvents.Of(Scene).RaiseInHandUpdate(this);
         var s = Set;
         if (s != null && s.ReadsInput && s.Current == this)
         {

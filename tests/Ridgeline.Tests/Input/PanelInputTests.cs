@@ -18,8 +18,6 @@ public class PanelInputTests
 {
     private static Host StartMission()
     {
-        GameController.levelCount = 0;
-        GameController.islevelCleared = false;
         var host = new Host(new HostOptions { Seed = 3 }) { RethrowErrors = true };
         SceneCatalog.RegisterAll(host);
         host.Prefs.SetInt(SaveKeys.LevelLoad, 1);

@@ -6,7 +6,8 @@ using Ridgeline.Tests.Engine;
 
 namespace Ridgeline.Tests.Kit;
 
-/// <summary>A flat test range: 200 m of ground, the player rig at the origin facing +z, and whatever the test adds.</summary>
+/// <summary>A flat test range: 200 m of ground, the player rig at the origin facing +z, and whatever the test adds.
+/// <c>hooks</c> subscribes to the range scene's kit events before anything in it is built.</summary>
 public sealed class KitWorld : IDisposable
 {
     public Host Host { get; }
@@ -22,10 +23,11 @@ public sealed class KitWorld : IDisposable
         new() { Name = "Shotgun", Kind = WeaponKind.Shotgun, Owned = true, Cycles = false, Pellets = 6 },
     ];
 
-    public KitWorld(Action<Scene, KitWorld>? extra = null, WeaponSettings[]? weapons = null)
+    public KitWorld(Action<Scene, KitWorld>? extra = null, WeaponSettings[]? weapons = null, Action<KitEvents>? hooks = null)
     {
         Host = TestHost.Create(scene =>
         {
+            hooks?.Invoke(KitEvents.Of(scene));
             var ground = scene.CreateObject("Ground");
             ground.Layer = KitLayers.Terrain;
             ground.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);

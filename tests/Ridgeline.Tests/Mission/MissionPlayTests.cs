@@ -91,8 +91,6 @@ public class MissionPlayTests
 
     private static Host StartMission(int mission)
     {
-        GameController.levelCount = 0;
-        GameController.islevelCleared = false;
         var host = new Host(new HostOptions { Seed = 3 }) { RethrowErrors = true };
         SceneCatalog.RegisterAll(host);
         host.Prefs.SetInt("LevelLoad", mission);
