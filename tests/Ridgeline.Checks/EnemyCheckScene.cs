@@ -38,7 +38,7 @@ public static class EnemyCheckScene
 
         var registry = KitBuilder.CreateRegistry(scene);
         KitBuilder.CreatePlayer(scene, PlayerStart, 0f,
-            [new WeaponSettings { Name = "Carbine", Kind = WeaponKind.Rifle, Owned = true }]);
+            [new WeaponSettings { Name = "Carbine", Model = "rifle", Sound = "shot-rifle", Owned = true }]);
 
         var squad = scene.CreateObject("Soldiers");
         var square = KitBuilder.CreateWaypoints(scene, squad, "Square",

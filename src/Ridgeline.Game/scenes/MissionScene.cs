@@ -65,8 +65,12 @@ public static class MissionScene
         var hud = MissionUi.Build(scene, level, game, place, mission);
         rig.Player.AddComponent<PlayerHealthBar>().Health_img = hud.HealthBar;
         rig.GunObject.AddComponent<WeaponIconDisplay>().weapon_imgg = hud.WeaponIcon;
-        foreach (var w in rig.Weapons.Order)
-            w.Object.AddComponent<WeaponIcon>().weapon_img = WeaponIconArt.For(w.Kind);
+        // Each weapon's silhouette comes from its content entry (the weapon order is the content's).
+        for (int i = 0; i < rig.Weapons.Order.Count; i++)
+        {
+            var gun = content.Weapons[i];
+            rig.Weapons.Order[i].Object.AddComponent<WeaponIcon>().weapon_img = WeaponIconArt.For(gun.Icon, gun.Settings.Model);
+        }
         if (rig.Hud != null)
         {
             var kitHud = managers.AddComponent<KitHudInPlay>();
