@@ -184,6 +184,7 @@ public sealed partial class GameController : Component
             }
             if (MusicOn) PlayTune(winningSound);
             CheckingLockLogic();
+            RecordBestTime();
             iscallonce = false;
         }
         Clock.TimeScale = 1f;
@@ -285,16 +286,19 @@ public sealed partial class GameController : Component
     {
         Level_ClearedDialodge?.SetActive(true);
         Rateus_Panel?.SetActive(false);
-        Host.OpenUrl(GameSettings.Apply(Host).OwnPage);
+        Promo.StoreLinks.Open(Host, GameSettings.Apply(Host).OwnPage);
         Host.Prefs.SetInt(SaveKeys.RatedMarker, 1);
     }
 
     /// <summary>Promotion buttons of the mission's panels.</summary>
-    public void OpenStorePageA() => Host.OpenUrl(GameSettings.Apply(Host).Promotion(15));
+    public void OpenStorePageA() => Promo.StoreLinks.OpenPromotion(Host, PromotionA);
 
-    public void OpenStorePageB() => Host.OpenUrl(GameSettings.Apply(Host).Promotion(1));
+    public void OpenStorePageB() => Promo.StoreLinks.OpenPromotion(Host, PromotionB);
 
-    public void OpenStorePageC() => Host.OpenUrl(GameSettings.Apply(Host).Promotion(20));
+    public void OpenStorePageC() => Promo.StoreLinks.OpenPromotion(Host, PromotionC);
+
+    /// <summary>The promotions the three store buttons of the mission's panels open (their labels are those apps' names).</summary>
+    public const int PromotionA = 15, PromotionB = 1, PromotionC = 20;
 
     // ---- helpers ----
 
@@ -308,6 +312,16 @@ public sealed partial class GameController : Component
         if (!isadshow) return;
         if (Host.Ads.VideoReady) Host.Ads.ShowVideo();
         isadshow = false;
+    }
+
+    /// <summary>The level selection shows each cleared mission's fastest clear: kept when this one beats it.</summary>
+    private void RecordBestTime()
+    {
+        int mission = Host.Prefs.GetInt(SaveKeys.LevelLoad);
+        if (mission < 1 || mission > LevelManager.MissionCount || !float.IsFinite(presentLevelTimer)) return;
+        var key = SaveKeys.BestTimeKey(mission);
+        float best = Host.Prefs.GetFloat(key, float.PositiveInfinity);
+        if (!Host.Prefs.HasKey(key) || !(best <= presentLevelTimer)) Host.Prefs.SetFloat(key, presentLevelTimer);
     }
 
     /// <summary>Keeps the weapon in hand for the next mission start.</summary>

@@ -44,6 +44,13 @@ public static class SaveKeys
 
     public static string FirstClearKey(int mission) => FirstClear[mission - 1];
 
+    /// <summary>The best time of missions 1 to 8, float seconds from the end of the intro to the clear; missing until
+    /// the mission is first cleared.</summary>
+    public static readonly IReadOnlyList<string> BestTimes =
+        ["BestTime1", "BestTime2", "BestTime3", "BestTime4", "BestTime5", "BestTime6", "BestTime7", "BestTime8"];
+
+    public static string BestTimeKey(int mission) => BestTimes[mission - 1];
+
     public static string GunlockKey(int gun) => Gunlock[gun];
 
     public static string VehicleKey(int gun) => VehiclePrefix + gun.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -78,5 +85,5 @@ public static class SaveKeys
     public static readonly IReadOnlyList<string> Markers = [FirstTime, ImgShow, RatedMarker, .. FirstClear];
 
     /// <summary>Every key of the table.</summary>
-    public static IEnumerable<string> All => IntKeys.Concat(FloatKeys.Select(f => f.Key)).Concat(Markers);
+    public static IEnumerable<string> All => IntKeys.Concat(FloatKeys.Select(f => f.Key)).Concat(Markers).Concat(BestTimes);
 }

@@ -12,7 +12,7 @@ namespace Ridgeline.App.Desktop;
 /// card strip cut to its window, and the focus frame. It only reads the interface; the mouse and keys reach the
 /// controls through the interface model.
 /// </summary>
-internal static class UiRenderer
+internal static partial class UiRenderer
 {
     private const int FontBaseSize = 96;
     private static readonly string[] RegularFonts =
@@ -77,6 +77,7 @@ internal static class UiRenderer
     public static void Draw(Scene scene, int width, int height)
     {
         if (!fontsLoaded) Open();
+        DrawCutsceneOverlay(scene, width, height);
         UiLayout.Arrange(scene, width, height, Elements);
         if (LogButtons) LogShownButtons(scene);
         var focused = scene.Host.Ui.Focused;

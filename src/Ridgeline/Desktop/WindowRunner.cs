@@ -27,11 +27,6 @@ public static class WindowRunner
                 pendingShot = path;
                 return true;
             };
-        host.OpenUrlHandler ??= url =>
-        {
-            RL.Raylib.OpenURL(url);
-            return true;
-        };
         var console = new ConsoleOverlay(host, path =>
         {
             pendingShot = path;

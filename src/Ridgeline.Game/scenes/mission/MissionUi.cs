@@ -167,15 +167,17 @@ public static class MissionUi
     private static void Promotions(UiBuilder ui, SceneObject dialog, GameController game, float boxHeight, float top)
     {
         ui.Text(dialog, "MoreGames", Box(boxHeight, -195f, top, 120f, 30f), "MORE GAMES", 14f, TextAlign.Left, ui.Theme.DimText, bold: true);
-        (string Name, string Label, string Op)[] promos =
+        // Each label is the name of the app its button opens, from the settings' one list of promotions.
+        var settings = GameSettings.Apply(ui.Scene.Host);
+        (string Name, int Promotion, string Op)[] promos =
         [
-            ("PromoA", "Night Sentry", nameof(GameController.OpenStorePageA)),
-            ("PromoB", "Convoy Run", nameof(GameController.OpenStorePageB)),
-            ("PromoC", "Mountain Bikes", nameof(GameController.OpenStorePageC)),
+            ("PromoA", GameController.PromotionA, nameof(GameController.OpenStorePageA)),
+            ("PromoB", GameController.PromotionB, nameof(GameController.OpenStorePageB)),
+            ("PromoC", GameController.PromotionC, nameof(GameController.OpenStorePageC)),
         ];
         for (int i = 0; i < promos.Length; i++)
         {
-            var b = ui.Button(dialog, promos[i].Name, Box(boxHeight, -50f + i * 120f, top, 112f, 30f), promos[i].Label, 14f);
+            var b = ui.Button(dialog, promos[i].Name, Box(boxHeight, -50f + i * 120f, top, 112f, 30f), settings.PromotionName(promos[i].Promotion), 14f);
             b.Bind(game, promos[i].Op);
         }
     }
