@@ -131,16 +131,29 @@ public sealed partial class GameController : Component
             levelTime = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", mins, secs);
             if (LevelTimerText != null) LevelTimerText.Text = levelTime;
         }
-        ReadPauseKeys();
+        ReadPanelKeys();
     }
 
-    // Escape and the pause key pause during play and resume on the pause panel.
-    private void ReadPauseKeys()
+    // The briefing starts with Enter, Space or gamepad A as well as a click. In play, Escape and the pause key pause
+    // and resume on the pause panel, and the window losing the focus pauses (unless the player turned that off).
+    private void ReadPanelKeys()
     {
         var input = Host.Input;
+        if (CutScenePanel != null && CutScenePanel.ActiveInHierarchy)
+        {
+            if (input.ButtonPressed("Submit") || input.WasPressed("Space") || input.WasPressed("PadA")) Skip();
+            return;
+        }
+        bool inPlay = Game_Play != null && Game_Play.ActiveInHierarchy && Clock.TimeScale > 0f;
+        if (!input.HasFocus && inPlay && SaveKeys.PausesOnFocusLoss(Host.Prefs))
+        {
+            Log.Write("the window lost the focus: paused");
+            Pause();
+            return;
+        }
         if (!input.ButtonPressed("Pause") && !input.ButtonPressed("Back")) return;
         if (PausePanel != null && PausePanel.ActiveInHierarchy) Resume();
-        else if (Game_Play != null && Game_Play.ActiveInHierarchy && Clock.TimeScale > 0f) Pause();
+        else if (inPlay) Pause();
     }
 
     /// <summary>The once-a-second check for the two ends of the mission.</summary>

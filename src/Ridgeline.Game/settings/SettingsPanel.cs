@@ -179,6 +179,10 @@ public sealed class SettingsPanel : Component
         panel.OffersToggle.Changed += on => panel.Host.Ads.OffersDeclined = !on;
 
         panel.BackButton = ui.Button(box, "Back", UiPlace.At(UiAnchor.Bottom, 0f, -18f, 240f, 50f), "BACK", 22f);
+        // While it is up the panel holds the pointer, the focus and the back key (Esc, gamepad B), which presses BACK.
+        var pointer = shade.Object.AddComponent<PointerPanel>();
+        pointer.Modal = true;
+        pointer.BackControl = panel.BackButton;
         panel.ShowTab(0);
         shade.Object.SetActive(false);
         return panel;
@@ -355,11 +359,7 @@ public sealed class SettingsPanel : Component
         if (BindingHint != null) RefreshBindings();
     }
 
-    protected override void WhenEnabled()
-    {
-        backArmed = false;
-        ShowOptions();
-    }
+    protected override void WhenEnabled() => ShowOptions();
 
     protected override void WhenDisabled()
     {
@@ -394,19 +394,6 @@ public sealed class SettingsPanel : Component
 
     protected override void EveryFrame()
     {
-        var input = Host.Input;
-        // Opened over another panel, the back key closes the panel when it is let go (so the key's press cannot also
-        // reach what is shown again). A back key that cancels a binding does not count.
-        if (ReturnTo != null && Listening == null)
-        {
-            if (input.ButtonPressed("Back")) backArmed = true;
-            else if (backArmed && input.ButtonReleased("Back"))
-            {
-                backArmed = false;
-                Close();
-                return;
-            }
-        }
         if (Listening is { } listening && Clock.FrameCount > listenFrom) Listen(listening.Action, listening.Slot);
         for (int i = 0; i < values.Count && i < shownValues.Length; i++)
         {
@@ -417,8 +404,6 @@ public sealed class SettingsPanel : Component
         }
         if (ColourSwatch != null && ColourSelector != null) ColourSwatch.Color = Options.CrosshairColours[ColourSelector.Index].Colour;
     }
-
-    private bool backArmed;
 
     private void Listen(BoundAction action, BindingSlot slot)
     {

@@ -66,7 +66,7 @@ public sealed class LookControl : Component
     protected override void EveryFrame()
     {
         // Capturing the pointer jumps it to the middle of the window; that jump is not the player looking.
-        bool locked = Host.Input.CursorLocked;
+        bool locked = Host.Input.PointerCaptured;
         if (locked && !wasLocked) settleFrames = 3;
         wasLocked = locked;
         if (settleFrames > 0) settleFrames--;
