@@ -1,3 +1,4 @@
+using Ridgeline.Engine.Audio;
 using Ridgeline.Game.Mission;
 using Ridgeline.Kit;
 
@@ -149,11 +150,11 @@ public sealed partial class GameContent
         if (Weapons.Count <= SniperWeaponIndex)
             throw Fault(GunsFile, $"the weapon order has {Weapons.Count} weapons; weapon {SniperWeaponIndex} must be the sniper rifle");
         var sniper = Weapons[SniperWeaponIndex].Settings;
-        if (sniper.Kind != WeaponKind.Sniper || !sniper.Scoped || !sniper.Owned)
+        if (!sniper.Scoped || !sniper.Owned)
             throw Fault(GunsFile, $"weapon {SniperWeaponIndex} \"{sniper.Name}\": must be the scoped sniper rifle, owned from the start");
         var names = new HashSet<string>();
         var shop = new GunData?[GameController.GunCount];
-        var kinds = new Dictionary<WeaponKind, GunData>();
+        var models = new Dictionary<string, GunData>(StringComparer.Ordinal);
         foreach (var w in Weapons)
         {
             string item = $"weapon {w.WeaponIndex} \"{w.Settings.Name}\"";
@@ -161,6 +162,10 @@ public sealed partial class GameContent
             if (!names.Add(w.Settings.Name)) throw Fault(GunsFile, $"{item}: the name is used twice");
             if (!(w.Settings.Damage >= 0f) || !(w.Settings.FireInterval > 0f) || w.Settings.MagazineSize < 1 || w.Settings.Pellets < 1 || !(w.Settings.Range > 0f))
                 throw Fault(GunsFile, $"{item}: damage must not be negative, and fire interval, magazine, pellets and range must be positive");
+            if (!KitModels.Builders.ContainsKey(w.Settings.Model))
+                throw Fault(GunsFile, $"{item}: unknown model \"{w.Settings.Model}\" (known: {string.Join(", ", KitModels.Builders.Keys)})");
+            if (!SoundBank.Names.Contains(w.Settings.Sound))
+                throw Fault(GunsFile, $"{item}: unknown sound \"{w.Settings.Sound}\" (shots: {string.Join(", ", SoundBank.Names.Where(n => n.StartsWith("shot-", StringComparison.Ordinal)))})");
             if (w.ShopIndex is not { } gun)
             {
                 if (!w.Settings.Owned) throw Fault(GunsFile, $"{item}: a starting weapon must be owned (only shop guns wait to be bought)");
@@ -170,16 +175,19 @@ public sealed partial class GameContent
             if (gun is < 0 or >= GameController.GunCount) throw Fault(GunsFile, $"{item}: shopIndex {gun} is outside 0 to {GameController.GunCount - 1}");
             if (shop[gun] is { } other) throw Fault(GunsFile, $"{item}: shopIndex {gun} is taken by \"{other.Settings.Name}\"");
             if (w.Settings.Owned) throw Fault(GunsFile, $"{item}: a shop gun is not owned until it is bought");
-            if (kinds.TryGetValue(w.Settings.Kind, out var same)) throw Fault(GunsFile, $"{item}: is a {w.Settings.Kind} like \"{same.Settings.Name}\"; the shop guns must differ");
-            if (w.Shop is not { } listing) throw Fault(GunsFile, $"{item}: a shop gun needs its shop listing (price and bars)");
-            if (listing.Price < 0 || Bad(listing.Aiming) || Bad(listing.Damage) || Bad(listing.Range) || Bad(listing.Weight) || Bad(listing.FireRate))
-                throw Fault(GunsFile, $"{item}: the price must not be negative and the five bars are fractions from 0 to 1");
+            if (models.TryGetValue(w.Settings.Model, out var same)) throw Fault(GunsFile, $"{item}: is built as a \"{w.Settings.Model}\" like \"{same.Settings.Name}\"; the shop guns must differ");
+            if (w.Shop is not { } listing) throw Fault(GunsFile, $"{item}: a shop gun needs its shop listing (price and weight)");
+            if (listing.Price < 0) throw Fault(GunsFile, $"{item}: the price must not be negative");
+            if (!(listing.Weight > 0f && listing.Weight <= 100f)) throw Fault(GunsFile, $"{item}: the weight is kilograms, more than 0 and at most 100");
+            // The shop's bars are worked out from these settings, so each must be a positive number.
+            var s = w.Settings;
+            if (!(s.BaseSpread > 0f) || !(s.Damage > 0f) || s.Pellets < 1 || !(s.Range > 0f) || !(s.FireInterval > 0f)
+                || !float.IsFinite(s.BaseSpread) || !float.IsFinite(s.Damage) || !float.IsFinite(s.Range) || !float.IsFinite(s.FireInterval))
+                throw Fault(GunsFile, $"{item}: a shop gun needs a positive baseSpread, damage, pellets, range and fireInterval (its shop bars are worked out from them)");
             shop[gun] = w;
-            kinds[w.Settings.Kind] = w;
+            models[w.Settings.Model] = w;
         }
         for (int i = 0; i < GameController.GunCount; i++)
             if (shop[i] == null) throw Fault(GunsFile, $"shop gun {i} is missing (the shop sells {GameController.GunCount} guns, shopIndex 0 to {GameController.GunCount - 1})");
-
-        static bool Bad(float f) => !(f >= 0f && f <= 1f);
     }
 }

@@ -212,17 +212,37 @@ public sealed partial class GameContent
             var body = (JsonObject)node.DeepClone();
             var shopIndex = body["shopIndex"];
             var shop = body["shop"];
+            var icon = body["icon"];
             body.Remove("shopIndex");
             body.Remove("shop");
+            body.Remove("icon");
             guns.Add(new GunData
             {
                 WeaponIndex = i,
                 Settings = Convert<WeaponSettings>(body, item),
+                Icon = ReadIcon(icon, $"{item}, icon"),
                 ShopIndex = shopIndex == null ? null : Convert<int>(shopIndex, $"{item}, shopIndex"),
                 Shop = shop == null ? null : Convert<ShopListing>(shop, $"{item}, shop"),
             });
         }
         return guns;
+    }
+
+    /// <summary>A silhouette: a list of [x0, y0, x1, y1] rectangles, fractions of the picture, each corner 0 above
+    /// and left of corner 1.</summary>
+    private static List<IconPart> ReadIcon(JsonNode? node, string item)
+    {
+        const string shape = "is a list of [x0, y0, x1, y1] rectangles: fractions from 0 to 1, x0 below x1 and y0 below y1";
+        var rects = Convert<float[][]>(node, item);
+        if (rects.Length == 0) throw new ItemException($"{item}: {shape}, and needs at least one");
+        var parts = new List<IconPart>();
+        foreach (var r in rects)
+        {
+            if (r is not [var x0, var y0, var x1, var y1] || !(x0 >= 0f && x0 < x1 && x1 <= 1f && y0 >= 0f && y0 < y1 && y1 <= 1f))
+                throw new ItemException($"{item}: {shape}");
+            parts.Add(new IconPart(x0, y0, x1, y1));
+        }
+        return parts;
     }
 
     internal static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
