@@ -130,6 +130,8 @@ public sealed partial class Host : IDisposable
     /// </summary>
     public void Step(float unscaledDelta)
     {
+        // The host that steps is the current one on this flow, even when another host was made here since.
+        current.Value = this;
         // 1. a requested scene load takes effect: old scene ends, new scene is built, created and enabled
         Scenes.ApplyPending();
         var scene = Scenes.Current;
@@ -138,6 +140,8 @@ public sealed partial class Host : IDisposable
         Input.BeginFrame(Clock.UnscaledDeltaTime);
         // 3. start-up of every component that has not started yet, before its first frame
         scene.RunStarts();
+        // 3b. the interface takes this frame's pointer and keys first: who owns the pointer, clicks, focus, back key
+        Ui.RunFrame(scene);
         // 4. physics steps at 50 Hz of game time, as many as the frame holds
         physicsAccumulator += Clock.DeltaTime;
         while (physicsAccumulator >= Clock.PhysicsStep)
