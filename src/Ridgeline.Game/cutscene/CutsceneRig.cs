@@ -4,6 +4,7 @@ using Ridgeline.Engine.Cutscenes;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Scenes;
 using Ridgeline.Game.State;
 
 namespace Ridgeline.Game.Cutscenes;
@@ -28,7 +29,7 @@ public static class CutsceneRig
     public static CutScene_Manager Build(Scene scene, GameContent? content = null, string? contentDir = null)
     {
         contentDir ??= GameSession.Of(scene.Host).ContentDir;
-        content ??= GameContent.Load(contentDir);
+        content ??= BattlefieldStore.Of(scene.Host).Content(contentDir);
         var timelines = CutsceneContent.Load(contentDir);
         var ground = CutsceneStage.Build(scene, content);
 
