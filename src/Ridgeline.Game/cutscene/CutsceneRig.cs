@@ -112,31 +112,3 @@ public static class CutsceneRig
         manager.loading_text = text;
     }
 }
-
-/// <summary>Space or Enter presses the cutscene's skip button that is on screen.</summary>
-public sealed class CutsceneSkipKeys : Component
-{
-    public CutScene_Manager? Manager;
-
-    protected override void EveryFrame()
-    {
-        if (Manager == null || !(Host.Input.WasPressed("Space") || Host.Input.WasPressed("Enter"))) return;
-        foreach (var b in Manager.SkipButtons)
-            if (b is { ActiveInHierarchy: true } && b.GetComponent<UiButton>() is { CanClick: true } button)
-            {
-                button.Click();
-                return;
-            }
-    }
-}
-
-/// <summary>Fills a progress bar with the progress of the scene load in the background.</summary>
-public sealed class LoadProgress : Component
-{
-    public UiProgressBar? Bar;
-
-    protected override void EveryFrame()
-    {
-        if (Bar != null) Bar.Value = Host.Scenes.Loading?.Progress ?? (Host.Scenes.CurrentIndex == Scene.Index ? 0f : 1f);
-    }
-}
