@@ -138,6 +138,8 @@ public sealed partial class Host : IDisposable
         Input.BeginFrame(Clock.UnscaledDeltaTime);
         // 3. start-up of every component that has not started yet, before its first frame
         scene.RunStarts();
+        // 3b. the interface takes this frame's pointer and keys first: who owns the pointer, clicks, focus, back key
+        Ui.RunFrame(scene);
         // 4. physics steps at 50 Hz of game time, as many as the frame holds
         physicsAccumulator += Clock.DeltaTime;
         while (physicsAccumulator >= Clock.PhysicsStep)

@@ -131,16 +131,29 @@ public sealed partial class GameController : Component
             levelTime = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", mins, secs);
             if (LevelTimerText != null) LevelTimerText.Text = levelTime;
         }
-        ReadPauseKeys();
+        ReadPanelKeys();
     }
 
-    // Escape and the pause key pause during play and resume on the pause panel.
-    private void ReadPauseKeys()
+    // The briefing starts with Enter, Space or gamepad A as well as a click. In play, Escape and the pause key pause
+    // and resume on the pause panel, and the window losing the focus pauses (unless the player turned that off).
+    private void ReadPanelKeys()
     {
         var input = Host.Input;
+        if (CutScenePanel != null && CutScenePanel.ActiveInHierarchy)
+        {
+            if (input.ButtonPressed("Submit") || input.WasPressed("Space") || input.WasPressed("PadA")) Skip();
+            return;
+        }
+        bool inPlay = Game_Play != null && Game_Play.ActiveInHierarchy && Clock.TimeScale > 0f;
+        if (!input.HasFocus && inPlay && SaveKeys.PausesOnFocusLoss(Host.Prefs))
+        {
+            Log.Write("the window lost the focus: paused");
+            Pause();
+            return;
+        }
         if (!input.ButtonPressed("Pause") && !input.ButtonPressed("Back")) return;
         if (PausePanel != null && PausePanel.ActiveInHierarchy) Resume();
-        else if (Game_Play != null && Game_Play.ActiveInHierarchy && Clock.TimeScale > 0f) Pause();
+        else if (inPlay) Pause();
     }
 
     /// <summary>The once-a-second check for the two ends of the mission.</summary>
@@ -318,13 +331,12 @@ public sealed partial class GameController : Component
         if (set != null) Host.Prefs.SetInt(SaveKeys.CurrentWeapon, set.CurrentIndex);
     }
 
-    // With music on, the listener is turned full up again and the music source comes back; with music off the
-    // listener keeps the volume it has (a pause leaves it at 0).
+    // The listener comes back to the player's stored sound volume, with music on or off (a pause leaves it at 0);
+    // the music's own switch decides whether the music source comes back.
     private void RestoreSound()
     {
-        if (!MusicOn) return;
-        Host.Audio.ListenerVolume = 1f;
-        if (bgMusic != null) bgMusic.Enabled = true;
+        Host.Audio.ListenerVolume = Host.Prefs.GetFloat(SaveKeys.Sound, SaveKeys.SoundDefault);
+        if (MusicOn && bgMusic != null) bgMusic.Enabled = true;
     }
 
     // The mission being left keeps running until the next scene is ready. Its checks and the clock stop of a game

@@ -22,6 +22,9 @@ public static class SaveKeys
     public const string AutoFire = "AutoFire";
     public const string Sensitivity = "Sensitivity";
 
+    /// <summary>1 (the default, also while missing) pauses a mission when the window loses the focus; 0 lets it run on.</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+
     /// <summary>Cutscene captions: 1 (or missing) shows them, 0 hides them.</summary>
     public const string Captions = "Captions";
 
@@ -63,6 +66,9 @@ public static class SaveKeys
 
     /// <summary>The look sensitivity as the settings read it.</summary>
     public static float StoredSensitivity => Host.Current.Prefs.GetFloat(Sensitivity, SensitivityDefault);
+
+    /// <summary>Whether a mission pauses when the window loses the focus: the one place that reads the switch.</summary>
+    public static bool PausesOnFocusLoss(Preferences prefs) => prefs.GetInt(PauseOnFocusLoss, 1) != 0;
 
     /// <summary>The float settings with the default each read uses.</summary>
     public static readonly IReadOnlyList<(string Key, float Default)> FloatKeys =
