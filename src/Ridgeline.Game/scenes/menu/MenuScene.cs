@@ -9,6 +9,8 @@ using Ridgeline.Game.Cutscenes;
 using Ridgeline.Game.Menu;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Promo;
+using Ridgeline.Game.Settings;
+using Ridgeline.Game.State;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Scenes.Menu;
@@ -74,7 +76,7 @@ public static class MenuScene
         BuildLevelSelection(ui, canvas, menu, content, terrain);
         BuildShop(ui, canvas, menu, content);
         BuildMoreGames(ui, canvas, menu, settings);
-        BuildSettings(ui, canvas, menu);
+        BuildSettings(ui, canvas, menu, music);
         BuildQuit(ui, canvas, menu);
         BuildClaim(ui, canvas, menu);
 
@@ -163,6 +165,8 @@ public static class MenuScene
         ui.Text(cash.Object, "Caption", UiPlace.At(UiAnchor.Left, 16f, 0f, 80f, 30f), "CASH", 16f, TextAlign.Left, theme.DimText, bold: true);
         var cashText = ui.Text(cash.Object, "Value", UiPlace.At(UiAnchor.Right, -16f, 0f, 120f, 40f), "0", 30f, TextAlign.Right, Brass, bold: true);
         cash.Object.AddComponent<CashBadge>().Text = cashText;
+
+        BuildSensitivity(ui, main);
 
         ui.Text(main, "Keys", UiPlace.At(UiAnchor.BottomLeft, 80f, -28f, 900f, 24f),
             "Mouse, arrow keys and Enter, or a gamepad  ·  Backspace / B goes back  ·  Esc quits", 16f, TextAlign.Left, theme.DimText).Shadow = true;
@@ -437,13 +441,28 @@ public static class MenuScene
 
     // ---- settings, quit, reward ----
 
-    private static void BuildSettings(UiBuilder ui, SceneObject canvas, Gamemanager menu)
+    private static void BuildSettings(UiBuilder ui, SceneObject canvas, Gamemanager menu, AudioSource music)
     {
-        var panel = Dialog(ui, canvas, "settingsPanel", "SETTINGS", 560f, 300f);
-        ui.Text(panel, "Line", Box(300f, 0f, 100f, 480f, 60f), "Sound, music, look sensitivity and auto-fire.", 20f, TextAlign.Center, ui.Theme.DimText);
-        var back = ui.Button(panel, "Back", Box(300f, 0f, 214f, 240f, 56f), "BACK", 22f).Bind(menu, nameof(Gamemanager.BackSetting));
-        menu.settingsPanel = panel;
-        menu.BackButtons.Add((panel, back));
+        var settings = SettingsPanel.Build(ui, canvas, music);
+        settings.BackButton.Bind(menu, nameof(Gamemanager.BackSetting));
+        menu.settingsPanel = settings.Object;
+        menu.BackButtons.Add((settings.Object, settings.BackButton));
+        // The first start sets the panel's own sensitivity slider.
+        menu.sensitivit = settings.Volume.sensitivity;
+    }
+
+    /// <summary>The main menu's own look-sensitivity slider, beside the cash: it follows the settings panel's, and
+    /// what it shows is stored when the game closes.</summary>
+    private static void BuildSensitivity(UiBuilder ui, SceneObject main)
+    {
+        var box = ui.Panel(main, "Sensitivity", UiPlace.At(UiAnchor.BottomRight, -40f, -24f, 320f, 64f), Shade);
+        ui.Text(box.Object, "Caption", UiPlace.At(UiAnchor.TopLeft, 16f, 6f, 200f, 22f), "LOOK SENSITIVITY", 14f, TextAlign.Left, ui.Theme.DimText, bold: true);
+        var value = ui.Text(box.Object, "Value", UiPlace.At(UiAnchor.TopRight, -16f, 6f, 80f, 22f), "", 14f, TextAlign.Right, ui.Theme.Text, bold: true);
+        var slider = ui.Slider(box.Object, "Slider", UiPlace.At(UiAnchor.BottomLeft, 18f, -12f, 284f, 16f), SaveKeys.SensitivityDefault, VolumeControl.SensitivityMin, VolumeControl.SensitivityMax);
+        value.Text = slider.Value.ToString("0.0", CultureInfo.InvariantCulture);
+        slider.Changed += v => value.Text = v.ToString("0.0", CultureInfo.InvariantCulture);
+        // On the canvas, which stays shown, so its closing save runs while the quit confirmation hides the main menu.
+        main.Parent!.AddComponent<sensitivity>()._sensitivity = slider;
     }
 
     private static void BuildQuit(UiBuilder ui, SceneObject canvas, Gamemanager menu)
