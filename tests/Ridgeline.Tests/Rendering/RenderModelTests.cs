@@ -64,6 +64,25 @@ public class RenderModelTests
         Assert.Equal(Vector2.Zero, a.Material.GetTextureOffset("_BumpMap"));
     }
 
+    [Fact]
+    public void A_stock_material_refuses_every_change_and_a_renderer_varies_its_own_copy()
+    {
+        using var host = TestHost.Create(s => { });
+        var r = host.Scene.CreateObject("Crate").AddComponent<MeshRenderer>();
+        r.SharedMaterial = Palette.Wood;
+        var before = (Palette.Wood.Color, Palette.Wood.Version);
+        var changes = new Action<Material>[]
+        {
+            m => m.Color = Color.White, m => m.TextureKind = TextureKind.None, m => m.Texture = new Texture(1, 1),
+            m => m.TextureScale = Vector2.One * 2f, m => m.Unlit = true, m => m.MainTextureOffset = Vector2.One, m => m.Name = "mine",
+        };
+        foreach (var change in changes) Assert.Throws<InvalidOperationException>(() => change(r.SharedMaterial!));
+        r.Material.Color = Color.White;
+        Assert.False(r.Material.IsStock);
+        Assert.Equal(Color.White, r.SharedMaterial!.Color);
+        Assert.Equal(before, (Palette.Wood.Color, Palette.Wood.Version));
+    }
+
     [Theory]
     [InlineData(MeshKind.Box)]
     [InlineData(MeshKind.Sphere)]
@@ -161,10 +180,17 @@ public class RenderModelTests
 
         for (int i = 0; i < 500; i++) fx.Spawn(EffectKind.Explosion, Vector3.Zero);
         Assert.Equal(Effects.MaxParticles, fx.ParticleCount);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) fx.Spawn(EffectKind.DustPuff, Vector3.One, Mathx.Up);
-        fx.Advance(0.016f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // The fewest bytes of three passes: the runtime may compile the path anew during one of them (more likely when
+        // tests run side by side), but a pool that allocates does so in every pass.
+        long fewest = long.MaxValue;
+        for (int pass = 0; pass < 3 && fewest != 0; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) fx.Spawn(EffectKind.DustPuff, Vector3.One, Mathx.Up);
+            fx.Advance(0.016f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 
     [Fact]

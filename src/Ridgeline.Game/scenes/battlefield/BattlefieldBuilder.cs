@@ -76,16 +76,8 @@ public static class BattlefieldBuilder
         var surface = shaper.Build();
         var field = surface.Field;
 
-        var terrainObject = scene.CreateObject("Terrain");
-        terrainObject.Layer = KitLayers.Terrain;
-        terrainObject.Transform.LocalPosition = new Vector3(shaper.Origin.X, 0f, shaper.Origin.Y);
-        var terrainCollider = terrainObject.AddComponent<TerrainCollider>();
-        terrainCollider.Field = field;
-        terrainCollider.IsStatic = true;
-        var terrainRenderer = terrainObject.AddComponent<MeshRenderer>();
-        terrainRenderer.Mesh = Mesh.FromTerrain(surface);
-        terrainRenderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
-        terrainRenderer.IsStatic = true;
+        var terrainCollider = KitBuilder.CreateTerrain(scene, "Terrain", surface, new Vector3(shaper.Origin.X, 0f, shaper.Origin.Y));
+        var terrainObject = terrainCollider.Object;
 
         float Ground(float x, float z) => field.SampleHeight(x - shaper.Origin.X, z - shaper.Origin.Y);
 
