@@ -19,6 +19,7 @@ public static class WindowRunner
             return 3;
         }
         var renderer = new SceneRenderer();
+        host.Scenes.ScenePreparing += renderer.PrepareLoadedScene;
         if (!renderer.IsLit) host.Log.Write("the lit shader could not be built: drawing the world unlit");
         string? pendingShot = null;
         if (script != null)
@@ -37,6 +38,8 @@ public static class WindowRunner
         int exitCode = 0;
         int frames = 0;
         bool fixedStep = script != null || options.Frames != null;
+        // A scripted or counted run hands over its background loads after fixed times, as headless runs do.
+        host.Scenes.SteadyLoads = fixedStep;
         try
         {
             while (!RL.Raylib.WindowShouldClose())

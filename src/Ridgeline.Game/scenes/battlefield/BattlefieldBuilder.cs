@@ -50,7 +50,9 @@ public static class BattlefieldBuilder
 
         // The bake sees every mission's props as well as the shared ones, so no soldier walks through a crate that
         // only his own mission shows; the groups then wait, inactive, until their mission is chosen.
-        Bake(scene, world, navCacheDir ?? DefaultCacheDir());
+        scene.ReportBuildProgress(0.35f);
+        Bake(scene, world, navCacheDir ?? DefaultCacheDir(scene));
+        scene.ReportBuildProgress(0.6f);
         CheckWalkable(scene.Navigation, content, Ground);
 
         foreach (var g in groups)
@@ -96,8 +98,8 @@ public static class BattlefieldBuilder
         return new World(terrainObject, field, terrainCollider, starts);
     }
 
-    private static string? DefaultCacheDir() =>
-        Host.HasCurrent && Host.Current.Options.DataDir is string dir ? Path.Combine(dir, "cache") : null;
+    private static string? DefaultCacheDir(Scene scene) =>
+        scene.Host.Options.DataDir is string dir ? Path.Combine(dir, "cache") : null;
 
     private static MissionGroup BuildGroup(Scene scene, MissionData m, Func<float, float, float> ground)
     {
