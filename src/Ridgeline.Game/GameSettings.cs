@@ -9,7 +9,8 @@ namespace Ridgeline.Game;
 /// (the game's own page, the maker's page, the promotion pages) and the house adverts. They come from settings.json in
 /// the shipped content folder; a settings.json in the data folder overrides the members it names. Every fault is one
 /// clear log line and keeps the value from before: a file that cannot be read or parsed, a member of the wrong type,
-/// an identifier that is not 7 decimal digits (which also turns video adverts off), an address that is not https.
+/// an identifier that is not 7 decimal digits (which also turns video adverts off), an address that is not https or
+/// that carries a user name or password.
 /// </summary>
 public sealed class GameSettings
 {
@@ -112,7 +113,15 @@ public sealed class GameSettings
                 Fail(log, $"settings: {source} must hold one JSON object; its settings are ignored");
                 return;
             }
-            foreach (var p in doc.RootElement.EnumerateObject()) ReadMember(p, source, log);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // Text that cannot be decoded (broken UTF-8, a lone surrogate escape) costs its setting alone.
+                try { ReadMember(p, source, log); }
+                catch (InvalidOperationException)
+                {
+                    Fail(log, $"settings: a setting in {source} holds text that is not valid (broken UTF-8 or a lone surrogate escape); it is ignored");
+                }
+            }
         }
     }
 
@@ -121,17 +130,17 @@ public sealed class GameSettings
         string text;
         try
         {
-            if (!File.Exists(path))
+            if (!DataFile.Present(path))
             {
                 if (required) Fail(log, $"settings: {path} is missing; built-in settings are used");
                 return;
             }
-            if (new FileInfo(path).Length > 1 << 20)
+            text = DataFile.ReadText(path, 1 << 20, out var tooLong);
+            if (tooLong)
             {
                 Fail(log, $"settings: {path} is over 1 MiB; it is ignored");
                 return;
             }
-            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -214,11 +223,8 @@ public sealed class GameSettings
             var colour = Color.FromHex("#3d4a2a");
             if (e.TryGetProperty("colour", out var c))
             {
-                try { colour = Color.FromHex(c.GetString() ?? ""); }
-                catch (Exception ex) when (ex is FormatException or InvalidOperationException)
-                {
-                    Fail(log, $"settings: \"colour\" of {where} is not \"#RRGGBB\"; a default colour is used");
-                }
+                if (c.ValueKind == JsonValueKind.String && Color.TryFromHex(c.GetString(), out var given)) colour = given;
+                else Fail(log, $"settings: \"colour\" of {where} is not \"#RRGGBB\"; a default colour is used");
             }
             int promotion = 0;
             if (e.TryGetProperty("promotion", out var n))
@@ -242,7 +248,7 @@ public sealed class GameSettings
     public static bool IsGameId(string? id) => id is { Length: 7 } && id.All(char.IsAsciiDigit);
 
     private static bool IsHttps(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(u.Host);
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(u.Host) && u.UserInfo.Length == 0;
 
     private void Fail(DebugLog? log, string line)
     {

@@ -73,7 +73,11 @@ public sealed partial class Host : IDisposable
     /// <summary>Opens a web address; supplied by the front end. Returns whether it was opened.</summary>
     public Func<string, bool>? OpenUrlHandler { get; set; }
 
-    /// <summary>Opens an absolute https address through the front end's handler; anything else is refused with a log line.</summary>
+    /// <summary>
+    /// Opens an absolute https address through the front end's handler; anything else is refused with a log line, and
+    /// so is an address carrying a user name or password (<c>https://user:pass@host/</c>), which can pass a look-alike
+    /// host off as the store's.
+    /// </summary>
     public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
@@ -81,8 +85,24 @@ public sealed partial class Host : IDisposable
             Log.Write($"refused to open \"{url}\": only absolute https addresses are opened");
             return false;
         }
+        if (uri.UserInfo.Length > 0 || AuthorityOf(url).Contains('@'))
+        {
+            Log.Write($"refused to open \"{url}\": an address with a user name or password is not opened");
+            return false;
+        }
         Log.Write($"opening {uri.AbsoluteUri}");
         return OpenUrlHandler?.Invoke(uri.AbsoluteUri) ?? false;
+    }
+
+    /// <summary>The part of an address between "//" and the path, as written (an empty user part leaves no user info).</summary>
+    private static ReadOnlySpan<char> AuthorityOf(string url)
+    {
+        var rest = url.AsSpan().Trim();
+        int start = rest.IndexOf("//", StringComparison.Ordinal);
+        if (start < 0) return [];
+        rest = rest[(start + 2)..];
+        int end = rest.IndexOfAny("/\\?#");
+        return end < 0 ? rest : rest[..end];
     }
 
     /// <summary>Asks the application to quit at the end of this frame.</summary>
