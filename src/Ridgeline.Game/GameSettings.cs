@@ -56,18 +56,8 @@ public sealed class GameSettings
     /// <summary>Lines about faults found while loading (each was also written to the log).</summary>
     public List<string> Errors { get; } = new();
 
-    private static GameSettings? current;
-    private static Host? appliedTo;
-
     /// <summary>The settings of the running game, loaded and applied to the host on first use.</summary>
-    public static GameSettings Current
-    {
-        get
-        {
-            if (Host.HasCurrent) return Apply(Host.Current);
-            return current ??= Load(ShippedPath, null, null);
-        }
-    }
+    public static GameSettings Current => Apply(Host.Current);
 
     /// <summary>The settings file that ships with the game.</summary>
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
@@ -75,10 +65,11 @@ public sealed class GameSettings
     /// <summary>Loads the settings for a host (once per host) and sets up its advert service from them.</summary>
     public static GameSettings Apply(Host host)
     {
-        if (ReferenceEquals(appliedTo, host) && current != null) return current;
+        var session = host.Session.Get<State.GameSession>();
+        if (session.Settings is { } applied) return applied;
         var dataFile = host.Options.DataDir == null ? null : Path.Combine(host.Options.DataDir, FileName);
-        current = Load(ShippedPath, dataFile, host.Log);
-        appliedTo = host;
+        var current = Load(ShippedPath, dataFile, host.Log);
+        session.Settings = current;
         host.Ads.Enabled = current.Adverts;
         host.Ads.VideoAllowed = current.VideoGameId != null;
         if (current.HouseAdverts.Count > 0) host.Ads.Catalogue = current.HouseAdverts;

@@ -96,7 +96,7 @@ public sealed class AppOptions
                     if (!File.Exists(o.ScriptPath)) throw new OptionError($"--script: no file \"{o.ScriptPath}\"");
                     break;
                 case "--seed": o.Seed = Number(int.MinValue, int.MaxValue); break;
-                case "--mission": o.Mission = Number(1, 8); break;
+                case "--mission": o.Mission = Number(1, Ridgeline.Game.Mission.LevelManager.MissionCount); break;
                 case "--demo": o.Demo = NonEmpty(arg, Value()); break;
                 case "--screenshot": o.ScreenshotPath = NonEmpty(arg, Value()); break;
                 case "--frames": o.Frames = Number(0, int.MaxValue); break;

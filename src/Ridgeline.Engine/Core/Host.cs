@@ -17,17 +17,19 @@ public sealed class HostOptions
 }
 
 /// <summary>
-/// The running game: clock, scenes, preferences, log, input, sound and the outside services. One host exists at a time
-/// and is reachable as <see cref="Current"/>. <see cref="Step"/> runs one frame.
+/// The running game: clock, scenes, preferences, log, input, sound, the outside services and the session that outlives
+/// scene loads. The host is reachable as <see cref="Current"/> on the execution flow that made it (its thread and the
+/// tasks it starts), so hosts made on different flows, such as tests run side by side, share nothing.
+/// <see cref="Step"/> runs one frame.
 /// </summary>
 public sealed partial class Host : IDisposable
 {
-    private static Host? current;
+    private static readonly AsyncLocal<Host?> current = new();
 
     public Host(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        current = this;
+        current.Value = this;
         Clock = new Clock();
         Log = new DebugLog { EchoToStderr = Options.LogToStderr };
         if (Options.DataDir != null) Log.OpenFile(System.IO.Path.Combine(Options.DataDir, "ridgeline.log"));
@@ -39,10 +41,16 @@ public sealed partial class Host : IDisposable
         InitialiseServices();
     }
 
-    /// <summary>The host that runs now.</summary>
-    public static Host Current => current ?? throw new InvalidOperationException("no host is running");
+    /// <summary>The host that runs on this execution flow.</summary>
+    public static Host Current => current.Value ?? throw new InvalidOperationException("no host is running");
 
-    public static bool HasCurrent => current != null;
+    public static bool HasCurrent => current.Value != null;
+
+    /// <summary>Makes this host the current one on the calling flow (for work handed to another thread).</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    /// <summary>State that outlives scene loads, one object of each kind, for this host only.</summary>
+    public HostSession Session { get; } = new();
 
     public HostOptions Options { get; }
 
@@ -192,6 +200,6 @@ public sealed partial class Host : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        if (ReferenceEquals(current, this)) current = null;
+        if (ReferenceEquals(current.Value, this)) current.Value = null;
     }
 }

@@ -2,13 +2,17 @@ using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Content;
 
-/// <summary>One weapon of the kit's weapon order: the kit's settings, and for the six shop guns their shop place.</summary>
+/// <summary>One weapon of the kit's weapon order: the kit's settings (with the model it is built as and its shot
+/// sound), its head-up display silhouette, and for the six shop guns their shop place and listing.</summary>
 public sealed class GunData
 {
     /// <summary>Index in the weapon order (what "currentWeapon" stores).</summary>
     public int WeaponIndex { get; set; }
 
     public required WeaponSettings Settings { get; init; }
+
+    /// <summary>The silhouette the head-up display shows while it is in hand.</summary>
+    public required IReadOnlyList<IconPart> Icon { get; init; }
 
     /// <summary>Shop order (0 to 5) for a shop gun; null for a starting weapon.</summary>
     public int? ShopIndex { get; init; }
@@ -27,3 +31,6 @@ public sealed class ShopListing
     public float Weight { get; set; }
     public float FireRate { get; set; }
 }
+
+/// <summary>One rectangle of a weapon's head-up display silhouette, as fractions of the picture from its top left.</summary>
+public readonly record struct IconPart(float X0, float Y0, float X1, float Y1);

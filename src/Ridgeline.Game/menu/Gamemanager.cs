@@ -6,6 +6,6 @@ namespace Ridgeline.Game.Menu;
 /// menu opens straight on the level selection.</summary>
 public sealed class Gamemanager : Component
 {
-    /// <summary>Open the level selection when the menu starts (kept across scene loads).</summary>
-    public static bool isLevel;
+    /// <summary>Open the level selection when the menu starts (kept across scene loads, in the host's session).</summary>
+    public static bool isLevel { get => Ridgeline.Game.State.GameSession.Current.isLevel; set => Ridgeline.Game.State.GameSession.Current.isLevel = value; }
 }

@@ -17,14 +17,14 @@ namespace Ridgeline.Game.Mission;
 /// </summary>
 public sealed partial class GameController : Component
 {
-    /// <summary>The mission scene's controller (set when it is created).</summary>
-    public static GameController? instance;
+    /// <summary>The mission scene's controller (set when it is created; kept in the host's session).</summary>
+    public static GameController? instance { get => GameSession.Current.Instance<GameController>(); set => GameSession.Current.SetInstance(value); }
 
-    /// <summary>The level-cleared flag, raised by the level manager; cleared when a controller starts.</summary>
-    public static bool islevelCleared;
+    /// <summary>The level-cleared flag, raised by the level manager; cleared when a controller starts (kept across scene loads).</summary>
+    public static bool islevelCleared { get => GameSession.Current.islevelCleared; set => GameSession.Current.islevelCleared = value; }
 
     /// <summary>Level-clear sequences since the game was launched (drives the rate prompt; never saved).</summary>
-    public static int levelCount;
+    public static int levelCount { get => GameSession.Current.levelCount; set => GameSession.Current.levelCount = value; }
 
     /// <summary>Raised when the player's health runs out or the player dies.</summary>
     public bool isGameOver;

@@ -21,13 +21,13 @@ public static class MissionScene
 {
     public const int Index = 1;
 
-    /// <summary>Where the content is read from; tests and tools may point it at a folder of their own.</summary>
-    public static string ContentDir { get; set; } = GameContent.DefaultDir;
+    /// <summary>Where the content is read from; tests and tools may point it at a folder of their own (per host).</summary>
+    public static string ContentDir { get => GameSession.Current.ContentDir; set => GameSession.Current.ContentDir = value; }
 
     [SceneBuilder(Index, "mission")]
     public static void Build(Scene scene)
     {
-        var content = GameContent.Load(ContentDir);
+        var content = GameContent.Load(GameSession.Of(scene.Host).ContentDir);
         var world = BattlefieldBuilder.Build(scene, content);
         BattlefieldViewScene.Light(scene);
 
@@ -65,8 +65,12 @@ public static class MissionScene
         var hud = MissionUi.Build(scene, level, game, place, mission);
         rig.Player.AddComponent<PlayerHealthBar>().Health_img = hud.HealthBar;
         rig.GunObject.AddComponent<WeaponIconDisplay>().weapon_imgg = hud.WeaponIcon;
-        foreach (var w in rig.Weapons.Order)
-            w.Object.AddComponent<WeaponIcon>().weapon_img = WeaponIconArt.For(w.Kind);
+        // Each weapon's silhouette comes from its content entry (the weapon order is the content's).
+        for (int i = 0; i < rig.Weapons.Order.Count; i++)
+        {
+            var gun = content.Weapons[i];
+            rig.Weapons.Order[i].Object.AddComponent<WeaponIcon>().weapon_img = WeaponIconArt.For(gun.Icon, gun.Settings.Model);
+        }
         if (rig.Hud != null)
         {
             var kitHud = managers.AddComponent<KitHudInPlay>();

@@ -22,6 +22,9 @@ public static class SaveKeys
     public const string AutoFire = "AutoFire";
     public const string Sensitivity = "Sensitivity";
 
+    /// <summary>Cutscene captions: 1 (or missing) shows them, 0 hides them.</summary>
+    public const string Captions = "Captions";
+
     /// <summary>Prefix of the per-gun purchase markers: "Vehicle " + gun index 0 to 5 (the trailing blank is part of it).</summary>
     public const string VehiclePrefix = "Vehicle ";
 
@@ -62,7 +65,7 @@ public static class SaveKeys
     public static readonly IReadOnlyList<string> IntKeys =
     [
         LevelLoad, Cash, LockLevel, CurrentWeapon, Music, AutoFire,
-        .. Gunlock, .. Enumerable.Range(0, 6).Select(VehicleKey),
+        .. Gunlock, .. Enumerable.Range(0, Gunlock.Count).Select(VehicleKey),
     ];
 
     /// <summary>Markers of which only the presence is tested.</summary>

@@ -3,12 +3,12 @@ using Ridgeline.Engine;
 namespace Ridgeline.Kit;
 
 /// <summary>Mouse and gamepad look. The look speed follows this component's own <see cref="SensitivityAmount"/>, which
-/// takes the class-wide <see cref="LookSensitivity"/> when the component starts. Turns the body left and right; the
+/// takes the host's <see cref="KitSession.LookSensitivity"/> when the component starts. Turns the body left and right; the
 /// camera control tips the view up and down with <see cref="Pitch"/>.</summary>
 public sealed class LookControl : Component
 {
-    /// <summary>Class-wide look sensitivity.</summary>
-    public static float LookSensitivity = 3f;
+    /// <summary>The look sensitivity every look component takes when it starts (kept by the host, across scenes).</summary>
+    public static float LookSensitivity { get => KitSession.Current.LookSensitivity; set => KitSession.Current.LookSensitivity = value; }
 
     /// <summary>This look component's own sensitivity amount.</summary>
     public float SensitivityAmount = 3f;
@@ -35,11 +35,6 @@ public sealed class LookControl : Component
     private bool wasLocked;
     private int settleFrames;
 
-    /// <summary>Run when a look component starts, before it reads its sensitivity (the game sets both values here).</summary>
-    public static event Action<LookControl>? Starting;
-
-    internal static void RaiseStarting(LookControl c) => Starting?.Invoke(c);
-
     /// <summary>Pitch as seen, with the recoil kick.</summary>
     public float ViewPitch => Math.Clamp(Pitch - RecoilPitch, MinPitch, MaxPitch);
 
@@ -50,8 +45,9 @@ public sealed class LookControl : Component
 
     protected override void WhenStarted()
     {
-        RaiseStarting(this);
-        SensitivityAmount = LookSensitivity;
+        // The scene's hook runs first, so the game can set the sensitivity this component then takes.
+        KitEvents.Of(Scene).RaiseLookStarting(this);
+        SensitivityAmount = KitSession.Of(Host).LookSensitivity;
         // The mouse only looks around while the player plays: the pointer is captured.
         if (ReadsInput) Host.Input.CursorLocked = true;
     }

@@ -18,9 +18,6 @@ public sealed class MissionFixture
 
     public static MissionFixture Start(int levelLoad, bool introPanel = true, Action<Preferences>? prefs = null, Action<Scene>? extra = null)
     {
-        GameController.levelCount = 0;
-        GameController.islevelCleared = false;
-        Ridgeline.Game.Menu.Gamemanager.isLevel = false;
         var host = new Host(new HostOptions { Seed = 1 }) { RethrowErrors = true };
         if (levelLoad != 0) host.Prefs.SetInt("LevelLoad", levelLoad);
         prefs?.Invoke(host.Prefs);

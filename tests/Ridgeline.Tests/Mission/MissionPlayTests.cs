@@ -46,7 +46,7 @@ public class MissionPlayTests
 
         var soldiers = new List<CharacterDamage>();
         level.Levels[mission - 1]!.GetComponentsInChildren(soldiers);
-        Assert.True(soldiers.Count > Game.Content.GameContent.KillThresholds[mission - 1]);
+        Assert.True(soldiers.Count > LevelManager.KillsToClear[mission - 1]);
         foreach (var soldier in soldiers)
         {
             if (soldier.Dead) continue;
@@ -71,7 +71,7 @@ public class MissionPlayTests
         // The reward is the score when the clear first ran; kills after it are counted but not paid.
         int paid = host.Prefs.GetInt("Cash");
         Assert.Equal(game.gameScoreDisplay!.Text, paid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.InRange(paid, 5 * Game.Content.GameContent.KillThresholds[mission - 1], 5 * soldiers.Count);
+        Assert.InRange(paid, 5 * LevelManager.KillsToClear[mission - 1], 5 * soldiers.Count);
         Assert.False(game.Game_overDialodge!.ActiveSelf);
     }
 
@@ -91,8 +91,6 @@ public class MissionPlayTests
 
     private static Host StartMission(int mission)
     {
-        GameController.levelCount = 0;
-        GameController.islevelCleared = false;
         var host = new Host(new HostOptions { Seed = 3 }) { RethrowErrors = true };
         SceneCatalog.RegisterAll(host);
         host.Prefs.SetInt("LevelLoad", mission);

@@ -1,4 +1,5 @@
 using Ridgeline.Engine;
+using Ridgeline.Game.Mission;
 using Ridgeline.Game.State;
 
 namespace Ridgeline.Tests.State;
@@ -14,6 +15,9 @@ public class SaveKeysTests
         Assert.All(SaveKeys.IntKeys, k => Assert.Equal(0, prefs.GetInt(k)));
         Assert.All(SaveKeys.FloatKeys, f => Assert.Equal(f.Default, prefs.GetFloat(f.Key, f.Default)));
         Assert.All(Enumerable.Range(0, 6), g => Assert.False(SaveKeys.IsGunBought(prefs, g)));
+        // One first-clear marker per mission, one purchase key per shop gun.
+        Assert.Equal(LevelManager.MissionCount, SaveKeys.FirstClear.Count);
+        Assert.Equal(GameController.GunCount, SaveKeys.Gunlock.Count);
     }
 
     [Fact]

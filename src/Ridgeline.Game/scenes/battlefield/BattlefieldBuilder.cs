@@ -5,6 +5,7 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
 using Ridgeline.Game.Enemy;
+using Ridgeline.Game.Mission;
 using Ridgeline.Kit;
 using PhysicsHeightfield = Ridgeline.Engine.Physics.Heightfield;
 using RenderHeightfield = Ridgeline.Engine.Rendering.Heightfield;
@@ -72,7 +73,7 @@ public static class BattlefieldBuilder
     internal static World BuildWorld(Scene scene, GameContent content)
     {
         var data = content.Battlefield;
-        var shaper = new TerrainShaper(data, content.Missions);
+        var shaper = new TerrainShaper(data);
 
         var renderField = shaper.Build();
         var heights = new float[(renderField.CellsX + 1) * (renderField.CellsZ + 1)];
@@ -100,8 +101,12 @@ public static class BattlefieldBuilder
         foreach (var p in data.Props) PropBuilder.Build(scene, world, p, Ground(p.At.X, p.At.Z));
         Strew(scene, world, content, shaper, Ground);
 
-        var starts = content.Missions.Select(m => new StartPoint(
-            m.Start.At(Ground(m.Start.X, m.Start.Z)), m.Heading ?? data.PlayerHeading, m.Heading != null)).ToList();
+        // The game's start points; missions 3 to 8 keep the scene's heading, which content may give.
+        var starts = content.Missions.Select(m =>
+        {
+            var s = LevelManager.Starts[m.Number - 1];
+            return new StartPoint(s.Position, s.Heading ?? m.Heading ?? data.PlayerHeading, s.Heading != null);
+        }).ToList();
         return new World(terrainObject, field, renderField, terrainCollider, starts);
     }
 
@@ -163,7 +168,8 @@ public static class BattlefieldBuilder
         {
             string item = $"{GameContent.MissionsFile}: mission {m.Number}";
             bool Walkable(Spot s) => nav.IsOnMesh(s.At(ground(s.X, s.Z)));
-            if (!Walkable(m.Start)) throw new ContentException($"{item}: the start {m.Start} is not on walkable ground");
+            var start = GameContent.StartOf(m.Number);
+            if (!Walkable(start)) throw new ContentException($"{item}: the game's start {start} is not on walkable ground");
             foreach (var s in m.Soldiers)
             {
                 if (!Walkable(s.At))
@@ -261,7 +267,7 @@ public static class BattlefieldBuilder
         foreach (var b in content.Battlefield.Bridges) Keep(b.At, b.Length * 0.5f + 4f);
         foreach (var m in content.Missions)
         {
-            Keep(m.Start, TerrainShaper.StartPadRadius + 6f);
+            Keep(GameContent.StartOf(m.Number), TerrainShaper.StartPadRadius + 6f);
             foreach (var s in m.Soldiers) Keep(s.At, 3f);
             foreach (var w in m.WaypointGroups)
                 foreach (var p in w.Points) Keep(p, 3f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Mission;
 
 namespace Ridgeline.Game.Scenes;
 
@@ -25,7 +26,7 @@ internal sealed class TerrainShaper
     public const float StartPadBlend = 12f;
     private const float RoadShoulder = 4f;
 
-    public TerrainShaper(BattlefieldData data, IEnumerable<MissionData> missions)
+    public TerrainShaper(BattlefieldData data)
     {
         terrain = data.Terrain;
         riverData = data.River;
@@ -37,14 +38,9 @@ internal sealed class TerrainShaper
                 sitePads.Add((new Vector2(p.At.X, p.At.Z), kind.Footprint * Math.Max(1f, p.Size), 6f, null));
         foreach (var p in data.Pads)
             sitePads.Add((new Vector2(p.At.X, p.At.Z), p.Radius, p.Blend, p.At.Y));
-        var seen = new HashSet<Vector3>();
-        foreach (var m in missions)
-        {
-            var at = new Vector3(m.Start.X, m.Start.Y ?? float.NaN, m.Start.Z);
-            if (!seen.Add(at)) continue;
-            if (m.Start.Y is float y) startPads.Add((new Vector2(m.Start.X, m.Start.Z), StartPadRadius, StartPadBlend, y));
-            else sitePads.Add((new Vector2(m.Start.X, m.Start.Z), StartPadRadius, StartPadBlend, null));
-        }
+        // The game's start points, each once (missions 6 to 8 share one).
+        foreach (var at in LevelManager.Starts.Select(s => s.Position).Distinct())
+            startPads.Add((new Vector2(at.X, at.Z), StartPadRadius, StartPadBlend, at.Y));
     }
 
     public Vector2 Origin => new(terrain.Origin.X, terrain.Origin.Z);

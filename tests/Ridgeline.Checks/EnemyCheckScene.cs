@@ -6,9 +6,10 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Scripting;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Enemy;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Game.Enemy;
+namespace Ridgeline.Checks;
 
 /// <summary>
 /// A small flat field where scripts watch soldiers at work, each far enough from the others to be checked alone:
@@ -37,7 +38,7 @@ public static class EnemyCheckScene
 
         var registry = KitBuilder.CreateRegistry(scene);
         KitBuilder.CreatePlayer(scene, PlayerStart, 0f,
-            [new WeaponSettings { Name = "Carbine", Kind = WeaponKind.Rifle, Owned = true }]);
+            [new WeaponSettings { Name = "Carbine", Model = "rifle", Sound = "shot-rifle", Owned = true }]);
 
         var squad = scene.CreateObject("Soldiers");
         var square = KitBuilder.CreateWaypoints(scene, squad, "Square",
