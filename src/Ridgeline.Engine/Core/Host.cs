@@ -81,28 +81,44 @@ public sealed partial class Host : IDisposable
     /// <summary>Opens a web address; supplied by the front end. Returns whether it was opened.</summary>
     public Func<string, bool>? OpenUrlHandler { get; set; }
 
+    /// <summary>The one host web addresses may be opened on (the store's); empty refuses every address.</summary>
+    public string AllowedUrlHost { get; set; } = "";
+
     /// <summary>
-    /// Opens an absolute https address through the front end's handler; anything else is refused with a log line, and
-    /// so is an address carrying a user name or password (<c>https://user:pass@host/</c>), which can pass a look-alike
-    /// host off as the store's.
+    /// Opens a web address through the front end's handler, or refuses it with one log line and returns false: only
+    /// absolute https addresses on <see cref="AllowedUrlHost"/> with no user name or password are opened. A headless
+    /// host only writes the address to the log.
     /// </summary>
     public bool OpenUrl(string url)
     {
+        string? why = null;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
+            why = "only absolute https addresses are opened";
+        else if (uri.UserInfo.Length > 0 || AuthorityOf(url).Contains('@'))
+            why = "an address with a user name or password is not opened";
+        else if (AllowedUrlHost.Length == 0 || !string.Equals(uri.IdnHost, AllowedUrlHost, StringComparison.OrdinalIgnoreCase))
+            why = AllowedUrlHost.Length == 0 ? "no store host is set" : $"only pages on {AllowedUrlHost} are opened";
+        if (why != null)
         {
-            Log.Write($"refused to open \"{url}\": only absolute https addresses are opened");
+            Log.Write($"refused to open \"{url}\": {why}");
             return false;
         }
-        if (uri.UserInfo.Length > 0 || AuthorityOf(url).Contains('@'))
+        if (Options.Headless)
         {
-            Log.Write($"refused to open \"{url}\": an address with a user name or password is not opened");
+            Log.Write($"would open {uri!.AbsoluteUri} (headless: nothing is opened)");
             return false;
         }
-        Log.Write($"opening {uri.AbsoluteUri}");
-        return OpenUrlHandler?.Invoke(uri.AbsoluteUri) ?? false;
+        if (OpenUrlHandler == null)
+        {
+            Log.Write($"refused to open {uri!.AbsoluteUri}: this front end cannot open web addresses");
+            return false;
+        }
+        Log.Write($"opening {uri!.AbsoluteUri}");
+        return OpenUrlHandler(uri.AbsoluteUri);
     }
 
-    /// <summary>The part of an address between "//" and the path, as written (an empty user part leaves no user info).</summary>
+    /// <summary>The part of an address between "//" and the path, as written: an empty user name ("https://@host/")
+    /// leaves the address no user info, but is refused all the same.</summary>
     private static ReadOnlySpan<char> AuthorityOf(string url)
     {
         var rest = url.AsSpan().Trim();
@@ -134,6 +150,8 @@ public sealed partial class Host : IDisposable
         Input.BeginFrame(Clock.UnscaledDeltaTime);
         // 3. start-up of every component that has not started yet, before its first frame
         scene.RunStarts();
+        // 3b. the interface takes this frame's pointer and keys first: who owns the pointer, clicks, focus, back key
+        Ui.RunFrame(scene);
         // 4. physics steps at 50 Hz of game time, as many as the frame holds
         physicsAccumulator += Clock.DeltaTime;
         while (physicsAccumulator >= Clock.PhysicsStep)

@@ -35,6 +35,9 @@ public sealed class SceneHost
     /// <summary>The background load in progress, if any.</summary>
     public SceneLoad? Loading => background;
 
+    /// <summary>Whether another scene has been asked for and is not in place yet (a loading sign is due).</summary>
+    public bool IsLoading => pendingNow != null || background != null;
+
     /// <summary>Raised after a scene is built and its components created and enabled, before its start-up.</summary>
     public event Action<Scene>? SceneLoaded;
 

@@ -82,14 +82,14 @@ public sealed class Cutscene : Component
         IsPaused = true;
     }
 
-    /// <summary>When the cutscene may be skipped: its time goes to its end and it stops. Otherwise nothing happens.</summary>
+    /// <summary>When the cutscene may be skipped: its time goes to its end and it stops, leaving the scene as it was
+    /// (what follows takes over the camera and the picture). Otherwise nothing happens.</summary>
     public void Skip()
     {
         if (!Skippable || timeline == null) return;
         Time = timeline.Duration;
         IsPlaying = false;
         IsPaused = false;
-        Apply();
         Scene.GetService<CutsceneOverlay>().Release(this);
         if (CameraObject != null && !CameraWanted()) CameraObject.SetActive(false);
     }

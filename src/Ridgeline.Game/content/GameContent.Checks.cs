@@ -193,15 +193,18 @@ public sealed partial class GameContent
             if (shop[gun] is { } other) throw Fault(GunsFile, $"{item}: shopIndex {gun} is taken by \"{other.Settings.Name}\"");
             if (w.Settings.Owned) throw Fault(GunsFile, $"{item}: a shop gun is not owned until it is bought");
             if (models.TryGetValue(w.Settings.Model, out var same)) throw Fault(GunsFile, $"{item}: is built as a \"{w.Settings.Model}\" like \"{same.Settings.Name}\"; the shop guns must differ");
-            if (w.Shop is not { } listing) throw Fault(GunsFile, $"{item}: a shop gun needs its shop listing (price and bars)");
-            if (listing.Price < 0 || Bad(listing.Aiming) || Bad(listing.Damage) || Bad(listing.Range) || Bad(listing.Weight) || Bad(listing.FireRate))
-                throw Fault(GunsFile, $"{item}: the price must not be negative and the five bars are fractions from 0 to 1");
+            if (w.Shop is not { } listing) throw Fault(GunsFile, $"{item}: a shop gun needs its shop listing (price and weight)");
+            if (listing.Price < 0) throw Fault(GunsFile, $"{item}: the price must not be negative");
+            if (!(listing.Weight > 0f && listing.Weight <= 100f)) throw Fault(GunsFile, $"{item}: the weight is kilograms, more than 0 and at most 100");
+            // The shop's bars are worked out from these settings, so each must be a positive number.
+            var s = w.Settings;
+            if (!(s.BaseSpread > 0f) || !(s.Damage > 0f) || s.Pellets < 1 || !(s.Range > 0f) || !(s.FireInterval > 0f)
+                || !float.IsFinite(s.BaseSpread) || !float.IsFinite(s.Damage) || !float.IsFinite(s.Range) || !float.IsFinite(s.FireInterval))
+                throw Fault(GunsFile, $"{item}: a shop gun needs a positive baseSpread, damage, pellets, range and fireInterval (its shop bars are worked out from them)");
             shop[gun] = w;
             models[w.Settings.Model] = w;
         }
         for (int i = 0; i < GameController.GunCount; i++)
             if (shop[i] == null) throw Fault(GunsFile, $"shop gun {i} is missing (the shop sells {GameController.GunCount} guns, shopIndex 0 to {GameController.GunCount - 1})");
-
-        static bool Bad(float f) => !(f >= 0f && f <= 1f);
     }
 }

@@ -17,19 +17,18 @@ public sealed class GunData
     /// <summary>Shop order (0 to 5) for a shop gun; null for a starting weapon.</summary>
     public int? ShopIndex { get; init; }
 
-    /// <summary>Price and the five comparison bars of a shop gun.</summary>
+    /// <summary>Price and weight of a shop gun.</summary>
     public ShopListing? Shop { get; init; }
 }
 
-/// <summary>How the shop shows a gun: a price and five bars, each a fill from 0 to 1.</summary>
+/// <summary>What the shop knows of a gun beyond its weapon settings: its price, and its weight, which the weight bar
+/// shows (the other four bars come from the weapon settings themselves).</summary>
 public sealed class ShopListing
 {
     public int Price { get; set; }
-    public float Aiming { get; set; }
-    public float Damage { get; set; }
-    public float Range { get; set; }
+
+    /// <summary>Kilograms.</summary>
     public float Weight { get; set; }
-    public float FireRate { get; set; }
 }
 
 /// <summary>One rectangle of a weapon's head-up display silhouette, as fractions of the picture from its top left.</summary>

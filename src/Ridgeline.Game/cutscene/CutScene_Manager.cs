@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Cutscenes;
 using Ridgeline.Engine.UI;
@@ -22,14 +21,7 @@ public sealed class CutScene_Manager : Component
     public const float HandOverJump = 6f;
 
     /// <summary>The active manager of the running game (set when its object first becomes active).</summary>
-    public static CutScene_Manager? instance
-    {
-        get => Instances.TryGetValue(Host.Current, out var box) ? box.Value : null;
-        set => Instances.GetOrCreateValue(Host.Current).Value = value;
-    }
-
-    // One entry per running game, so two hosts in one process keep their own manager.
-    private static readonly ConditionalWeakTable<Host, StrongBox<CutScene_Manager?>> Instances = new();
+    public static CutScene_Manager? instance { get => GameSession.Current.Instance<CutScene_Manager>(); set => GameSession.Current.SetInstance(value); }
 
     /// <summary>The class-wide manager the menu calls the entry operations on.</summary>
     public static CutScene_Manager? Instance => instance;
@@ -66,11 +58,12 @@ public sealed class CutScene_Manager : Component
     /// <summary>Whether mission N's cutscene has handed over to the mission.</summary>
     public bool HandedOver(int mission) => mission is >= 1 and <= 8 && handedOver[mission];
 
-    protected override void WhenCreated() => instance = this;
+    protected override void WhenCreated() => GameSession.Of(Host).SetInstance(this);
 
     protected override void WhenRemoved()
     {
-        if (Host.HasCurrent && ReferenceEquals(instance, this)) instance = null;
+        var session = GameSession.Of(Host);
+        if (ReferenceEquals(session.Instance<CutScene_Manager>(), this)) session.SetInstance<CutScene_Manager>(null);
     }
 
     protected override void WhenStarted()

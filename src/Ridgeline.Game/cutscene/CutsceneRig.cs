@@ -4,6 +4,7 @@ using Ridgeline.Engine.Cutscenes;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.State;
 
 namespace Ridgeline.Game.Cutscenes;
 
@@ -16,17 +17,17 @@ namespace Ridgeline.Game.Cutscenes;
 /// ("StartScene", "Level1Scene" … "Level8Scene"), their camera, the stage they film (the battlefield with each
 /// mission's group, hidden until its cutscene shows it), and an interface canvas with the nine skip buttons
 /// ("SkipButtons/Skip0" … "Skip8": Skip0 runs <c>Level1</c>, SkipN runs <c>PlayLevelN</c>), the instruction card
-/// and the loading text with the load's progress bar. Space or Enter presses the skip button on screen.
+/// (hidden until the start cutscene shows it) and the loading text with the load's progress bar. Space or Enter presses the skip button on screen.
 /// Broken cutscene files stop the build with a <see cref="ContentException"/>.
 /// </summary>
 public static class CutsceneRig
 {
     public const string ObjectName = "CutScene_Manager";
 
-    /// <summary>Builds the rig; <paramref name="content"/> is loaded from the default folder when not given.</summary>
+    /// <summary>Builds the rig; <paramref name="content"/> is loaded from the session's content folder when not given.</summary>
     public static CutScene_Manager Build(Scene scene, GameContent? content = null, string? contentDir = null)
     {
-        contentDir ??= GameContent.DefaultDir;
+        contentDir ??= GameSession.Of(scene.Host).ContentDir;
         content ??= GameContent.Load(contentDir);
         var timelines = CutsceneContent.Load(contentDir);
         var ground = CutsceneStage.Build(scene, content);
@@ -50,7 +51,6 @@ public static class CutsceneRig
             c.CameraObject = camObject;
             c.Ground = ground;
             scenes[i] = c;
-            CheckTargets(scene, timelines[i], i == 0 ? CutsceneContent.StartFile : CutsceneContent.MissionFile(i));
         }
         manager.StartScene = scenes[0];
         manager.Level1Scene = scenes[1];
@@ -63,6 +63,8 @@ public static class CutsceneRig
         manager.Level8Scene = scenes[8];
 
         BuildInterface(scene, root, manager);
+        for (int i = 0; i < timelines.Count; i++)
+            CheckTargets(scene, timelines[i], i == 0 ? CutsceneContent.StartFile : CutsceneContent.MissionFile(i));
         root.SetActive(false);
         return manager;
     }
@@ -87,7 +89,7 @@ public static class CutsceneRig
         var buttons = ui.Group(canvas, "SkipButtons", UiPlace.Fill()).Object;
         for (int i = 0; i <= 8; i++)
         {
-            var b = ui.Button(buttons, $"Skip{i}", UiPlace.At(UiAnchor.BottomRight, -110f, -60f, 180f, 52f), "SKIP  ▸", 20f);
+            var b = ui.Button(buttons, $"Skip{i}", UiPlace.At(UiAnchor.BottomRight, -110f, -60f, 180f, 52f), "SKIP  >>", 20f);
             if (i == 0) b.Bind(manager, nameof(CutScene_Manager.Level1));
             else b.Bind(manager, $"PlayLevel{i}");
             b.Object.SetActive(false);
@@ -97,9 +99,10 @@ public static class CutsceneRig
         var card = ui.Panel(canvas, "Instruction_Image", UiPlace.At(UiAnchor.TopLeft, 200f, 90f, 360f, 120f), new Color(0f, 0f, 0f, 0.55f));
         ui.Text(card.Object, "Text", UiPlace.Fill(14f),
             "MOVE  W A S D\nAIM  mouse    SCOPE  right button\nFIRE  left button    RELOAD  R", 18f, TextAlign.Left, ui.Theme.Text);
+        card.Object.SetActive(false);
         manager.Instruction_Image = card.Object;
 
-        var loading = ui.Group(canvas, "Loading", UiPlace.At(UiAnchor.Bottom, 0f, -70f, 520f, 70f)).Object;
+        var loading = ui.Group(canvas, "Loading", UiPlace.At(UiAnchor.Top, 0f, 8f, 520f, 70f)).Object;
         var text = ui.Text(loading, "loading_text", UiPlace.At(UiAnchor.Top, 0f, 16f, 520f, 32f), "LOADING THE MISSION…", 24f, TextAlign.Center, ui.Theme.Text, bold: true);
         text.Shadow = true;
         var bar = ui.ProgressBar(text.Object, "Progress", UiPlace.At(UiAnchor.Bottom, 0f, 26f, 420f, 10f), 0f, ui.Theme.Accent);

@@ -22,6 +22,9 @@ public static class SaveKeys
     public const string AutoFire = "AutoFire";
     public const string Sensitivity = "Sensitivity";
 
+    /// <summary>1 (the default, also while missing) pauses a mission when the window loses the focus; 0 lets it run on.</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+
     /// <summary>Cutscene captions: 1 (or missing) shows them, 0 hides them.</summary>
     public const string Captions = "Captions";
 
@@ -41,6 +44,13 @@ public static class SaveKeys
 
     public static string FirstClearKey(int mission) => FirstClear[mission - 1];
 
+    /// <summary>The best time of missions 1 to 8, float seconds from the end of the intro to the clear; missing until
+    /// the mission is first cleared.</summary>
+    public static readonly IReadOnlyList<string> BestTimes =
+        ["BestTime1", "BestTime2", "BestTime3", "BestTime4", "BestTime5", "BestTime6", "BestTime7", "BestTime8"];
+
+    public static string BestTimeKey(int mission) => BestTimes[mission - 1];
+
     public static string GunlockKey(int gun) => Gunlock[gun];
 
     public static string VehicleKey(int gun) => VehiclePrefix + gun.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -57,6 +67,9 @@ public static class SaveKeys
     /// <summary>The look sensitivity as the settings read it.</summary>
     public static float StoredSensitivity => Host.Current.Prefs.GetFloat(Sensitivity, SensitivityDefault);
 
+    /// <summary>Whether a mission pauses when the window loses the focus: the one place that reads the switch.</summary>
+    public static bool PausesOnFocusLoss(Preferences prefs) => prefs.GetInt(PauseOnFocusLoss, 1) != 0;
+
     /// <summary>The float settings with the default each read uses.</summary>
     public static readonly IReadOnlyList<(string Key, float Default)> FloatKeys =
         [(Sound, SoundDefault), (CurVol, CurVolDefault), (Sensitivity, SensitivityDefault)];
@@ -72,5 +85,5 @@ public static class SaveKeys
     public static readonly IReadOnlyList<string> Markers = [FirstTime, ImgShow, RatedMarker, .. FirstClear];
 
     /// <summary>Every key of the table.</summary>
-    public static IEnumerable<string> All => IntKeys.Concat(FloatKeys.Select(f => f.Key)).Concat(Markers);
+    public static IEnumerable<string> All => IntKeys.Concat(FloatKeys.Select(f => f.Key)).Concat(Markers).Concat(BestTimes);
 }

@@ -27,17 +27,13 @@ public static class WindowRunner
                 pendingShot = path;
                 return true;
             };
-        host.OpenUrlHandler ??= url =>
-        {
-            RL.Raylib.OpenURL(url);
-            return true;
-        };
         var console = new ConsoleOverlay(host, path =>
         {
             pendingShot = path;
             return true;
         });
         FrontEndHooks.WindowOpened?.Invoke();
+        using var reader = new InputReader(host.Log);
         int exitCode = 0;
         int frames = 0;
         bool fixedStep = script != null || options.Frames != null;
@@ -56,7 +52,8 @@ public static class WindowRunner
                 if (!scriptEnded)
                 {
                     // While the console is open the keys are the console's, not the game's.
-                    if (!console.ReadKeys()) FrontEndHooks.ReadInput?.Invoke(host);
+                    reader.Poll();
+                    reader.Read(host, console.ReadKeys(reader));
                     // A script or a counted run steps a fixed 1/60 s so it plays the same every time.
                     float dt = fixedStep ? 1f / 60f : Math.Min(RL.Raylib.GetFrameTime(), Clock.MaxFrame);
                     host.Step(dt);

@@ -20,7 +20,7 @@ public sealed class UntrustedFilesTests : IDisposable
     [InlineData("http://apps.example.com/", false)]
     public void Only_plain_https_addresses_are_opened(string url, bool opened)
     {
-        using var host = new Host(new HostOptions());
+        using var host = new Host(new HostOptions { Headless = false }) { AllowedUrlHost = "apps.example.com" };
         string? handed = null;
         host.OpenUrlHandler = u => { handed = u; return true; };
         Assert.Equal(opened, host.OpenUrl(url));

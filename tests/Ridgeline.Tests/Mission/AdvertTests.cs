@@ -96,8 +96,9 @@ public class GameSettingsTests
     [InlineData("null", false)]
     public void A_house_advert_colour_is_six_hexadecimal_digits_or_the_default_with_a_line(string colour, bool valid)
     {
+        var s = GameSettings.Load(GameSettings.ShippedPath, null, null);
         var log = new DebugLog();
-        var s = Read($$"""{"houseAdverts": [{"title": "Convoy Run", "colour": {{colour}}}]}""", log);
+        s.ReadText($$"""{"houseAdverts": [{"promotion": 1, "colour": {{colour}}}]}""", "override", log);
         var advert = Assert.Single(s.HouseAdverts);
         Assert.Equal(valid ? Color.FromBytes(0xa0, 0xb1, 0xc2) : Color.FromHex("#3d4a2a"), advert.Colour);
         Assert.Equal(valid ? 0 : 1, log.Lines.Count(l => l.Contains("colour")));

@@ -165,25 +165,27 @@ public class GameControllerTests
         Assert.Equal(1f, f.Host.Clock.TimeScale);
     }
 
-    // Leaving the pause (or the mission) turns the listener full up and the music back on only while music is on;
-    // the stored sound volume plays no part, and with music off the listener stays as the pause left it.
+    // Leaving the pause (or the mission) brings the listener back to the stored sound volume, with music on or off;
+    // the music's switch alone decides whether the music comes back. No stored volume (or the first start's int) is full.
     [Theory]
-    [InlineData("Resume", 0, 1f, true)]
-    [InlineData("Resume", 1, 0f, false)]
-    [InlineData("restart", 0, 1f, true)]
-    [InlineData("restart", 1, 0f, false)]
-    [InlineData("Menu", 0, 1f, true)]
-    [InlineData("Menu", 1, 0f, false)]
-    [InlineData("next", 0, 1f, true)]
-    [InlineData("next", 1, 0f, false)]
-    public void Leaving_the_pause_restores_full_volume_only_with_music_on(string button, int music, float volume, bool musicEnabled)
+    [InlineData("Resume", 0, 0.6f, 0.6f, true)]
+    [InlineData("Resume", 1, 0.6f, 0.6f, false)]
+    [InlineData("restart", 0, 0.3f, 0.3f, true)]
+    [InlineData("restart", 1, 0.3f, 0.3f, false)]
+    [InlineData("Menu", 0, 0.6f, 0.6f, true)]
+    [InlineData("Menu", 1, null, 1f, false)]
+    [InlineData("next", 0, null, 1f, true)]
+    [InlineData("next", 1, 0f, 0f, false)]
+    public void Leaving_the_pause_restores_the_stored_sound_volume_whatever_the_music_switch(string button, int music, float? stored, float volume, bool musicEnabled)
     {
         var f = Playing(2, p =>
         {
             p.SetInt("Music", music);
-            p.SetFloat("Sound", 0.6f);
+            if (stored is float v) p.SetFloat("Sound", v);
+            else p.SetInt("Sound", 0);
         });
         f.Game.Pause();
+        Assert.Equal(0f, f.Host.Audio.ListenerVolume);
         typeof(GameController).GetMethod(button)!.Invoke(f.Game, null);
         Assert.Equal(volume, f.Host.Audio.ListenerVolume);
         Assert.Equal(musicEnabled, f.Game.bgMusic!.Enabled);

@@ -94,6 +94,8 @@ public class MissionPlayTests
         var host = new Host(new HostOptions { Seed = 3 }) { RethrowErrors = true };
         SceneCatalog.RegisterAll(host);
         host.Prefs.SetInt("LevelLoad", mission);
+        // The sniper rifle in hand, as the menu's first start stores it.
+        host.Prefs.SetInt("currentWeapon", 2);
         host.Scenes.LoadNow(MissionScene.Index);
         host.Frames(2);
         return host;

@@ -10,7 +10,7 @@ public class SaveKeysTests
     public void A_fresh_store_reads_every_key_of_the_table_as_its_default()
     {
         var prefs = new Preferences(null, new DebugLog());
-        Assert.Equal(32, SaveKeys.All.Distinct().Count());
+        Assert.Equal(40, SaveKeys.All.Distinct().Count());
         Assert.All(SaveKeys.All, k => Assert.False(prefs.HasKey(k)));
         Assert.All(SaveKeys.IntKeys, k => Assert.Equal(0, prefs.GetInt(k)));
         Assert.All(SaveKeys.FloatKeys, f => Assert.Equal(f.Default, prefs.GetFloat(f.Key, f.Default)));
