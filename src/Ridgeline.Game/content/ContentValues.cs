@@ -23,6 +23,9 @@ internal static class ContentValues
     /// <summary>Most cells the terrain may have (the shipped battlefield has about twenty thousand).</summary>
     public const int MaxTerrainCells = 1 << 20;
 
+    /// <summary>Most trees and rocks strewn over the whole battlefield (the shipped one strews under a thousand).</summary>
+    public const int MaxStrewn = 20_000;
+
     /// <summary>Sizes and counts that drive how much is built, and times and distances the game divides or steps by.</summary>
     private static readonly Dictionary<(Type, string), (double Min, double Max)> Limits = new()
     {

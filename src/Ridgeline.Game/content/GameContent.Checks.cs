@@ -24,6 +24,9 @@ public sealed partial class GameContent
         var t = Battlefield.Terrain;
         if ((double)(t.SizeX / t.CellSize) * (t.SizeZ / t.CellSize) > ContentValues.MaxTerrainCells)
             throw Fault(BattlefieldFile, $"terrain: {F(t.SizeX)} x {F(t.SizeZ)} m in cells of {F(t.CellSize)} m is more than {ContentValues.MaxTerrainCells} cells");
+        long strewn = Battlefield.Scatter.Sum(s => (long)s.Count);
+        if (strewn > ContentValues.MaxStrewn)
+            throw Fault(BattlefieldFile, $"scatter: {strewn} trees and rocks in all is more than {ContentValues.MaxStrewn}");
         for (int i = 0; i < Missions.Count; i++)
             if (ContentValues.Find(Missions[i]) is string mission)
                 throw Fault(MissionsFile, $"{(Missions[i].Number > 0 ? $"mission {Missions[i].Number}" : $"mission entry {i + 1}")}: {mission}");

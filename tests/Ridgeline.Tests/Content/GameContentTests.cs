@@ -136,6 +136,8 @@ public class GameContentTests
             "battlefield.json: terrain: 9000 x 9000 m in cells of 0.5 m is more than 1048576 cells" },
         { "scatter without end", GameContent.BattlefieldFile, r => r["scatter"]!.AsArray()[0]!["count"] = 2_000_000_000,
             "battlefield.json: \"scatter[0].count\" is 2e9, larger than any measure or count the game uses" },
+        { "scatter of forests", GameContent.BattlefieldFile, r => { r["scatter"]!.AsArray()[0]!["count"] = 19_000; r["scatter"]!.AsArray()[1]!["count"] = 19_000; },
+            "battlefield.json: scatter: 38" },
         { "place null", GameContent.MissionsFile, r => ContentFixture.Mission(r, 2)["place"] = null,
             "missions.json: mission 2: \"place\" is missing or null" },
         { "mission prop null", GameContent.MissionsFile, r => ContentFixture.Mission(r, 4)["props"]!.AsArray()[1] = null,

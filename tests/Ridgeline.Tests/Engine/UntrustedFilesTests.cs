@@ -29,8 +29,9 @@ public sealed class UntrustedFilesTests : IDisposable
         if (!opened) Assert.StartsWith("refused to open", host.Log.Lines[0]);
     }
 
+    /// <summary>Makes a named pipe (Unix-like systems only).</summary>
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakePipe([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+    internal static extern int MakePipe([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Theory]
     [InlineData("input.json")]

@@ -315,9 +315,6 @@ public sealed class PreferencesTests : IDisposable
                 : base.Read(path, limit);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakePipe([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
-
     [Theory]
     [InlineData("folder")]
     [InlineData("pipe")]
@@ -333,7 +330,7 @@ public sealed class PreferencesTests : IDisposable
                 break;
             case "pipe":
                 if (OperatingSystem.IsWindows()) return;
-                Assert.Equal(0, MakePipe(PrefsFile, Convert.ToUInt32("644", 8)));
+                Assert.Equal(0, Ridgeline.Tests.Engine.UntrustedFilesTests.MakePipe(PrefsFile, Convert.ToUInt32("644", 8)));
                 break;
             default:
                 File.WriteAllText(PrefsFile, "{\"Cash\":{\"int\":99}}");
