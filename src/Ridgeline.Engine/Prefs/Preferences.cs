@@ -323,7 +323,10 @@ public sealed class Preferences
             disk.CreateFolder(DataDir);
             // 1. the new file, whole and on disk, beside the old one
             disk.WriteDurable(temp, bytes);
-            // 2. the old file becomes the backup (copied, so prefs.json stays whole meanwhile)
+            // 2. the old file becomes the backup (copied, so prefs.json stays whole meanwhile); a folder in the
+            // backup's place would fail every save from now on, so it is moved aside first
+            if (Directory.Exists(backup) && MoveAside(backup) is string moved)
+                log.Write($"a folder stood in the place of {FileName}.bak: moved to {Path.GetFileName(moved)}");
             if (disk.Exists(path))
             {
                 disk.WriteDurable(backup + ".tmp", disk.Read(path, MaxReadBytes + 1));

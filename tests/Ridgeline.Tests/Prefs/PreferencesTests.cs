@@ -350,6 +350,20 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(2, Open().GetInt("LevelLoad"));
     }
 
+    [Fact]
+    public void A_folder_in_the_backups_place_does_not_stop_saves()
+    {
+        var p = Open();
+        p.SetInt("Cash", 5);
+        Assert.True(p.Save());
+        Directory.CreateDirectory(PrefsFile + ".bak");
+        p.SetInt("Cash", 6);
+        Assert.True(p.Save());
+        Assert.True(File.Exists(PrefsFile + ".bak"));
+        Assert.Single(Directory.GetDirectories(dir, "prefs.json.bak.corrupt-*"));
+        Assert.Equal(6, Open().GetInt("Cash"));
+    }
+
     [Theory]
     // broken UTF-8 in a text value, in a key, and an escaped lone surrogate: that entry goes, the rest stay
     [InlineData(new byte[] { 0xFF }, true, "Text")]
