@@ -67,7 +67,7 @@ public static class CutsceneFile
         {
             return ParseChecked(text, file, soundNames);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
         {
             // A key written twice in one object, or text that cannot be decoded (a lone surrogate escape).
             throw new CutsceneFormatException($"{file}: {FirstLine(e.Message)}");
@@ -218,9 +218,7 @@ public static class CutsceneFile
     private static bool TryColor(string hex, out Color color)
     {
         color = Color.Black;
-        if (hex.Length != 7 || hex[0] != '#' || !uint.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _)) return false;
-        color = Color.FromHex(hex);
-        return true;
+        return hex.Length == 7 && hex[0] == '#' && Color.TryFromHex(hex, out color);
     }
 
     private static string FirstLine(string s)

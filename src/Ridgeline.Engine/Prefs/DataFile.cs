@@ -58,8 +58,8 @@ public static class DataFile
         try
         {
             // Opened without waiting: a pipe opens at once (and is then refused as not seekable) instead of waiting
-            // for a writer.
-            fd = Native.Open(path, OperatingSystem.IsLinux() ? LinuxNonBlock : BsdNonBlock);
+            // for a writer. Closed on exec, as the runtime's own opens are, so no started program inherits it.
+            fd = Native.Open(path, OperatingSystem.IsLinux() ? LinuxNonBlock | LinuxCloseOnExec : BsdNonBlock | BsdCloseOnExec);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -81,6 +81,8 @@ public static class DataFile
 
     private const int LinuxNonBlock = 0x800;
     private const int BsdNonBlock = 0x4;
+    private const int LinuxCloseOnExec = 0x80000;
+    private const int BsdCloseOnExec = 0x1000000;
     private const int NotPermitted = 1;
     private const int NoEntry = 2;
     private const int AccessDenied = 13;
