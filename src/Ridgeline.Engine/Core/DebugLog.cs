@@ -41,10 +41,14 @@ public sealed class DebugLog : IDisposable
     public void Write(string line)
     {
         line = Bound(line ?? "");
-        lines.Add(line);
-        if (EchoToStderr) Console.Error.WriteLine(line);
-        try { file?.WriteLine(line); }
-        catch (IOException) { file = null; }
+        // A scene built on a load's worker may write a line while the main thread does.
+        lock (lines)
+        {
+            lines.Add(line);
+            if (EchoToStderr) Console.Error.WriteLine(line);
+            try { file?.WriteLine(line); }
+            catch (IOException) { file = null; }
+        }
         LineWritten?.Invoke(line);
     }
 
@@ -68,8 +72,11 @@ public sealed class DebugLog : IDisposable
     /// <summary>True when a line containing <paramref name="text"/> was written at or after line index <paramref name="from"/>.</summary>
     public bool Contains(string text, int from = 0)
     {
-        for (int i = Math.Max(0, from); i < lines.Count; i++)
-            if (lines[i].Contains(text, StringComparison.Ordinal)) return true;
+        lock (lines)
+        {
+            for (int i = Math.Max(0, from); i < lines.Count; i++)
+                if (lines[i].Contains(text, StringComparison.Ordinal)) return true;
+        }
         return false;
     }
 

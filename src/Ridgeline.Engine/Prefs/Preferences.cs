@@ -64,16 +64,30 @@ public sealed class Preferences
     /// <summary>Number of entries held.</summary>
     public int Count => entries.Count;
 
+    // Reads and writes of single entries take this lock: a scene built on a load's worker reads the store while
+    // the running scene may write it.
+    private readonly Lock gate = new();
+
     public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        TryGet(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        TryGet(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        TryGet(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => entries[key] = new Entry(value);
+    private bool TryGet(string key, out Entry e)
+    {
+        lock (gate) return entries.TryGetValue(key, out e);
+    }
+
+    private void Put(string key, Entry e)
+    {
+        lock (gate) entries[key] = e;
+    }
+
+    public void SetInt(string key, int value) => Put(key, new Entry(value));
 
     /// <summary>Sets a float entry; a value that is not a finite number is refused with a log line (the file could not hold it).</summary>
     public void SetFloat(string key, float value)
@@ -83,16 +97,16 @@ public sealed class Preferences
             log.Write($"preference \"{key}\" not set: {value} is not a finite number");
             return;
         }
-        entries[key] = new Entry(value);
+        Put(key, new Entry(value));
     }
 
-    public void SetString(string key, string value) => entries[key] = new Entry(value ?? "");
+    public void SetString(string key, string value) => Put(key, new Entry(value ?? ""));
 
     /// <summary>True once any value was written under the key.</summary>
-    public bool HasKey(string key) => entries.ContainsKey(key);
+    public bool HasKey(string key) => TryGet(key, out _);
 
     /// <summary>The type of the entry ("int", "float", "string"), or null when the key is missing.</summary>
-    public string? TypeOf(string key) => entries.TryGetValue(key, out var e) ? KindName(e.Kind) : null;
+    public string? TypeOf(string key) => TryGet(key, out var e) ? KindName(e.Kind) : null;
 
     /// <summary>Every key held, in ordinal order.</summary>
     public IReadOnlyList<string> Keys()
