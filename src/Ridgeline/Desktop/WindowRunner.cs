@@ -35,6 +35,7 @@ public static class WindowRunner
         });
         FrontEndHooks.WindowOpened?.Invoke();
         using var reader = new InputReader(host.Log);
+        var display = new DisplaySettings(host, options);
         int exitCode = 0;
         int frames = 0;
         bool fixedStep = script != null || options.Frames != null;
@@ -64,10 +65,12 @@ public static class WindowRunner
                     frames++;
                 }
 
+                display.Apply();
                 int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
                 RL.Raylib.BeginDrawing();
                 renderer.Draw(host.Scene, w, h);
                 FrontEndHooks.DrawUi?.Invoke(host.Scene, w, h);
+                display.DrawFps();
                 console.Draw(w, h);
                 bool last = options.Frames is int n && frames >= n;
                 string? shot = pendingShot ?? (last ? options.ScreenshotPath : null);
