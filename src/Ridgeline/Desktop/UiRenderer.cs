@@ -77,6 +77,7 @@ internal static partial class UiRenderer
     public static void Draw(Scene scene, int width, int height)
     {
         if (!fontsLoaded) Open();
+        DrawScope(scene, width, height);
         DrawCutsceneOverlay(scene, width, height);
         UiLayout.Arrange(scene, width, height, Elements);
         if (LogButtons) LogShownButtons(scene);
