@@ -103,8 +103,10 @@ public static class MissionScene
         aside.Aiming = rig.Aiming;
         aside.Play = play;
         aside.Keep = ammo;
-        SceneGuns.BuildLauncher(scene, world.Groups[SceneGuns.Launcher.Mission - 1].Object, rig, SceneGuns.Launcher);
-        SceneGuns.BuildCarrier(scene, world.Groups[SceneGuns.Carrier.Mission - 1].Object, rig, SceneGuns.Carrier);
+        var launcher = SceneGuns.Launcher;
+        SceneGuns.BuildLauncher(scene, world.Groups[launcher.Mission - 1].Object, rig, launcher, world.GroundHeight(launcher.At.X, launcher.At.Y));
+        var carrier = SceneGuns.Carrier;
+        SceneGuns.BuildCarrier(scene, world.Groups[carrier.Mission - 1].Object, rig, carrier, world.GroundHeight);
     }
 
     /// <summary>The smoke that keeps rising from a blown drum: inactive until the drum goes off.</summary>

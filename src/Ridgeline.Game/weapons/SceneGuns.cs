@@ -20,10 +20,10 @@ public readonly record struct GunPlace(int Mission, Vector2 At, float Heading);
 public static class SceneGuns
 {
     public static readonly GunPlace Launcher = new(1, new Vector2(350.8f, 330.6f), -78f);
-    public static readonly GunPlace Carrier = new(2, new Vector2(262f, 384f), 180f);
+    public static readonly GunPlace Carrier = new(2, new Vector2(247f, 371f), 100f);
 
     /// <summary>The carrier engages inside this distance, with rays this long.</summary>
-    public const float CarrierShootRange = 26f;
+    public const float CarrierShootRange = 24f;
     public const float CarrierWeaponRange = 250f;
 
     private static readonly Color Brass = Color.FromHex("#C9A24A");
@@ -48,17 +48,10 @@ public static class SceneGuns
         return steps;
     }
 
-    /// <summary>Ground height at (x, z): the first thing a ray from high above meets on the terrain layer.</summary>
-    private static float Ground(Scene scene, Vector2 at)
-    {
-        var from = new Vector3(at.X, 500f, at.Y);
-        return scene.Physics.Raycast(from, -Mathx.Up, out var hit, 1000f, Layers.Mask(KitLayers.Terrain)) ? hit.Point.Y : 0f;
-    }
-
     /// <summary>The mounted launcher, under its mission's group.</summary>
-    public static LauncherMount BuildLauncher(Scene scene, SceneObject? group, PlayerRig rig, GunPlace place)
+    public static LauncherMount BuildLauncher(Scene scene, SceneObject? group, PlayerRig rig, GunPlace place, float groundY)
     {
-        var root = Model.Root(scene, "Mounted Launcher", new Vector3(place.At.X, Ground(scene, place.At), place.At.Y), group, place.Heading);
+        var root = Model.Root(scene, "Mounted Launcher", new Vector3(place.At.X, groundY, place.At.Y), group, place.Heading);
         root.Layer = KitLayers.Props;
         // Tripod and a sandbag ring the player stands behind.
         for (int i = 0; i < 3; i++)
@@ -83,8 +76,7 @@ public static class SceneGuns
         Model.Cylinder(pivot, "Breech", Palette.OliveDark, new Vector3(0f, 0f, -0.55f), 0.095f, 0.2f, new Vector3(90f, 0f, 0f));
         Model.Cylinder(pivot, "Warhead", Palette.OliveDark, new Vector3(0f, 0f, 1.05f), 0.1f, 0.2f, new Vector3(90f, 0f, 0f));
         Model.Cone(pivot, "Tip", Palette.OliveDark, new Vector3(0f, 0f, 1.25f), 0.1f, 0.2f, new Vector3(90f, 0f, 0f));
-        Model.Box(pivot, "Shield", Palette.Olive, new Vector3(0f, -0.05f, 0.35f), new Vector3(0.9f, 0.55f, 0.04f));
-        Model.Box(pivot, "Sight", Palette.Gunmetal, new Vector3(-0.16f, 0.14f, -0.05f), new Vector3(0.05f, 0.09f, 0.22f));
+        Model.Box(pivot, "Shield", Palette.Olive, new Vector3(0f, -0.24f, 0.35f), new Vector3(0.9f, 0.42f, 0.04f));
         Model.Box(pivot, "Handles", Palette.Gunmetal, new Vector3(0f, -0.12f, -0.5f), new Vector3(0.5f, 0.04f, 0.04f));
         var muzzle = scene.CreateObject("Muzzle", pivot);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0f, 1.4f);
@@ -94,7 +86,7 @@ public static class SceneGuns
         light.Intensity = 0f;
 
         var camObject = scene.CreateObject("Sight Camera", pivot);
-        camObject.Transform.LocalPosition = new Vector3(-0.16f, 0.26f, -0.45f);
+        camObject.Transform.LocalPosition = new Vector3(0f, 0.3f, -0.6f);
         var camera = camObject.AddComponent<Camera>();
         camera.FieldOfView = 42f;
         camera.Near = 0.05f;
@@ -147,12 +139,35 @@ public static class SceneGuns
         var hint = ui.Text(sight, "Hint", UiPlace.At(UiAnchor.Bottom, 0f, -118f, 500f, 26f), $"FIRE   ·   {use}  LEAVE", 16f, TextAlign.Center, Color.FromHex("#E8E4D8"), bold: true);
         hint.Shadow = true;
         mount.Sight = sight;
+        // Both wait hidden until the launcher's mission is on and the player comes near.
+        prompt.Object.SetActive(false);
+        sight.SetActive(false);
+    }
+
+    /// <summary>Stands a vehicle on sloping ground: its middle at the mean height under its four corners, its hull
+    /// tipped and rolled with the slope.</summary>
+    private static void SitOnGround(Transform t, GunPlace place, Func<float, float, float> ground, float halfLength, float halfWidth)
+    {
+        float yaw = place.Heading * Mathx.Deg2Rad;
+        var fwd = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        var right = new Vector2(fwd.Y, -fwd.X);
+        float H(Vector2 p) => ground(p.X, p.Y);
+        var c = place.At;
+        float front = (H(c + fwd * halfLength + right * halfWidth) + H(c + fwd * halfLength - right * halfWidth)) * 0.5f;
+        float back = (H(c - fwd * halfLength + right * halfWidth) + H(c - fwd * halfLength - right * halfWidth)) * 0.5f;
+        float rightSide = (H(c + fwd * halfLength + right * halfWidth) + H(c - fwd * halfLength + right * halfWidth)) * 0.5f;
+        float leftSide = (H(c + fwd * halfLength - right * halfWidth) + H(c - fwd * halfLength - right * halfWidth)) * 0.5f;
+        float pitch = MathF.Atan2(back - front, halfLength * 2f) * Mathx.Rad2Deg;
+        float roll = MathF.Atan2(leftSide - rightSide, halfWidth * 2f) * Mathx.Rad2Deg;
+        t.LocalPosition = new Vector3(c.X, (front + back) * 0.5f - 0.05f, c.Y);
+        t.LocalEulerAngles = new Vector3(pitch, place.Heading, roll);
     }
 
     /// <summary>The tracked gun carrier, under its mission's group, its turret's gun aimed at the player.</summary>
-    public static TracksControler BuildCarrier(Scene scene, SceneObject? group, PlayerRig rig, GunPlace place)
+    public static TracksControler BuildCarrier(Scene scene, SceneObject? group, PlayerRig rig, GunPlace place, Func<float, float, float> ground)
     {
-        var root = Model.Root(scene, "Tracked Carrier", new Vector3(place.At.X, Ground(scene, place.At), place.At.Y), group, place.Heading);
+        var root = Model.Root(scene, "Tracked Carrier", Vector3.Zero, group);
+        SitOnGround(root.Transform, place, ground, halfLength: 2.8f, halfWidth: 1.6f);
         root.Layer = KitLayers.Props;
         var hull = Palette.Camo;
         Model.Box(root, "Hull", hull, new Vector3(0f, 1.15f, 0f), new Vector3(2.6f, 0.9f, 5.4f));
@@ -207,7 +222,7 @@ public static class SceneGuns
         gun.gunEnd = gunEnd.Transform;
         gun.lightEff = light;
         gun.firingAudio = audio;
-        gun.explosion = ExplosionCopy.CreateTemplate(scene, "Carrier Round", root, radius: 4.5f, damage: 44f, root.Transform.Position).Object;
+        gun.explosion = ExplosionCopy.CreateTemplate(scene, "Carrier Round", root, radius: 4.5f, damage: 36f, root.Transform.Position).Object;
         return gun;
     }
 }

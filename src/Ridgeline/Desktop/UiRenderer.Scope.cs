@@ -30,7 +30,7 @@ internal static partial class UiRenderer
         return new Color(0f, 0f, 0f, edge * edge * 0.9f);
     }), isThreadSafe: true);
 
-    private static readonly Color MarkColor = new(0.91f, 0.89f, 0.85f, 0.75f);
+    private static readonly Color MarkColor = new(0.91f, 0.89f, 0.85f, 0.9f);
     private static readonly Color MarkLit = Color.FromHex("#C9A24A");
 
     /// <summary>The player's aiming on the view's camera, when it looks through a scope now.</summary>
@@ -77,9 +77,9 @@ internal static partial class UiRenderer
             float a = (-spread + 2f * spread * i / (count - 1)) * Mathx.Deg2Rad;
             var dir = new Vector2(MathF.Cos(a), -MathF.Sin(a));
             bool on = i == lit;
-            float len = (on ? 30f : i == 0 || i == count - 1 ? 22f : 14f) * k;
+            float len = (on ? 34f : i == 0 || i == count - 1 ? 26f : 18f) * k;
             var from = new Vector2(cx, cy) + dir * inner;
-            RL.Raylib.DrawLineEx(from, from + dir * len, MathF.Max(2f, (on ? 4f : 2.5f) * k), ToRl(on ? MarkLit : MarkColor));
+            RL.Raylib.DrawLineEx(from, from + dir * len, MathF.Max(2f, (on ? 5f : 3f) * k), ToRl(on ? MarkLit : MarkColor));
         }
         float at = (-spread + 2f * spread * lit / (count - 1)) * Mathx.Deg2Rad;
         var litDir = new Vector2(MathF.Cos(at), -MathF.Sin(at));
