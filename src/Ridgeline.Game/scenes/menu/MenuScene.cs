@@ -41,14 +41,14 @@ public static class MenuScene
         var cutscenes = CutsceneRig.Build(scene, content, contentDir);
         BattlefieldViewScene.Light(scene);
         // Clearer air than in a mission, so the ridge reads from high above.
-        scene.Lighting.FogStart = 160f;
-        scene.Lighting.FogEnd = 700f;
+        scene.Lighting.FogStart = 140f;
+        scene.Lighting.FogEnd = 520f;
         var terrain = scene.Find("Terrain")?.GetComponent<MeshRenderer>();
         var camObject = scene.CreateObject("MainCamera");
         camObject.Tag = Camera.MainCameraTag;
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 50f;
-        cam.Far = 600f;
+        cam.Far = 460f;
         camObject.AddComponent<MenuCameraDrift>();
 
         var managers = scene.CreateObject("Gamemanager");
