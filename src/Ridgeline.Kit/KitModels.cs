@@ -21,9 +21,9 @@ public sealed record GunModel(Func<Scene, SceneObject, SceneObject> Build, HandG
 /// content names its model; a new model is one entry in <see cref="Builders"/>.</summary>
 public static class KitModels
 {
-    private static readonly Material Sleeve = new(new Color(0.30f, 0.33f, 0.20f), TextureKind.Camo, "sleeve");
-    private static readonly Material Glove = new(new Color(0.16f, 0.14f, 0.12f), TextureKind.None, "glove");
-    private static readonly Material Lens = new(new Color(0.15f, 0.25f, 0.35f), TextureKind.None, "lens");
+    private static readonly Material Sleeve = Material.Stock(new Color(0.30f, 0.33f, 0.20f), TextureKind.Camo, "sleeve");
+    private static readonly Material Glove = Material.Stock(new Color(0.16f, 0.14f, 0.12f), TextureKind.None, "glove");
+    private static readonly Material Lens = Material.Stock(new Color(0.15f, 0.25f, 0.35f), TextureKind.None, "lens");
 
     /// <summary>The model a weapon is built as when its settings name none.</summary>
     public const string DefaultModel = "rifle";

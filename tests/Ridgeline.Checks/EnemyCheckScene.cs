@@ -30,9 +30,15 @@ public static class EnemyCheckScene
     {
         var ground = scene.CreateObject("Ground");
         ground.Layer = KitLayers.Terrain;
+        // One flat field of grass: walked on, drawn and baked into walkable space alike.
+        var field = Heightfield.FromFunction(24, 24, Size / 24f, static (_, _) => 0f);
         var terrain = ground.AddComponent<TerrainCollider>();
-        terrain.Field = new Ridgeline.Engine.Physics.Heightfield(13, 13, Size / 12f, new float[13 * 13]);
+        terrain.Field = field;
         terrain.IsStatic = true;
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.FromTerrain(field);
+        renderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
+        renderer.IsStatic = true;
         scene.Navigation.Bake();
         Dress(scene);
 
@@ -62,7 +68,7 @@ public static class EnemyCheckScene
         scene.CreateObject("Probe").AddComponent<EnemyCheckProbe>();
     }
 
-    /// <summary>What the window shows of the field: sunlight and the grass (the field's props are the soldiers).</summary>
+    /// <summary>What the window shows of the field besides the grass: sunlight and two props near the player.</summary>
     private static void Dress(Scene scene)
     {
         var sun = scene.CreateObject("Sun");
@@ -70,12 +76,6 @@ public static class EnemyCheckScene
         var light = sun.AddComponent<Light>();
         light.Kind = LightKind.Directional;
         light.Intensity = 0.9f;
-        var grass = scene.CreateObject("Grass");
-        var field = new Ridgeline.Engine.Rendering.Heightfield(24, 24, Size / 24f);
-        var renderer = grass.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.FromTerrain(field);
-        renderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
-        renderer.IsStatic = true;
         Models.Crate(scene, new Vector3(57f, 0f, 68f), 15f, 1f);
         Models.Sandbags(scene, new Vector3(63f, 0f, 73f), -10f, 4);
     }

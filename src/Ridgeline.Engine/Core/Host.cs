@@ -130,6 +130,8 @@ public sealed partial class Host : IDisposable
     /// </summary>
     public void Step(float unscaledDelta)
     {
+        // The host that steps is the current one on this flow, even when another host was made here since.
+        current.Value = this;
         // 1. a requested scene load takes effect: old scene ends, new scene is built, created and enabled
         Scenes.ApplyPending();
         var scene = Scenes.Current;

@@ -5,7 +5,7 @@ namespace Ridgeline.Engine;
 /// <summary>
 /// Which device keys each named button and axis listens to. The defaults suit a keyboard and mouse plus a gamepad; a
 /// player can change them in input.json in the data folder. A wrong entry there is reported in one log line and that
-/// button or axis keeps its default; the file itself is never rewritten once it exists.
+/// button or axis keeps its default. The game rewrites the file only when the player changes a binding in the settings.
 /// </summary>
 public sealed class InputBindings
 {
@@ -36,6 +36,31 @@ public sealed class InputBindings
         foreach (var k in keys)
             if (!InputKeys.IsKey(k)) throw new ArgumentException($"\"{k}\" is not a device key", nameof(keys));
         buttons[button] = keys;
+    }
+
+    /// <summary>Sets the keys of one side of a named axis (its negative or positive keys); unknown key names are refused.</summary>
+    /// <exception cref="ArgumentException">The axis is unknown or a key name is not a device key.</exception>
+    public void SetAxisKeys(string axis, bool positive, params string[] keys)
+    {
+        if (!axes.TryGetValue(axis, out var a)) throw new ArgumentException($"there is no axis \"{axis}\"", nameof(axis));
+        foreach (var k in keys)
+            if (!InputKeys.IsKey(k)) throw new ArgumentException($"\"{k}\" is not a device key", nameof(keys));
+        axes[axis] = positive ? a with { Positive = keys } : a with { Negative = keys };
+    }
+
+    /// <summary>Every button and axis back to its default keys.</summary>
+    public void ResetToDefaults()
+    {
+        foreach (var (name, keys) in DefaultButtons()) buttons[name] = keys;
+        foreach (var (name, axis) in DefaultAxes()) axes[name] = axis;
+    }
+
+    /// <summary>Writes the bindings to input.json in the data folder (the settings panel's rebinding); a folder that
+    /// cannot be written to is one log line, and the bindings stay as they are for this run.</summary>
+    public void Save(string? dataDir, DebugLog log)
+    {
+        if (dataDir == null) return;
+        TryWrite(Path.Combine(dataDir, FileName), log);
     }
 
     public static IEnumerable<(string Name, string[] Keys)> DefaultButtons()
@@ -80,7 +105,7 @@ public sealed class InputBindings
         {
             if (!File.Exists(path))
             {
-                b.TryWriteDefaults(path, log);
+                b.TryWrite(path, log);
                 return b;
             }
             text = File.ReadAllText(path);
@@ -247,16 +272,19 @@ public sealed class InputBindings
         w.WriteEndArray();
     }
 
-    private void TryWriteDefaults(string path, DebugLog log)
+    private void TryWrite(string path, DebugLog log)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, ToJson());
+            // Written beside the old file and moved over it, so a crash never leaves half a file.
+            var next = path + ".new";
+            File.WriteAllText(next, ToJson());
+            File.Move(next, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"{FileName}: the default bindings could not be written ({e.Message})");
+            log.Write($"{FileName}: the bindings could not be written ({e.Message})");
         }
     }
 }

@@ -82,6 +82,9 @@ public sealed class InputState
 
     public bool WasPressed(string name) => pressed.Contains(name);
 
+    /// <summary>The device keys pressed this frame (the settings panel listens for the next key to bind).</summary>
+    public IReadOnlyCollection<string> PressedKeys => pressed;
+
     public bool WasReleased(string name) => released.Contains(name);
 
     /// <summary>Sets an analog device axis ("PadLeftX" -1..1 with up and right positive, "PadRT" 0..1).</summary>

@@ -43,6 +43,16 @@ public sealed class UiSystem
     /// <summary>The device's back key (Escape, gamepad B) was pressed this frame.</summary>
     public bool BackPressed => host.Input.ButtonPressed("Back");
 
+    /// <summary>A component that takes the keys and the mouse for itself (a binding waiting for the next key): while it
+    /// is set and live, the interface neither clicks, submits nor moves the focus.</summary>
+    public Component? Capture
+    {
+        get => capture is { IsActiveAndEnabled: true } c && c.Scene == host.Scene ? c : null;
+        set => capture = value;
+    }
+
+    private Component? capture;
+
     /// <summary>The top-most modal panel shown this frame (it holds the back key and the focus), or null.</summary>
     public PointerPanel? Modal { get; private set; }
 
@@ -52,6 +62,11 @@ public sealed class UiSystem
         if (host.Clock.FrameCount == lastFrame) return;
         lastFrame = host.Clock.FrameCount;
         FindPanels(scene);
+        if (Capture != null)
+        {
+            ClearPointer();
+            return;
+        }
         if (PointerEnabled && !host.Input.PointerCaptured) RunPointer(scene);
         else ClearPointer();
         RunModalKeys();

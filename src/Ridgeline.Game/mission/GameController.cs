@@ -331,13 +331,12 @@ public sealed partial class GameController : Component
         if (set != null) Host.Prefs.SetInt(SaveKeys.CurrentWeapon, set.CurrentIndex);
     }
 
-    // With music on, the listener is turned full up again and the music source comes back; with music off the
-    // listener keeps the volume it has (a pause leaves it at 0).
+    // The listener comes back to the player's stored sound volume, with music on or off (a pause leaves it at 0);
+    // the music's own switch decides whether the music source comes back.
     private void RestoreSound()
     {
-        if (!MusicOn) return;
-        Host.Audio.ListenerVolume = 1f;
-        if (bgMusic != null) bgMusic.Enabled = true;
+        Host.Audio.ListenerVolume = Host.Prefs.GetFloat(SaveKeys.Sound, SaveKeys.SoundDefault);
+        if (MusicOn && bgMusic != null) bgMusic.Enabled = true;
     }
 
     // The mission being left keeps running until the next scene is ready. Its checks and the clock stop of a game

@@ -5,6 +5,7 @@ using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Scenes.Mission;
+using Ridgeline.Game.Settings;
 using Ridgeline.Game.State;
 using Ridgeline.Kit;
 
@@ -51,10 +52,15 @@ public static class MissionScene
         var game = managers.AddComponent<GameController>();
         game.GUNS = content.ShopGuns.Select(g => (Weapon?)rig.Weapons.Order[g.WeaponIndex]).ToArray();
         managers.AddComponent<MissionHooks>();
+        managers.AddComponent<SettingsHooks>();
 
+        // The music waits, switched off, for the end of the intro; each time the controller switches it back on
+        // (the intro's end, a resume) it plays again.
         var music = scene.CreateObject("bgMusic").AddComponent<AudioSource>();
         music.Clip = SoundBank.MusicLoop;
         music.Loop = true;
+        music.PlayOnStart = true;
+        music.Enabled = false;
         game.bgMusic = music;
         game.buttonsource = scene.CreateObject("buttonsource").AddComponent<AudioSource>();
         game.ButtonPress = SoundBank.Click;

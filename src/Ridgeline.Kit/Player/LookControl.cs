@@ -22,6 +22,12 @@ public sealed class LookControl : Component
     /// <summary>Degrees turned per look unit at sensitivity 1 (a mouse pixel is a tenth of a unit).</summary>
     public float DegreesPerUnit = 0.2f;
 
+    /// <summary>Pushing the mouse or stick forward looks down instead of up.</summary>
+    public bool InvertY;
+
+    /// <summary>Look speed while zoomed in, as a multiplier of the zoomed view's own slowdown.</summary>
+    public float ZoomedMultiplier = 1f;
+
     /// <summary>Reads the mouse each frame; off for a view driven by code.</summary>
     public bool ReadsInput = true;
 
@@ -70,8 +76,8 @@ public sealed class LookControl : Component
             float k = DegreesPerUnit * MathF.Max(0f, SensitivityAmount);
             // Zoomed views turn slower in step with their narrower field, so aim stays steady through a scope.
             var cam = Scene.MainCamera;
-            if (cam != null && cam.FieldOfView < 59f) k *= cam.FieldOfView / 60f;
-            Turn(d.X * k, -d.Y * k);
+            if (cam != null && cam.FieldOfView < 59f) k *= cam.FieldOfView / 60f * MathF.Max(0f, ZoomedMultiplier);
+            Turn(d.X * k, (InvertY ? d.Y : -d.Y) * k);
         }
         float rec = MathF.Exp(-RecoilRecovery * Clock.DeltaTime);
         RecoilPitch *= rec;

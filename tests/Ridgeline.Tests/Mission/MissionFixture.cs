@@ -9,7 +9,7 @@ namespace Ridgeline.Tests.Mission;
 
 /// <summary>A bare mission scene: the level manager and controller wired to plain panels, texts, eight empty mission
 /// groups, a player object and the music sources; no battlefield and no kit.</summary>
-public sealed class MissionFixture
+public sealed class MissionFixture : IDisposable
 {
     public required Host Host { get; init; }
 
@@ -86,6 +86,8 @@ public sealed class MissionFixture
     {
         for (int i = 0; i < n; i++) MissionHooks.EnemyDied(null!);
     }
+
+    public void Dispose() => Host.Dispose();
 
     public static Vector3 StartPoint(int mission) => LevelManager.Starts[mission - 1].Position;
 }

@@ -12,7 +12,7 @@ public class PickupTests
     {
         PlayerRig? rig = null;
         Pickup? medkit = null, ammo = null;
-        var host = TestHost.Create(s =>
+        using var host = TestHost.Create(s =>
         {
             var ground = s.CreateObject("Ground");
             var box = ground.AddComponent<Ridgeline.Engine.Physics.BoxCollider>();

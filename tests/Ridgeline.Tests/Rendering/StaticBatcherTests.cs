@@ -29,7 +29,7 @@ public class StaticBatcherTests
 
     private static (Host Host, StaticBatcher Batcher, FakeCard Card, List<MeshRenderer> Statics) Setup()
     {
-        var host = TestHost.Create(s =>
+        using var host = TestHost.Create(s =>
         {
             Models.Crate(s, new Vector3(0, 0, 0)).Name = "Near";
             Models.Crate(s, new Vector3(300, 0, 0)).Name = "Far";

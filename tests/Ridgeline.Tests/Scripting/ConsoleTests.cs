@@ -52,7 +52,7 @@ public sealed class ConsoleTests
     {
         ConsoleProbe.isDone = false;
         ConsoleProbe.Counter = 0;
-        var host = TestHost.Create(s =>
+        using var host = TestHost.Create(s =>
         {
             var mgr = s.CreateObject("Manager");
             var probe = mgr.AddComponent<ConsoleProbe>();

@@ -36,7 +36,7 @@ public class SessionTests
                         soldiers.Add(o.AddComponent<CharacterDamage>());
                     }
                 });
-                using var host = f.Host;
+                using var _ = f;
                 // Both missions are loaded before either writes anything.
                 together.SignalAndWait();
                 foreach (var d in soldiers) d.Damage(500f, default, Vector3.UnitZ);
@@ -47,7 +47,7 @@ public class SessionTests
                 f.Frames(2);
                 together.SignalAndWait();
                 seen[i] = (f.Game.Kills, GameController.islevelCleared, GameController.levelCount, Gamemanager.isLevel,
-                    LookControl.LookSensitivity, ReferenceEquals(GameController.instance, host.Scene.FindComponent<GameController>()));
+                    LookControl.LookSensitivity, ReferenceEquals(GameController.instance, f.Host.Scene.FindComponent<GameController>()));
             }
             catch (Exception e)
             {
@@ -66,7 +66,7 @@ public class SessionTests
     [Fact]
     public void A_new_host_starts_with_a_fresh_session_and_the_earlier_host_keeps_its_own()
     {
-        var first = MissionFixture.Start(2);
+        using var first = MissionFixture.Start(2);
         GameController.levelCount = 3;
         GameController.islevelCleared = true;
         using (var second = new Host())
@@ -80,7 +80,6 @@ public class SessionTests
         var kept = GameSession.Of(first.Host);
         Assert.Equal((3, true), (kept.levelCount, kept.islevelCleared));
         Assert.Same(first.Host.Scene.FindComponent<GameController>(), kept.Instance<GameController>());
-        first.Host.Dispose();
     }
 
     [Fact]

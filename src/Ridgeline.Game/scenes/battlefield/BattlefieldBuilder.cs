@@ -7,8 +7,6 @@ using Ridgeline.Game.Content;
 using Ridgeline.Game.Enemy;
 using Ridgeline.Game.Mission;
 using Ridgeline.Kit;
-using PhysicsHeightfield = Ridgeline.Engine.Physics.Heightfield;
-using RenderHeightfield = Ridgeline.Engine.Rendering.Heightfield;
 
 namespace Ridgeline.Game.Scenes;
 
@@ -44,7 +42,6 @@ public static class BattlefieldBuilder
             TerrainObject = world.TerrainObject,
             Terrain = world.Field,
             TerrainCollider = world.Collider,
-            TerrainMesh = world.RenderField,
             Groups = groups,
             Starts = world.Starts,
             Weapons = content.Weapons.Select(w => w.Settings).ToList(),
@@ -65,7 +62,7 @@ public static class BattlefieldBuilder
     }
 
     /// <summary>The shared world without the mission groups: terrain, water, bridges, props and strewn scenery.</summary>
-    internal sealed record World(SceneObject TerrainObject, PhysicsHeightfield Field, RenderHeightfield RenderField, TerrainCollider Collider, IReadOnlyList<StartPoint> Starts)
+    internal sealed record World(SceneObject TerrainObject, Heightfield Field, TerrainCollider Collider, IReadOnlyList<StartPoint> Starts)
     {
         public float Ground(float x, float z) => Collider.SampleHeight(new Vector3(x, 0f, z));
     }
@@ -75,12 +72,9 @@ public static class BattlefieldBuilder
         var data = content.Battlefield;
         var shaper = new TerrainShaper(data);
 
-        var renderField = shaper.Build();
-        var heights = new float[(renderField.CellsX + 1) * (renderField.CellsZ + 1)];
-        for (int z = 0; z <= renderField.CellsZ; z++)
-            for (int x = 0; x <= renderField.CellsX; x++)
-                heights[z * (renderField.CellsX + 1) + x] = renderField[x, z];
-        var field = new PhysicsHeightfield(renderField.CellsX + 1, renderField.CellsZ + 1, renderField.CellSize, heights);
+        // One ground: the collider, the drawn mesh and the walkable-space bake all read this field.
+        var surface = shaper.Build();
+        var field = surface.Field;
 
         var terrainObject = scene.CreateObject("Terrain");
         terrainObject.Layer = KitLayers.Terrain;
@@ -89,7 +83,7 @@ public static class BattlefieldBuilder
         terrainCollider.Field = field;
         terrainCollider.IsStatic = true;
         var terrainRenderer = terrainObject.AddComponent<MeshRenderer>();
-        terrainRenderer.Mesh = Mesh.FromTerrain(renderField);
+        terrainRenderer.Mesh = Mesh.FromTerrain(surface);
         terrainRenderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
         terrainRenderer.IsStatic = true;
 
@@ -107,7 +101,7 @@ public static class BattlefieldBuilder
             var s = LevelManager.Starts[m.Number - 1];
             return new StartPoint(s.Position, s.Heading ?? m.Heading ?? data.PlayerHeading, s.Heading != null);
         }).ToList();
-        return new World(terrainObject, field, renderField, terrainCollider, starts);
+        return new World(terrainObject, field, terrainCollider, starts);
     }
 
     private static string? DefaultCacheDir() =>
@@ -133,7 +127,7 @@ public static class BattlefieldBuilder
     }
 
     /// <summary>The ground and every static collider, as the walkable-space bake sees them.</summary>
-    private static NavGeometry CollectGeometry(Scene scene, PhysicsHeightfield field, Vector3 origin)
+    private static NavGeometry CollectGeometry(Scene scene, Heightfield field, Vector3 origin)
     {
         var g = new NavGeometry();
         g.AddGround(new TerrainGround(field, origin));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
 using Ridgeline.Game.Mission;
@@ -50,14 +51,14 @@ internal sealed class TerrainShaper
     public RiverData? RiverData => riverData;
     public IReadOnlyList<Polyline> Roads => roads;
 
-    /// <summary>Fills a heightfield of the terrain's size; its corner (0, 0) lies at the world origin of the terrain.</summary>
-    public Heightfield Build()
+    /// <summary>The ground's heights over the terrain's size, sample (0, 0) at the terrain's world corner (where
+    /// the terrain object stands), and its colours: the built-in palette with dirt on the roads and mud in the
+    /// river's bed.</summary>
+    public TerrainSurface Build()
     {
-        var field = new Heightfield(CellsX, CellsZ, terrain.CellSize);
         var o = Origin;
-        field.Fill((x, z) => Height(o.X + x, o.Y + z));
-        field.Colouring = (p, n) => GroundColour(field, new Vector2(p.X + o.X, p.Z + o.Y), p, n);
-        return field;
+        var field = Heightfield.FromFunction(CellsX, CellsZ, terrain.CellSize, (x, z) => Height(o.X + x, o.Y + z));
+        return new TerrainSurface(field, (p, n) => GroundColour(field, new Vector2(p.X + o.X, p.Z + o.Y), p, n));
     }
 
     /// <summary>The finished ground height at a world point.</summary>
@@ -194,7 +195,7 @@ internal sealed class TerrainShaper
 
     private Color GroundColour(Heightfield field, Vector2 world, Vector3 local, Vector3 normal)
     {
-        var c = field.GroundColour(local, normal);
+        var c = TerrainSurface.GroundColour(field, local, normal);
         float road = RoadDistance(world, out _);
         if (road < 1.5f)
         {

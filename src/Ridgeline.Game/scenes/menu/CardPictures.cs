@@ -2,7 +2,6 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
-using RenderHeightfield = Ridgeline.Engine.Rendering.Heightfield;
 
 namespace Ridgeline.Game.Scenes.Menu;
 
@@ -24,7 +23,7 @@ public static class CardPictures
     private static readonly Color Haze = new(0.74f, 0.76f, 0.72f);
 
     /// <summary>The picture of mission <paramref name="mission"/>: from the cache when it has one, painted otherwise.</summary>
-    public static Texture For(Scene scene, GameContent content, int mission, RenderHeightfield? ground = null, Vector3 origin = default)
+    public static Texture For(Scene scene, GameContent content, int mission, TerrainSurface? ground = null, Vector3 origin = default)
     {
         var host = scene.Host;
         var file = CacheFile(host, mission);
@@ -45,7 +44,7 @@ public static class CardPictures
     public readonly record struct Shot(Vector3 Eye, Vector3 Target, float FieldOfView);
 
     /// <summary>Above and behind the mission's start, looking at the middle of its soldiers.</summary>
-    public static Shot View(MissionData m, RenderHeightfield ground, Vector3 origin)
+    public static Shot View(MissionData m, TerrainSurface ground, Vector3 origin)
     {
         float Ground(float x, float z) => ground.HeightAt(x - origin.X, z - origin.Z) + origin.Y;
         var at = Ridgeline.Game.Mission.LevelManager.Starts[m.Number - 1].Position;
@@ -71,7 +70,7 @@ public static class CardPictures
     /// sight, and every step paints the rows between the last ground drawn and where the ground at that distance
     /// stands on the screen, so nearer ground hides what lies behind it. Above the ground: the sky.
     /// </summary>
-    public static void Paint(Texture into, RenderHeightfield ground, Vector3 origin, Shot shot)
+    public static void Paint(Texture into, TerrainSurface ground, Vector3 origin, Shot shot)
     {
         int w = into.Width, h = into.Height;
         var fwd = shot.Target - shot.Eye;
@@ -108,7 +107,7 @@ public static class CardPictures
                 if (row >= lowest) continue;
                 var p = new Vector3(lx, gy - origin.Y, lz);
                 var n = ground.NormalAt(lx, lz);
-                var c = colour?.Invoke(p, n) ?? ground.GroundColour(p, n);
+                var c = colour?.Invoke(p, n) ?? TerrainSurface.GroundColour(ground.Field, p, n);
                 float light = 0.55f + 0.6f * MathF.Max(0f, Vector3.Dot(n, sun));
                 float fog = Math.Clamp((d - 90f) / (far - 90f), 0f, 1f);
                 var px = Rgba32.From(Color.Lerp(c * light, Haze, fog * 0.85f) with { A = 1f });

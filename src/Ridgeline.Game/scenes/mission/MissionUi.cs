@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Mission;
+using Ridgeline.Game.Settings;
 
 namespace Ridgeline.Game.Scenes.Mission;
 
@@ -89,10 +90,15 @@ public static class MissionUi
         play.SetActive(false);
 
         // ---- pause ----
-        var pause = Dialog(ui, canvas, "PausePanel", "PAUSED", 420f, 330f);
-        ui.Button(pause, "Resume", Box(330f, 0f, 100f, 280f, 56f), "Resume", game, nameof(GameController.Resume));
-        ui.Button(pause, "Restart", Box(330f, 0f, 170f, 280f, 56f), "Restart", game, nameof(GameController.restart));
-        ui.Button(pause, "Menu", Box(330f, 0f, 240f, 280f, 56f), "Main menu", game, nameof(GameController.Menu));
+        var pause = Dialog(ui, canvas, "PausePanel", "PAUSED", 420f, 400f);
+        ui.Button(pause, "Resume", Box(400f, 0f, 100f, 280f, 56f), "Resume", game, nameof(GameController.Resume));
+        ui.Button(pause, "Restart", Box(400f, 0f, 170f, 280f, 56f), "Restart", game, nameof(GameController.restart));
+        ui.Button(pause, "Menu", Box(400f, 0f, 310f, 280f, 56f), "Main menu", game, nameof(GameController.Menu));
+        // Settings open over the paused mission; their back returns to this panel.
+        var settings = SettingsPanel.Build(ui, canvas, game.bgMusic);
+        settings.ReturnTo = pause;
+        settings.BackButton.Bind(settings, nameof(SettingsPanel.Close));
+        ui.Button(pause, "Settings", Box(400f, 0f, 240f, 280f, 56f), "Settings", settings, nameof(SettingsPanel.Show));
         TakesPointer(pause);
         game.PausePanel = pause;
 

@@ -17,7 +17,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private LitShader? lit;
     private RL.Material material;
     private readonly Dictionary<Mesh, RL.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Heightfield, TerrainDrawer> terrains = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TerrainSurface, TerrainDrawer> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher batcher = new();
     private readonly ParticleDrawer particles = new();
     private readonly DynamicBatcher movers = new();
