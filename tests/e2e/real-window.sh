@@ -65,17 +65,28 @@ click_button() {
 # Clicks its way through the screens on the road to a goal, as a player would: each button of the road (given in
 # order of preference) is clicked once each time it comes into view, an advert card is closed first once it can be,
 # and the road ends when the goal's button shows. The game logs each button when it comes into view.
+# Buttons logged before the road began (screens left behind) do not count.
 declare -A clicked
+road_start=0
+since() {
+    local c=${clicked[$1]:-0}
+    echo $((c > road_start ? c : road_start))
+}
 drive() {
-    local goal=$1 limit=$2 t p n card close
+    local goal=$1 limit=$2 t p n card close lines quiet=0 seen=-1
     shift 2
     for ((t = 0; t < limit * 5; t++)); do
         kill -0 "$game_pid" 2>/dev/null || return 1
+        # Act only once the screen has settled: no new log line for a few polls (a card may be on its way).
+        lines=$(wc -l <"$log")
+        if [ "$lines" -ne "$seen" ]; then seen=$lines; quiet=0; sleep 0.2; continue; fi
+        quiet=$((quiet + 1))
+        [ "$quiet" -ge 3 ] || { sleep 0.2; continue; }
         card=$(last_line 'button AdvertCanvas/Card ')
         close=$(last_line 'button AdvertCanvas/Card/Close "Close" ')
         if [ "$card" -gt "${clicked[card]:-0}" ]; then
             # A card is up: only its close button, once it works.
-            if [ "$close" -gt "${clicked[card]:-0}" ]; then
+            if [ "$close" -gt "$card" ]; then
                 clicked[card]=$(wc -l <"$log")
                 click_button 'AdvertCanvas/Card/Close'
                 echo "e2e: closed an advert card"
@@ -84,10 +95,10 @@ drive() {
             sleep 0.2
             continue
         fi
-        if [ -n "$goal" ] && [ "$(last_line "button [^ ]*$goal ")" -gt "${clicked[$goal]:-0}" ]; then return 0; fi
+        if [ -n "$goal" ] && [ "$(last_line "button [^ ]*$goal ")" -gt "$(since "$goal")" ]; then return 0; fi
         for p in "$@"; do
             n=$(last_line "button [^ ]*$p ")
-            if [ "$n" -gt "${clicked[$p]:-0}" ]; then
+            if [ "$n" -gt "$(since "$p")" ]; then
                 clicked[$p]=$(wc -l <"$log")
                 click_button "$p"
                 echo "e2e: clicked $p"
@@ -189,7 +200,8 @@ sleep 2.2
 xdotool key Escape
 sleep 0.5
 [ "$(console_get 'Scene.objects[Canvas/PausePanel].active')" = "true" ] || fail "Escape on the advert card went through to the pause panel"
-xdotool click 1
+# A click on the pause panel's shade, away from its buttons.
+xdotool mousemove --window "$win" 60 660 click 1
 sleep 0.3
 [ "$(console_get 'WeaponSet.Current.ShotsFired')" -eq "$shots1" ] || fail "a click on the pause panel fired"
 click_button 'Canvas/PausePanel/Resume' || exit 1
@@ -202,6 +214,7 @@ xdotool key Escape
 sleep 2.5
 xdotool key Escape
 sleep 0.3
+road_start=$(wc -l <"$log")
 click_button 'Canvas/PausePanel/Menu' || exit 1
 drive '' 60 'Canvas/LevelSelection/Back' 'Canvas/MainMenu/Exit' 'Canvas/quitDialog/Yes'
 if kill -0 "$game_pid" 2>/dev/null; then fail "the game did not quit"; fi
