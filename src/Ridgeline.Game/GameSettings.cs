@@ -114,7 +114,15 @@ public sealed class GameSettings
                 Fail(log, $"settings: {source} must hold one JSON object; its settings are ignored");
                 return;
             }
-            foreach (var p in doc.RootElement.EnumerateObject()) ReadMember(p, source, log);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // Text that cannot be decoded (broken UTF-8, a lone surrogate escape) costs its setting alone.
+                try { ReadMember(p, source, log); }
+                catch (InvalidOperationException)
+                {
+                    Fail(log, $"settings: a setting in {source} holds text that is not valid (broken UTF-8 or a lone surrogate escape); it is ignored");
+                }
+            }
         }
     }
 
@@ -123,17 +131,17 @@ public sealed class GameSettings
         string text;
         try
         {
-            if (!File.Exists(path))
+            if (!DataFile.Present(path))
             {
                 if (required) Fail(log, $"settings: {path} is missing; built-in settings are used");
                 return;
             }
-            if (new FileInfo(path).Length > 1 << 20)
+            text = DataFile.ReadText(path, 1 << 20, out var tooLong);
+            if (tooLong)
             {
                 Fail(log, $"settings: {path} is over 1 MiB; it is ignored");
                 return;
             }
-            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -259,11 +267,8 @@ public sealed class GameSettings
             var colour = Color.FromHex("#3d4a2a");
             if (e.TryGetProperty("colour", out var c))
             {
-                try { colour = Color.FromHex(c.GetString() ?? ""); }
-                catch (Exception ex) when (ex is FormatException or InvalidOperationException)
-                {
-                    Fail(log, $"settings: \"colour\" of {where} is not \"#RRGGBB\"; a default colour is used");
-                }
+                if (c.ValueKind == JsonValueKind.String && Color.TryFromHex(c.GetString(), out var given)) colour = given;
+                else Fail(log, $"settings: \"colour\" of {where} is not \"#RRGGBB\"; a default colour is used");
             }
             list.Add((line, colour, promotion));
         }

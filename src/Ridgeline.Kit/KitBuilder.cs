@@ -317,6 +317,24 @@ public static class KitBuilder
         mesh.Triangles = t.ToArray();
     }
 
+    /// <summary>Ground on the terrain layer at <paramref name="position"/>: one field that characters walk on, rays
+    /// meet, the walkable space is baked from and the renderer draws. Returns its collider.</summary>
+    public static TerrainCollider CreateTerrain(Scene scene, string name, TerrainSurface surface, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        var ground = scene.CreateObject(name);
+        ground.Layer = KitLayers.Terrain;
+        ground.Transform.LocalPosition = position;
+        var collider = ground.AddComponent<TerrainCollider>();
+        collider.Field = surface.Field;
+        collider.IsStatic = true;
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.FromTerrain(surface);
+        renderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
+        renderer.IsStatic = true;
+        return collider;
+    }
+
     /// <summary>The NPC registry object of the scene (created once).</summary>
     public static NpcRegistry CreateRegistry(Scene scene)
     {

@@ -28,17 +28,8 @@ public static class EnemyCheckScene
     [SceneBuilder(Index, "enemy-check")]
     public static void Build(Scene scene)
     {
-        var ground = scene.CreateObject("Ground");
-        ground.Layer = KitLayers.Terrain;
         // One flat field of grass: walked on, drawn and baked into walkable space alike.
-        var field = Heightfield.FromFunction(24, 24, Size / 24f, static (_, _) => 0f);
-        var terrain = ground.AddComponent<TerrainCollider>();
-        terrain.Field = field;
-        terrain.IsStatic = true;
-        var renderer = ground.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.FromTerrain(field);
-        renderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
-        renderer.IsStatic = true;
+        KitBuilder.CreateTerrain(scene, "Ground", new TerrainSurface(Heightfield.FromFunction(24, 24, Size / 24f, static (_, _) => 0f)), Vector3.Zero);
         scene.Navigation.Bake();
         Dress(scene);
 

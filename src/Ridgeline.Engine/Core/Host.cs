@@ -94,7 +94,7 @@ public sealed partial class Host : IDisposable
         string? why = null;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
             why = "only absolute https addresses are opened";
-        else if (uri.UserInfo.Length > 0)
+        else if (uri.UserInfo.Length > 0 || AuthorityOf(url).Contains('@'))
             why = "an address with a user name or password is not opened";
         else if (AllowedUrlHost.Length == 0 || !string.Equals(uri.IdnHost, AllowedUrlHost, StringComparison.OrdinalIgnoreCase))
             why = AllowedUrlHost.Length == 0 ? "no store host is set" : $"only pages on {AllowedUrlHost} are opened";
@@ -115,6 +115,18 @@ public sealed partial class Host : IDisposable
         }
         Log.Write($"opening {uri!.AbsoluteUri}");
         return OpenUrlHandler(uri.AbsoluteUri);
+    }
+
+    /// <summary>The part of an address between "//" and the path, as written: an empty user name ("https://@host/")
+    /// leaves the address no user info, but is refused all the same.</summary>
+    private static ReadOnlySpan<char> AuthorityOf(string url)
+    {
+        var rest = url.AsSpan().Trim();
+        int start = rest.IndexOf("//", StringComparison.Ordinal);
+        if (start < 0) return [];
+        rest = rest[(start + 2)..];
+        int end = rest.IndexOfAny("/\\?#");
+        return end < 0 ? rest : rest[..end];
     }
 
     /// <summary>Asks the application to quit at the end of this frame.</summary>

@@ -46,7 +46,9 @@ public static class CutsceneFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Only a regular file, and not without end: a pipe in its place would hold the menu for ever.
+            text = DataFile.ReadText(path, MaxFileBytes, out var tooLong);
+            if (tooLong) throw new CutsceneFormatException($"{name}: larger than 1 MiB");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -55,8 +57,24 @@ public static class CutsceneFile
         return Parse(text, name, soundNames);
     }
 
+    /// <summary>Largest cutscene file that is read.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>Reads and checks the text of a cutscene file; <paramref name="file"/> names it in errors.</summary>
     public static CutsceneTimeline Parse(string text, string file, IReadOnlyCollection<string>? soundNames = null)
+    {
+        try
+        {
+            return ParseChecked(text, file, soundNames);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+        {
+            // A key written twice in one object, or text that cannot be decoded (a lone surrogate escape).
+            throw new CutsceneFormatException($"{file}: {FirstLine(e.Message)}");
+        }
+    }
+
+    private static CutsceneTimeline ParseChecked(string text, string file, IReadOnlyCollection<string>? soundNames)
     {
         JsonNode? root;
         try
@@ -200,9 +218,7 @@ public static class CutsceneFile
     private static bool TryColor(string hex, out Color color)
     {
         color = Color.Black;
-        if (hex.Length != 7 || hex[0] != '#' || !uint.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _)) return false;
-        color = Color.FromHex(hex);
-        return true;
+        return hex.Length == 7 && hex[0] == '#' && Color.TryFromHex(hex, out color);
     }
 
     private static string FirstLine(string s)

@@ -36,11 +36,6 @@ public static class ConsoleCommands
         }
     }
 
-    internal static void Forget()
-    {
-        lock (gate) discovered = null;
-    }
-
     /// <summary>Every extra command name (for the console's help).</summary>
     public static IEnumerable<string> Names()
     {
@@ -120,11 +115,6 @@ public static class ConsoleRoots
         }
     }
 
-    internal static void Forget()
-    {
-        lock (gate) discovered = null;
-    }
-
     private static Dictionary<string, Func<Host, object?>> Discover()
     {
         var found = new Dictionary<string, Func<Host, object?>>(StringComparer.Ordinal);
@@ -172,15 +162,6 @@ public static class ConsoleTypes
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (!list.Contains(a) && !a.IsDynamic && (a.GetName().Name ?? "").StartsWith("Ridgeline", StringComparison.Ordinal)) list.Add(a);
         return list;
-    }
-
-    /// <summary>Looks through the Ridgeline assemblies afresh for classes, commands and roots: called after one more
-    /// of them was loaded while the game runs (the check scenes).</summary>
-    public static void Rescan()
-    {
-        lock (gate) byName.Clear();
-        ConsoleCommands.Forget();
-        ConsoleRoots.Forget();
     }
 
     /// <summary>The class with this simple name (exact), or null.</summary>

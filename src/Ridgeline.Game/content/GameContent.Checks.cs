@@ -9,12 +9,30 @@ public sealed partial class GameContent
     /// <summary>The checks that need no scene: references, counts, ranges and the rules every mission keeps.</summary>
     private void Check()
     {
+        CheckValues();
         CheckBattlefield();
         CheckMissions();
         CheckWeapons();
     }
 
     private static ContentException Fault(string file, string message) => new($"{file}: {message}");
+
+    /// <summary>Every value of the three files, before any rule reads one (see <see cref="ContentValues"/>).</summary>
+    private void CheckValues()
+    {
+        if (ContentValues.Find(Battlefield) is string battlefield) throw Fault(BattlefieldFile, battlefield);
+        var t = Battlefield.Terrain;
+        if ((double)(t.SizeX / t.CellSize) * (t.SizeZ / t.CellSize) > ContentValues.MaxTerrainCells)
+            throw Fault(BattlefieldFile, $"terrain: {F(t.SizeX)} x {F(t.SizeZ)} m in cells of {F(t.CellSize)} m is more than {ContentValues.MaxTerrainCells} cells");
+        long strewn = Battlefield.Scatter.Sum(s => (long)s.Count);
+        if (strewn > ContentValues.MaxStrewn)
+            throw Fault(BattlefieldFile, $"scatter: {strewn} trees and rocks in all is more than {ContentValues.MaxStrewn}");
+        for (int i = 0; i < Missions.Count; i++)
+            if (ContentValues.Find(Missions[i]) is string mission)
+                throw Fault(MissionsFile, $"{(Missions[i].Number > 0 ? $"mission {Missions[i].Number}" : $"mission entry {i + 1}")}: {mission}");
+        foreach (var w in Weapons)
+            if (ContentValues.Find(w) is string weapon) throw Fault(GunsFile, $"weapon {w.WeaponIndex}: {weapon}");
+    }
 
     private void CheckBattlefield()
     {
@@ -47,6 +65,8 @@ public sealed partial class GameContent
         if (!PropKinds.All.ContainsKey(prop.Type))
             throw Fault(file, $"{item}: unknown kind \"{prop.Type}\" (known: {PropKinds.List})");
         if (!OnTerrain(prop.At)) throw Fault(file, $"{item} ({prop.Type}): {prop.At} is off the terrain");
+        if (prop.Size > PropKinds.MaxSize(prop.Type))
+            throw Fault(file, $"{item} ({prop.Type}): size {F(prop.Size)} is more than the {F(PropKinds.MaxSize(prop.Type))} a {prop.Type} may be");
     }
 
     /// <summary>Mission <paramref name="mission"/>'s start point from the game's table, as a place on the battlefield.</summary>

@@ -19,6 +19,9 @@ public sealed partial class GameContent
     public const string MissionsFile = "missions.json";
     public const string GunsFile = "guns.json";
 
+    /// <summary>Largest content file that is read.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
     /// <summary>Weapon-order index of the scoped sniper rifle the player owns from the start.</summary>
     public const int SniperWeaponIndex = 2;
 
@@ -75,7 +78,8 @@ public sealed partial class GameContent
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Engine.DataFile.ReadText(path, MaxFileBytes, out var tooLong);
+            if (tooLong) throw new ContentException($"{file}: larger than {MaxFileBytes >> 20} MiB in {dir}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,6 +103,11 @@ public sealed partial class GameContent
         {
             throw new ContentException($"{file}: {e.Message}", e);
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            // A key written twice in one object, or text that cannot be decoded (a lone surrogate escape).
+            throw new ContentException($"{file}: {FirstSentence(e.Message)}", e);
+        }
     }
 
     /// <summary>A fault inside one file, named by its item; the file name is put in front by <see cref="Read"/>.</summary>
@@ -114,6 +123,11 @@ public sealed partial class GameContent
         catch (JsonException e)
         {
             throw new ItemException($"{item}: {Describe(e)}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or NotSupportedException or ArgumentException)
+        {
+            // Text that cannot be decoded (a lone surrogate escape), or a value the reader cannot hold.
+            throw new ItemException($"{item}: {FirstSentence(e.Message)}", e);
         }
     }
 

@@ -205,8 +205,8 @@ public sealed partial class Gamemanager : Component
 
     // ---- helpers ----
 
-    /// <summary>The settings panel's own save of the volumes and sensitivity; the panel is not in the menu yet.</summary>
-    private void SaveSettingsPanel() { }
+    /// <summary>The settings panel's own save of the volumes.</summary>
+    private void SaveSettingsPanel() => Settings.VolumeControl.instance?.SaveOnQuit();
 
     private static bool Shown(SceneObject? o) => o != null && o.ActiveInHierarchy;
 

@@ -245,7 +245,7 @@ public sealed partial class GameController : Component
     {
         RestoreSound();
         Host.Ads.ShowInterstitial();
-        Host.Scenes.LoadNow(MenuScene);
+        Host.Scenes.BeginLoad(MenuScene);
         loadingBG?.SetActive(true);
         Clock.TimeScale = 1f;
         StopChecks();

@@ -29,7 +29,9 @@ public static class MissionScene
     public static void Build(Scene scene)
     {
         var content = GameContent.Load(GameSession.Of(scene.Host).ContentDir);
+        scene.ReportBuildProgress(0.1f);
         var world = BattlefieldBuilder.Build(scene, content);
+        scene.ReportBuildProgress(0.75f);
         BattlefieldViewScene.Light(scene);
 
         int mission = scene.Host.Prefs.GetInt(SaveKeys.LevelLoad);

@@ -48,7 +48,7 @@ public static class Options
     public static readonly Option ShowFps = new("ShowFps", OptionKind.Int, 0f, 0f, 1f);
 
     /// <summary>1 pauses a mission (and so mutes it) when the window loses the focus.</summary>
-    public static readonly Option PauseOnFocusLoss = new("PauseOnFocusLoss", OptionKind.Int, 1f, 0f, 1f);
+    public static readonly Option PauseOnFocusLoss = new(SaveKeys.PauseOnFocusLoss, OptionKind.Int, 1f, 0f, 1f);
 
     /// <summary>1 shows the cutscenes' captions.</summary>
     public static readonly Option Captions = new(SaveKeys.Captions, OptionKind.Int, 1f, 0f, 1f);
@@ -130,8 +130,13 @@ public static class Options
     public static void ApplyAtLaunch(Host host)
     {
         Check(host.Prefs, host.Log);
-        host.Ads.OffersDeclined = !IsOn(host.Prefs, MakerOffers);
+        ApplyOffers(host);
+        // Each scene starts from the stored switch too (the panel's toggle applies it at once in between).
+        host.Scenes.SceneLoaded += _ => ApplyOffers(host);
     }
+
+    /// <summary>Tells the ad service whether the player wants the makers' offers.</summary>
+    public static void ApplyOffers(Host host) => host.Ads.OffersDeclined = !IsOn(host.Prefs, MakerOffers);
 
     /// <summary>
     /// Looks at every settings entry once: one of the wrong type or outside its values is set back to its default,

@@ -138,8 +138,8 @@ public sealed class SettingsPanel : Component
             v => v.ToString("0.00", CultureInfo.InvariantCulture) + "×");
         panel.ScopedSlider.KeyStep = 0.05f;
         panel.ScopedSlider.Changed += v => Options.Set(panel.Host.Prefs, Options.ScopedSensitivity, v);
-        panel.InvertToggle = panel.ToggleRow(ui, controls, "InvertLook", "Invert vertical look", 92f, Options.InvertLook, left: 560f);
-        panel.BuildBindings(ui, controls, 136f);
+        panel.InvertToggle = panel.ToggleRow(ui, controls, "InvertLook", "Invert vertical look", "Pushing the mouse forward looks down", 90f, Options.InvertLook);
+        panel.BuildBindings(ui, controls, 130f);
 
         // ---- display ----
         var display = panel.Pages[2];
@@ -149,11 +149,11 @@ public sealed class SettingsPanel : Component
             ["As started", .. Options.Resolutions.Select(r => $"{r.Width} × {r.Height}")]);
         panel.ResolutionSelector.Changed += i => panel.Host.Prefs.SetString(Options.Resolution.Key,
             i == 0 ? "" : Options.ResolutionText(Options.Resolutions[i - 1].Width, Options.Resolutions[i - 1].Height));
-        panel.VSyncToggle = panel.ToggleRow(ui, display, "VSync", "Vertical sync", 112f, Options.VSync);
+        panel.VSyncToggle = panel.ToggleRow(ui, display, "VSync", "Vertical sync", "Match the monitor's refresh rate", 112f, Options.VSync);
         panel.CapSelector = panel.SelectorRow(ui, display, "FrameCap", "Frame rate cap", 168f,
             Options.FrameCap.Choices!.Select(c => c == 0f ? "No cap" : c.ToString(CultureInfo.InvariantCulture) + " fps").ToArray());
         panel.CapSelector.Changed += i => Options.Set(panel.Host.Prefs, Options.FrameCap, Options.FrameCap.Choices![i]);
-        panel.FpsToggle = panel.ToggleRow(ui, display, "ShowFps", "Show FPS counter", 224f, Options.ShowFps);
+        panel.FpsToggle = panel.ToggleRow(ui, display, "ShowFps", "FPS counter", "Frames per second in the top-left corner", 224f, Options.ShowFps);
         Note(ui, display, 290f, "Display changes apply at once. Options given on the command line win for that run.");
 
         // ---- game ----
@@ -171,11 +171,11 @@ public sealed class SettingsPanel : Component
         panel.CrosshairSlider.KeyStep = 0.05f;
         panel.CrosshairSlider.Changed += v => Options.Set(panel.Host.Prefs, Options.CrosshairSize, v);
         var autoRow = Row(ui, game, "AutoFire", "Auto-fire", 150f);
-        volume.autoFireCheck = ui.Toggle(autoRow, "autoFireCheck", UiPlace.At(UiAnchor.Left, 300f, 0f, 380f, 34f), "Fire at a soldier under the crosshair");
+        volume.autoFireCheck = ui.Toggle(autoRow, "autoFireCheck", UiPlace.At(UiAnchor.Left, 300f, 0f, 620f, 34f), "Fire by itself at a soldier under the crosshair");
         volume.autoFireCheck.Bind(volume, nameof(VolumeControl.AutofireFunction));
-        panel.FocusToggle = panel.ToggleRow(ui, game, "PauseOnFocusLoss", "Pause and mute when the window loses focus", 200f, Options.PauseOnFocusLoss);
-        panel.CaptionsToggle = panel.ToggleRow(ui, game, "Captions", "Captions in cutscenes", 250f, Options.Captions);
-        panel.OffersToggle = panel.ToggleRow(ui, game, "MakerOffers", "Offers from the makers", 300f, Options.MakerOffers);
+        panel.FocusToggle = panel.ToggleRow(ui, game, "PauseOnFocusLoss", "In the background", "Pause and mute when the window loses focus", 200f, Options.PauseOnFocusLoss);
+        panel.CaptionsToggle = panel.ToggleRow(ui, game, "Captions", "Captions", "Show captions in the cutscenes", 250f, Options.Captions);
+        panel.OffersToggle = panel.ToggleRow(ui, game, "MakerOffers", "Offers from the makers", "Show our other games between missions", 300f, Options.MakerOffers);
         panel.OffersToggle.Changed += on => panel.Host.Ads.OffersDeclined = !on;
 
         panel.BackButton = ui.Button(box, "Back", UiPlace.At(UiAnchor.Bottom, 0f, -18f, 240f, 50f), "BACK", 22f);
@@ -207,10 +207,10 @@ public sealed class SettingsPanel : Component
         return s;
     }
 
-    private UiToggle ToggleRow(UiBuilder ui, SceneObject page, string name, string label, float top, Option option, float left = 0f)
+    private UiToggle ToggleRow(UiBuilder ui, SceneObject page, string name, string label, string hint, float top, Option option)
     {
-        var place = UiPlace.At(UiAnchor.TopLeft, 10f + left, top + 3f, 620f, 34f);
-        var t = ui.Toggle(page, name, place, label);
+        var row = Row(ui, page, name, label, top);
+        var t = ui.Toggle(row, name, UiPlace.At(UiAnchor.Left, 300f, 0f, 620f, 34f), hint);
         t.Changed += on => Options.Set(Host.Prefs, option, on ? 1 : 0);
         return t;
     }
@@ -266,7 +266,7 @@ public sealed class SettingsPanel : Component
         BindingConflicts = new UiText[BindingRowsPerPage];
         for (int r = 0; r < BindingRowsPerPage; r++)
         {
-            float y = top + 30f + r * 36f;
+            float y = top + 28f + r * 34f;
             BindingLabels[r] = ui.Text(page, $"Action{r}", UiPlace.At(UiAnchor.TopLeft, 10f, y, 290f, 32f), "", 19f);
             for (int slot = 0; slot < 2; slot++)
             {
@@ -276,7 +276,7 @@ public sealed class SettingsPanel : Component
             }
             BindingConflicts[r] = ui.Text(page, $"Conflict{r}", UiPlace.At(UiAnchor.TopLeft, 836f, y, 150f, 32f), "", 15f, TextAlign.Left, theme.Danger, bold: true);
         }
-        float bottom = top + 30f + BindingRowsPerPage * 36f + 6f;
+        float bottom = top + 28f + BindingRowsPerPage * 34f + 4f;
         ui.Button(page, "PrevBindings", UiPlace.At(UiAnchor.TopLeft, 10f, bottom, 56f, 36f), "<", 20f).Bind(this, nameof(PrevBindings));
         PageText = ui.Text(page, "BindingPage", UiPlace.At(UiAnchor.TopLeft, 70f, bottom, 130f, 36f), "", 17f, TextAlign.Center, theme.DimText);
         ui.Button(page, "NextBindings", UiPlace.At(UiAnchor.TopLeft, 204f, bottom, 56f, 36f), ">", 20f).Bind(this, nameof(NextBindings));
@@ -449,7 +449,8 @@ public sealed class SettingsPanel : Component
                 cell.Interactable = s == BindingSlot.Keyboard || a.HasPadSlot;
                 if (cell.Object.Find("Label")?.GetComponent<UiText>() is { } label) label.Text = text;
                 var clash = KeyBindings.Conflicts(b, a, s);
-                if (cell.GetComponent<UiImage>() is { } img) img.Color = clash.Count > 0 ? Color.FromHex("#6A2A1E") : UiTheme.Default.Button;
+                bool waiting = Listening is { } lw && ReferenceEquals(lw.Action, a) && lw.Slot == s;
+                if (cell.GetComponent<UiImage>() is { } img) img.Color = waiting ? TabOn : clash.Count > 0 ? Color.FromHex("#6A2A1E") : UiTheme.Default.Button;
                 foreach (var c in clash)
                     if (!conflicts.Contains(c.Label)) conflicts.Add(c.Label);
             }

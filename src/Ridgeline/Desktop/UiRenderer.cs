@@ -93,6 +93,15 @@ internal static partial class UiRenderer
         if (scene.Host.Scenes.IsLoading) DrawLoading(width, height);
     }
 
+    /// <summary>A short line of bold interface text on a dark plate at a window corner (the FPS counter).</summary>
+    public static void DrawCornerLabel(string text, float x, float y, float size)
+    {
+        if (!fontsLoaded) Open();
+        var w = RL.Raylib.MeasureTextEx(bold, text, size, 1f).X;
+        RL.Raylib.DrawRectangleRounded(new RL.Rectangle(x, y, w + size, size * 1.5f), 0.3f, 4, new RL.Color(0, 0, 0, 150));
+        RL.Raylib.DrawTextEx(bold, text, new Vector2(x + size * 0.5f, y + size * 0.25f), size, 1f, new RL.Color(232, 228, 216, 255));
+    }
+
     private static void DrawLoading(int width, int height)
     {
         RL.Raylib.DrawRectangle(0, 0, width, height, new RL.Color(10, 12, 8, 235));

@@ -22,8 +22,8 @@ public static class CheckScenes
         if (args.Length != 0) throw new ScriptError("usage: use-checks");
         var assembly = Find() ?? throw new ScriptError(
             $"use-checks: the check scenes are not installed beside the game (build tests/{AssemblyName}, which puts them in {Folder})");
+        // The console finds the checks' probes and commands by itself once their assembly is loaded.
         var entries = SceneCatalog.Register(ctx.Host, assembly);
-        ConsoleTypes.Rescan();
         return $"check scenes: {string.Join(", ", entries.Select(e => $"{e.Index} {e.Name}"))}";
     }
 

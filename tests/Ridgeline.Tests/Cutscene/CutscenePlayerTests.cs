@@ -131,6 +131,8 @@ public class CutscenePlayerTests
     [InlineData("""{ "name": "x", "duration": 3, "fade": { "color": "black", "keys": [] } }""", "must be a colour")]
     [InlineData("""{ "name": "x", "duration": 3, "letterbox": [ { "time": 0, "amount": 0.5 } ] }""", "\"amount\" must be from 0 to 0.25")]
     [InlineData("""{ "name": "x", "duration": 3, "camera": [ { "time": 0, "at": [0, 1, 2], "height": 3, "lookAt": [0, 1] } ] }""", "\"height\" goes with a point [x, z]")]
+    [InlineData("""{ "name": "x", "duration": 3, "fade": { "color": "#00000 ", "keys": [] } }""", "must be a colour")]
+    [InlineData("""{ "name": "x", "duration": 3, "name": "y" }""", "same key")]
     public void A_broken_file_is_one_line_that_names_the_file_and_the_item(string json, string fault)
     {
         var e = Assert.Throws<CutsceneFormatException>(() => CutsceneFile.Parse(json, "bad.json", ["click"]));

@@ -111,7 +111,7 @@ public class SceneHostTests
         var load = host.Scenes.BeginLoad(0);
         host.Frames(2);
         Assert.Equal(1, host.Scenes.CurrentIndex);
-        Assert.InRange(load.Progress, 0.01f, 0.99f);
+        Assert.False(load.IsDone);
         host.Seconds(0.6f);
         Assert.Equal(0, host.Scenes.CurrentIndex);
     }

@@ -86,6 +86,24 @@ public class GameSettingsTests
         if (!valid) Assert.Contains("video adverts are off", log.Lines[0]);
     }
 
+    [Theory]
+    [InlineData("\"#a0B1c2\"", true)]
+    [InlineData("\"#-1-1-1\"", false)]
+    [InlineData("\"#+1+1+1\"", false)]
+    [InlineData("\"# 1 1 1\"", false)]
+    [InlineData("\"#12345g\"", false)]
+    [InlineData("5", false)]
+    [InlineData("null", false)]
+    public void A_house_advert_colour_is_six_hexadecimal_digits_or_the_default_with_a_line(string colour, bool valid)
+    {
+        var s = GameSettings.Load(GameSettings.ShippedPath, null, null);
+        var log = new DebugLog();
+        s.ReadText($$"""{"houseAdverts": [{"promotion": 1, "colour": {{colour}}}]}""", "override", log);
+        var advert = Assert.Single(s.HouseAdverts);
+        Assert.Equal(valid ? Color.FromBytes(0xa0, 0xb1, 0xc2) : Color.FromHex("#3d4a2a"), advert.Colour);
+        Assert.Equal(valid ? 0 : 1, log.Lines.Count(l => l.Contains("colour")));
+    }
+
     [Fact]
     public void Bad_members_are_one_line_each_and_keep_the_earlier_values()
     {

@@ -21,6 +21,32 @@ public class OptionsTests
         Assert.Equal(Color.White, Options.CrosshairColour(prefs));
     }
 
+    [Fact]
+    public void Every_option_survives_a_relaunch()
+    {
+        var dir = Directory.CreateTempSubdirectory("ridgeline-options-").FullName;
+        var prefs = new Preferences(dir, new DebugLog());
+        var chosen = new Dictionary<Option, float>();
+        foreach (var o in Options.All)
+        {
+            if (o.Kind == OptionKind.Text) continue;
+            // A value other than the default that the option may hold.
+            float v = o.Choices?.Last() ?? (o.Default == o.Max ? o.Min : o.Max);
+            Options.Set(prefs, o, v);
+            chosen[o] = v;
+        }
+        prefs.SetString(Options.Resolution.Key, "1600x900");
+        prefs.Save();
+
+        var log = new DebugLog();
+        var again = new Preferences(dir, log);
+        again.Load();
+        Assert.Equal(0, Options.Check(again, log));
+        foreach (var (o, v) in chosen)
+            Assert.Equal(v, o.Kind == OptionKind.Float ? Options.Float(again, o) : Options.Int(again, o));
+        Assert.Equal((1600, 900), Options.StoredResolution(again));
+    }
+
     // A damaged entry is set back to its default with one line naming it; a good one is left alone.
     [Theory]
     [InlineData("FieldOfView", "float", "500", "75")]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.Scripting;
 using Ridgeline.Game.Menu;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.State;
@@ -80,6 +81,26 @@ public class SessionTests
         var kept = GameSession.Of(first.Host);
         Assert.Equal((3, true), (kept.levelCount, kept.islevelCleared));
         Assert.Same(first.Host.Scene.FindComponent<GameController>(), kept.Instance<GameController>());
+    }
+
+    [Fact]
+    public void The_console_reaches_the_forwarded_class_wide_names()
+    {
+        using var f = MissionFixture.Start(1);
+        var console = new ConsoleSession(f.Host);
+        foreach (var line in new[]
+        {
+            "set GameController.islevelCleared true", "set GameController.levelCount 4", "set Gamemanager.isLevel true",
+            "set LookControl.LookSensitivity 7.5", "set LevelManager.instance.Enemy_count 2",
+        })
+            console.Execute(line);
+        Assert.False(console.HasError);
+        var session = GameSession.Of(f.Host);
+        Assert.Equal((true, 4, true), (session.islevelCleared, session.levelCount, session.isLevel));
+        Assert.Equal(7.5f, KitSession.Of(f.Host).LookSensitivity);
+        Assert.Equal(2, f.Level.Enemy_count);
+        Assert.Contains("2", console.Execute("get LevelManager.instance.Enemy_count"));
+        Assert.Contains("True", console.Execute("get GameController.islevelCleared"), StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

@@ -50,7 +50,9 @@ public static class BattlefieldBuilder
 
         // The bake sees every mission's props as well as the shared ones, so no soldier walks through a crate that
         // only his own mission shows; the groups then wait, inactive, until their mission is chosen.
-        Bake(scene, world, navCacheDir ?? DefaultCacheDir());
+        scene.ReportBuildProgress(0.35f);
+        Bake(scene, world, navCacheDir ?? DefaultCacheDir(scene));
+        scene.ReportBuildProgress(0.6f);
         CheckWalkable(scene.Navigation, content, Ground);
 
         foreach (var g in groups)
@@ -76,16 +78,8 @@ public static class BattlefieldBuilder
         var surface = shaper.Build();
         var field = surface.Field;
 
-        var terrainObject = scene.CreateObject("Terrain");
-        terrainObject.Layer = KitLayers.Terrain;
-        terrainObject.Transform.LocalPosition = new Vector3(shaper.Origin.X, 0f, shaper.Origin.Y);
-        var terrainCollider = terrainObject.AddComponent<TerrainCollider>();
-        terrainCollider.Field = field;
-        terrainCollider.IsStatic = true;
-        var terrainRenderer = terrainObject.AddComponent<MeshRenderer>();
-        terrainRenderer.Mesh = Mesh.FromTerrain(surface);
-        terrainRenderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
-        terrainRenderer.IsStatic = true;
+        var terrainCollider = KitBuilder.CreateTerrain(scene, "Terrain", surface, new Vector3(shaper.Origin.X, 0f, shaper.Origin.Y));
+        var terrainObject = terrainCollider.Object;
 
         float Ground(float x, float z) => field.SampleHeight(x - shaper.Origin.X, z - shaper.Origin.Y);
 
@@ -104,8 +98,8 @@ public static class BattlefieldBuilder
         return new World(terrainObject, field, terrainCollider, starts);
     }
 
-    private static string? DefaultCacheDir() =>
-        Host.HasCurrent && Host.Current.Options.DataDir is string dir ? Path.Combine(dir, "cache") : null;
+    private static string? DefaultCacheDir(Scene scene) =>
+        scene.Host.Options.DataDir is string dir ? Path.Combine(dir, "cache") : null;
 
     private static MissionGroup BuildGroup(Scene scene, MissionData m, Func<float, float, float> ground)
     {

@@ -59,8 +59,8 @@ public static class CardPictures
         var back = start - centre;
         back.Y = 0f;
         back = back.LengthSquared() < 1f ? -Vector3.UnitZ : Vector3.Normalize(back);
-        var eye = start + back * 45f;
-        eye.Y = MathF.Max(Ground(eye.X, eye.Z), Ground(start.X, start.Z)) + 38f;
+        var eye = start + back * 60f;
+        eye.Y = MathF.Max(Ground(eye.X, eye.Z), Ground(start.X, start.Z)) + 55f;
         var target = centre with { Y = Ground(centre.X, centre.Z) + 2f };
         return new Shot(eye, target, 48f);
     }

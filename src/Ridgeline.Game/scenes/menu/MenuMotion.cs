@@ -10,8 +10,8 @@ namespace Ridgeline.Game.Scenes.Menu;
 public sealed class MenuCameraDrift : Component
 {
     public Vector3 Centre = new(60f, 0f, 200f);
-    public float Radius = 230f;
-    public float Height = 95f;
+    public float Radius = 200f;
+    public float Height = 75f;
 
     /// <summary>Degrees of the circle a second: one turn takes about six minutes.</summary>
     public float DegreesPerSecond = 1f;
@@ -111,5 +111,17 @@ public sealed class OwnedLabel : Component
     {
         bool owned = BuyButton != null && !BuyButton.ActiveSelf;
         if (Label != null && Label.ActiveSelf != owned) Label.SetActive(owned);
+    }
+}
+
+/// <summary>Hides a drawing while another object is shown.</summary>
+public sealed class HideWhileShown : Component
+{
+    public UiGraphic? Graphic;
+    public SceneObject? While;
+
+    protected override void EveryFrame()
+    {
+        if (Graphic != null) Graphic.Enabled = While == null || !While.ActiveInHierarchy;
     }
 }

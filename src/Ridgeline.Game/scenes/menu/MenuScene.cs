@@ -9,6 +9,8 @@ using Ridgeline.Game.Cutscenes;
 using Ridgeline.Game.Menu;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Promo;
+using Ridgeline.Game.Settings;
+using Ridgeline.Game.State;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Scenes.Menu;
@@ -26,6 +28,7 @@ public static class MenuScene
     private static readonly Color Shade = Color.FromHex("#0B0E09C8");
     private static readonly Color Blackout = Color.FromHex("#0A0C08F2");
     private static readonly Color Green = Color.FromHex("#7FA650");
+    private static readonly Material Brass3D = new(Color.FromHex("#B08A3A"), TextureKind.Metal, "brass");
 
     [SceneBuilder(Index, "menu")]
     public static void Build(Scene scene)
@@ -73,19 +76,29 @@ public static class MenuScene
         BuildLevelSelection(ui, canvas, menu, content, terrain);
         BuildShop(ui, canvas, menu, content);
         BuildMoreGames(ui, canvas, menu, settings);
-        BuildSettings(ui, canvas, menu);
+        BuildSettings(ui, canvas, menu, music);
         BuildQuit(ui, canvas, menu);
         BuildClaim(ui, canvas, menu);
 
-        // The loading screen frames the mission's cutscene, which plays in the view between its two bars.
+        // The loading screen only marks the corner: the mission's cutscene plays in the view behind it.
         var loading = ui.Group(canvas, "Loading", UiPlace.Fill()).Object;
-        ui.Image(loading, "Top", UiPlace.Band(0f, 64f), Blackout);
-        var bottom = ui.Image(loading, "Bottom", new UiPlace(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -64f), Vector2.Zero, new Vector2(0.5f, 1f)), Blackout);
-        ui.Text(bottom.Object, "Text", UiPlace.At(UiAnchor.Left, 40f, 0f, 600f, 40f), "DEPLOYING...", 24f, TextAlign.Left, Brass, bold: true);
+        ui.Text(loading, "Text", UiPlace.At(UiAnchor.TopLeft, 40f, 28f, 600f, 34f), "DEPLOYING...", 22f, TextAlign.Left, Brass, bold: true).Shadow = true;
         loading.SetActive(false);
         menu.Loading = loading;
+        // The menu's shading is not laid over the cutscene.
+        var hide = shade.Object.AddComponent<HideWhileShown>();
+        hide.Graphic = shade;
+        hide.While = loading;
 
         HouseAdvertOverlay.Build(ui);
+
+        // The menu's pictures stand alone: drawn with their edges held, not repeated.
+        var images = new List<UiImage>();
+        canvas.GetComponentsInChildren(images, includeInactive: true);
+        foreach (var image in images)
+            if (image.Picture != null) image.Picture.Tiles = false;
+        foreach (var plate in menu.vehicleNames)
+            if (plate != null) plate.Tiles = false;
     }
 
     // ---- main menu ----
@@ -136,12 +149,12 @@ public static class MenuScene
         glow.BlocksPointer = false;
         glow.Enabled = false;
         menu.Transparent_img = glow;
-        var arrow = ui.Group(main, "arrow", UiPlace.At(UiAnchor.TopLeft, 436f, 338f, 360f, 62f)).Object;
+        var arrow = ui.Group(main, "arrow", UiPlace.At(UiAnchor.TopLeft, 436f, 338f, 480f, 62f)).Object;
         var pointer = ui.Image(arrow, "Pointer", UiPlace.At(UiAnchor.Left, 0f, 0f, 54f, 36f), Brass, MenuArt.Arrow());
         pointer.BlocksPointer = false;
         var bob = arrow.AddComponent<HintBob>();
         bob.Direction = new Vector2(-1f, 0f);
-        ui.Text(arrow, "Line", UiPlace.At(UiAnchor.Left, 64f, 0f, 300f, 50f), "Spend your cash: buy your first gun here", 18f, TextAlign.Left, theme.Text, bold: true).Shadow = true;
+        ui.Text(arrow, "Line", UiPlace.At(UiAnchor.Left, 64f, 0f, 420f, 50f), "Spend your cash: buy your first gun here", 18f, TextAlign.Left, theme.Text, bold: true).Shadow = true;
         arrow.SetActive(false);
         menu.arrow = arrow;
         // The arrow points left, at the button: the right-pointing picture mirrored.
@@ -152,6 +165,8 @@ public static class MenuScene
         ui.Text(cash.Object, "Caption", UiPlace.At(UiAnchor.Left, 16f, 0f, 80f, 30f), "CASH", 16f, TextAlign.Left, theme.DimText, bold: true);
         var cashText = ui.Text(cash.Object, "Value", UiPlace.At(UiAnchor.Right, -16f, 0f, 120f, 40f), "0", 30f, TextAlign.Right, Brass, bold: true);
         cash.Object.AddComponent<CashBadge>().Text = cashText;
+
+        BuildSensitivity(ui, main);
 
         ui.Text(main, "Keys", UiPlace.At(UiAnchor.BottomLeft, 80f, -28f, 900f, 24f),
             "Mouse, arrow keys and Enter, or a gamepad  ·  Backspace / B goes back  ·  Esc quits", 16f, TextAlign.Left, theme.DimText).Shadow = true;
@@ -196,8 +211,9 @@ public static class MenuScene
             badge.CornerRadius = 4f;
             ui.Text(badge.Object, "Number", UiPlace.Fill(), (i + 1).ToString("00", CultureInfo.InvariantCulture), 26f, TextAlign.Center, Brass, bold: true);
             ui.Text(c, "Kicker", UiPlace.At(UiAnchor.TopLeft, 16f, 170f, 240f, 20f), $"MISSION {i + 1}", 14f, TextAlign.Left, Brass, bold: true);
-            ui.Text(c, "Place", UiPlace.At(UiAnchor.TopLeft, 16f, 190f, 240f, 34f), m.Place.ToUpperInvariant(), 22f, TextAlign.Left, theme.Text, bold: true);
-            var task = ui.Text(c, "Task", UiPlace.At(UiAnchor.TopLeft, 16f, 228f, 240f, 50f), TaskLine(m), 16f, TextAlign.Left, theme.DimText);
+            var place = ui.Text(c, "Place", UiPlace.At(UiAnchor.TopLeft, 16f, 190f, 240f, 52f), m.Place.ToUpperInvariant(), 20f, TextAlign.Left, theme.Text, bold: true);
+            place.VerticalAlign = VerticalAlign.Top;
+            var task = ui.Text(c, "Task", UiPlace.At(UiAnchor.TopLeft, 16f, 244f, 240f, 46f), TaskLine(m), 15f, TextAlign.Left, theme.DimText);
             task.VerticalAlign = VerticalAlign.Top;
             ui.Image(c, "Rule", UiPlace.At(UiAnchor.BottomLeft, 16f, -62f, 238f, 1f), theme.PanelOutline);
 
@@ -210,11 +226,13 @@ public static class MenuScene
 
             if (i > 0)
             {
-                var lockMark = ui.Image(c, "Lock", UiPlace.Fill(), Color.FromHex("#0A0C08D8"));
+                var lockMark = ui.Image(c, "Lock", UiPlace.Fill(), Color.FromHex("#0A0C08C0"));
                 lockMark.CornerRadius = theme.Corner;
-                ui.Image(lockMark.Object, "Padlock", UiPlace.At(UiAnchor.Center, 0f, -50f, 64f, 64f), theme.DimText, MenuArt.Padlock()).BlocksPointer = false;
-                ui.Text(lockMark.Object, "Label", UiPlace.At(UiAnchor.Center, 0f, 10f, 240f, 30f), "LOCKED", 22f, TextAlign.Center, theme.DimText, bold: true);
-                ui.Text(lockMark.Object, "Line", UiPlace.At(UiAnchor.Center, 0f, 42f, 230f, 44f), $"Clear mission {i} to open it", 16f, TextAlign.Center, theme.DimText);
+                // The lower part is covered, so the locked mission's name and task do not show through the words.
+                ui.Image(lockMark.Object, "Cover", UiPlace.Band(164f, 196f), Color.FromHex("#161A12F8")).BlocksPointer = false;
+                ui.Image(lockMark.Object, "Padlock", UiPlace.At(UiAnchor.Top, 0f, 50f, 64f, 64f), theme.Text, MenuArt.Padlock()).BlocksPointer = false;
+                ui.Text(lockMark.Object, "Label", UiPlace.At(UiAnchor.Top, 0f, 200f, 240f, 30f), "LOCKED", 24f, TextAlign.Center, theme.Text, bold: true);
+                ui.Text(lockMark.Object, "Line", UiPlace.At(UiAnchor.Top, 0f, 236f, 230f, 44f), $"Clear mission {i} to open it", 16f, TextAlign.Center, theme.DimText);
                 menu.LockLevels[i - 1] = lockMark.Object;
                 info.LockMark = lockMark.Object;
             }
@@ -250,16 +268,16 @@ public static class MenuScene
     {
         // The display sits in front of the camera, a little to the left of the shop's panel, on a lit plinth.
         var display = scene.CreateObject("gunsobject", cam);
-        display.Transform.LocalPosition = new Vector3(-0.42f, -0.12f, 1.9f);
-        display.Transform.LocalEulerAngles = new Vector3(-12f, 0f, 0f);
-        Model.Cylinder(display, "Plinth", Palette.Concrete, new Vector3(0f, -0.34f, 0f), 0.34f, 0.06f, default);
-        Model.Cylinder(display, "PlinthRim", Palette.Gunmetal, new Vector3(0f, -0.305f, 0f), 0.36f, 0.012f, default);
+        display.Transform.LocalPosition = new Vector3(-0.27f, -0.08f, 1.3f);
+        display.Transform.LocalEulerAngles = new Vector3(-14f, 0f, 0f);
+        Model.Cylinder(display, "Plinth", Palette.Gunmetal, new Vector3(0f, PlinthTop - 0.04f, 0f), 0.22f, 0.08f, default);
+        Model.Cylinder(display, "PlinthRim", Brass3D, new Vector3(0f, PlinthTop - 0.02f, 0f), 0.225f, 0.014f, default);
         var light = scene.CreateObject("StandLight", display);
         light.Transform.LocalPosition = new Vector3(0.5f, 0.6f, -0.6f);
         var l = light.AddComponent<Light>();
         l.Kind = LightKind.Point;
         l.Color = new Color(1f, 0.92f, 0.78f);
-        l.Intensity = 2.2f;
+        l.Intensity = 1.3f;
         l.Range = 4f;
         var turn = scene.CreateObject("Stand", display);
         menu.Stand = turn;
@@ -267,31 +285,39 @@ public static class MenuScene
         for (int g = 0; g < Gamemanager.GunCount && g < guns.Count; g++)
         {
             var holder = scene.CreateObject($"Gun{g}", turn);
-            var model = KitModels.ViewModel(scene, guns[g].Settings.Model, holder, withHands: false);
-            // The model's grip is its origin: it is centred on the plinth by half its length.
-            float length = ModelLength(model);
-            model.Transform.LocalPosition = new Vector3(0f, -0.12f, -length * 0.45f);
-            float fit = Math.Clamp(0.75f / MathF.Max(0.2f, length), 0.6f, 1.6f);
+            // Measured where it is built, at the world's origin, then set on the plinth: centred over it lengthwise,
+            // scaled to the plinth's size and resting just above its top.
+            var model = KitModels.ViewModel(scene, guns[g].Settings.Model, scene.CreateObject("Measure"), withHands: false);
+            var (min, max) = ModelBounds(model);
+            model.Parent!.Destroy();
+            model.SetParent(holder, keepWorldPlacement: false);
+            float length = MathF.Max(0.2f, max.Z - min.Z);
+            float fit = Math.Clamp(0.62f / length, 0.5f, 2f);
             holder.Transform.LocalScale = new Vector3(fit);
             holder.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+            model.Transform.LocalPosition = new Vector3(0f, (PlinthTop + 0.03f) / fit - min.Y, -(min.Z + max.Z) * 0.5f);
             holder.SetActive(false);
             menu.Guns[g] = holder;
         }
         menu.gunsobject = display;
     }
 
-    private static float ModelLength(SceneObject model)
+    /// <summary>Height of the display plinth's top below the turning stand.</summary>
+    private const float PlinthTop = -0.24f;
+
+    private static (Vector3 Min, Vector3 Max) ModelBounds(SceneObject model)
     {
         var list = new List<MeshRenderer>();
         model.GetComponentsInChildren(list, includeInactive: true);
-        float min = float.MaxValue, max = float.MinValue;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         foreach (var r in list)
         {
             var b = r.WorldBounds;
-            min = MathF.Min(min, b.Min.Z);
-            max = MathF.Max(max, b.Max.Z);
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
         }
-        return max > min ? max - min : 0.8f;
+        return list.Count == 0 ? (new Vector3(-0.1f, -0.1f, -0.4f), new Vector3(0.1f, 0.1f, 0.4f)) : (min, max);
     }
 
     private static void BuildShop(UiBuilder ui, SceneObject canvas, Gamemanager menu, GameContent content)
@@ -369,8 +395,8 @@ public static class MenuScene
         message.Object.SetActive(false);
         menu.displayMessageText = message.Object;
 
-        // Points at the first gun's buy button until that gun is bought.
-        var buyArrow = ui.Group(shop, "buyArrow_image", UiPlace.At(UiAnchor.BottomRight, -470f, -34f, 260f, 44f)).Object;
+        // Points at the first gun's buy button until that gun is bought; it shows with that gun's buttons.
+        var buyArrow = ui.Group(menu.gunsBuybutton[0]!, "buyArrow_image", UiPlace.At(UiAnchor.Left, -270f, 0f, 260f, 44f)).Object;
         ui.Text(buyArrow, "Line", UiPlace.At(UiAnchor.Left, 0f, 0f, 190f, 40f), "Your first gun", 18f, TextAlign.Right, theme.Text, bold: true).Shadow = true;
         ui.Image(buyArrow, "Pointer", UiPlace.At(UiAnchor.Right, 0f, 0f, 54f, 36f), Brass, MenuArt.Arrow()).BlocksPointer = false;
         buyArrow.AddComponent<HintBob>();
@@ -415,13 +441,28 @@ public static class MenuScene
 
     // ---- settings, quit, reward ----
 
-    private static void BuildSettings(UiBuilder ui, SceneObject canvas, Gamemanager menu)
+    private static void BuildSettings(UiBuilder ui, SceneObject canvas, Gamemanager menu, AudioSource music)
     {
-        var panel = Dialog(ui, canvas, "settingsPanel", "SETTINGS", 560f, 300f);
-        ui.Text(panel, "Line", Box(300f, 0f, 100f, 480f, 60f), "Sound, music, look sensitivity and auto-fire.", 20f, TextAlign.Center, ui.Theme.DimText);
-        var back = ui.Button(panel, "Back", Box(300f, 0f, 214f, 240f, 56f), "BACK", 22f).Bind(menu, nameof(Gamemanager.BackSetting));
-        menu.settingsPanel = panel;
-        menu.BackButtons.Add((panel, back));
+        var settings = SettingsPanel.Build(ui, canvas, music);
+        settings.BackButton.Bind(menu, nameof(Gamemanager.BackSetting));
+        menu.settingsPanel = settings.Object;
+        menu.BackButtons.Add((settings.Object, settings.BackButton));
+        // The first start sets the panel's own sensitivity slider.
+        menu.sensitivit = settings.Volume.sensitivity;
+    }
+
+    /// <summary>The main menu's own look-sensitivity slider, beside the cash: it follows the settings panel's, and
+    /// what it shows is stored when the game closes.</summary>
+    private static void BuildSensitivity(UiBuilder ui, SceneObject main)
+    {
+        var box = ui.Panel(main, "Sensitivity", UiPlace.At(UiAnchor.BottomRight, -40f, -24f, 320f, 64f), Shade);
+        ui.Text(box.Object, "Caption", UiPlace.At(UiAnchor.TopLeft, 16f, 6f, 200f, 22f), "LOOK SENSITIVITY", 14f, TextAlign.Left, ui.Theme.DimText, bold: true);
+        var value = ui.Text(box.Object, "Value", UiPlace.At(UiAnchor.TopRight, -16f, 6f, 80f, 22f), "", 14f, TextAlign.Right, ui.Theme.Text, bold: true);
+        var slider = ui.Slider(box.Object, "Slider", UiPlace.At(UiAnchor.BottomLeft, 18f, -12f, 284f, 16f), SaveKeys.SensitivityDefault, VolumeControl.SensitivityMin, VolumeControl.SensitivityMax);
+        value.Text = slider.Value.ToString("0.0", CultureInfo.InvariantCulture);
+        slider.Changed += v => value.Text = v.ToString("0.0", CultureInfo.InvariantCulture);
+        // On the canvas, which stays shown, so its closing save runs while the quit confirmation hides the main menu.
+        main.Parent!.AddComponent<sensitivity>()._sensitivity = slider;
     }
 
     private static void BuildQuit(UiBuilder ui, SceneObject canvas, Gamemanager menu)

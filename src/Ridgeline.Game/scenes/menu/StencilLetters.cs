@@ -5,8 +5,7 @@ namespace Ridgeline.Game.Scenes.Menu;
 
 /// <summary>
 /// The shop's name plates: a gun's name stencilled in capitals onto a brass plate, the way crates and rifle cases
-/// are marked. The letters are a 5 x 7 grid each, every lit cell painted as a slightly rounded block with a hairline
-/// gap, so the stencil look survives scaling.
+/// are marked. The letters are a 5 x 7 grid of solid cells each, drawn large enough to stay crisp when scaled.
 /// </summary>
 public static class StencilLetters
 {
@@ -91,16 +90,12 @@ public static class StencilLetters
         return t;
     }
 
-    // A lit cell: the cell less a one-pixel stencil gap on its right and bottom, corners softened.
+    // A lit cell, filled whole so the strokes read solid when the plate is drawn small.
     private static void Block(Texture t, int x0, int y0, Color ink)
     {
-        for (int y = 0; y < Cell - 1; y++)
-            for (int x = 0; x < Cell - 1; x++)
-            {
-                bool corner = (x == 0 || x == Cell - 2) && (y == 0 || y == Cell - 2);
-                var under = t[x0 + x, y0 + y].ToColor();
-                t[x0 + x, y0 + y] = Rgba32.From(corner ? Color.Lerp(under, ink, 0.55f) : ink);
-            }
+        for (int y = 0; y < Cell; y++)
+            for (int x = 0; x < Cell; x++)
+                t[x0 + x, y0 + y] = Rgba32.From(ink);
     }
 
     private static void Rivet(Texture t, int cx, int cy, Color edge)
