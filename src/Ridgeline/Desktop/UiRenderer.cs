@@ -89,6 +89,7 @@ internal static partial class UiRenderer
             DrawElement(e, focused);
         }
         if (clipping) RL.Raylib.EndScissorMode();
+        DrawCutsceneCaption(scene, width, height);
         // From the frame a scene is asked for until its first frame the player sees that it is coming.
         if (scene.Host.Scenes.IsLoading) DrawLoading(width, height);
     }
