@@ -4,6 +4,7 @@ using Ridgeline.Engine.Cutscenes;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Scenes;
 using Ridgeline.Game.State;
 
 namespace Ridgeline.Game.Cutscenes;
@@ -28,7 +29,7 @@ public static class CutsceneRig
     public static CutScene_Manager Build(Scene scene, GameContent? content = null, string? contentDir = null)
     {
         contentDir ??= GameSession.Of(scene.Host).ContentDir;
-        content ??= GameContent.Load(contentDir);
+        content ??= BattlefieldStore.Of(scene.Host).Content(contentDir);
         var timelines = CutsceneContent.Load(contentDir);
         var ground = CutsceneStage.Build(scene, content);
 
@@ -109,33 +110,5 @@ public static class CutsceneRig
         bar.Object.AddComponent<LoadProgress>().Bar = bar;
         text.Object.SetActive(false);
         manager.loading_text = text;
-    }
-}
-
-/// <summary>Space or Enter presses the cutscene's skip button that is on screen.</summary>
-public sealed class CutsceneSkipKeys : Component
-{
-    public CutScene_Manager? Manager;
-
-    protected override void EveryFrame()
-    {
-        if (Manager == null || !(Host.Input.WasPressed("Space") || Host.Input.WasPressed("Enter"))) return;
-        foreach (var b in Manager.SkipButtons)
-            if (b is { ActiveInHierarchy: true } && b.GetComponent<UiButton>() is { CanClick: true } button)
-            {
-                button.Click();
-                return;
-            }
-    }
-}
-
-/// <summary>Fills a progress bar with the progress of the scene load in the background.</summary>
-public sealed class LoadProgress : Component
-{
-    public UiProgressBar? Bar;
-
-    protected override void EveryFrame()
-    {
-        if (Bar != null) Bar.Value = Host.Scenes.Loading?.Progress ?? (Host.Scenes.CurrentIndex == Scene.Index ? 0f : 1f);
     }
 }

@@ -28,7 +28,7 @@ public static class MissionScene
     [SceneBuilder(Index, "mission")]
     public static void Build(Scene scene)
     {
-        var content = GameContent.Load(GameSession.Of(scene.Host).ContentDir);
+        var content = BattlefieldStore.Of(scene.Host).Content(GameSession.Of(scene.Host).ContentDir);
         scene.ReportBuildProgress(0.1f);
         var world = BattlefieldBuilder.Build(scene, content);
         scene.ReportBuildProgress(0.75f);

@@ -53,8 +53,9 @@ public sealed class VolumeControl : Component
     public static float? LevelFill(float v)
     {
         float? fill = v == 1f ? 1f : null;
-        foreach (var (atMost, f) in LevelRows)
-            if (v <= atMost) fill = f;
+        // Run three times a frame: a plain loop, no enumerator.
+        for (int i = 0; i < LevelRows.Count; i++)
+            if (v <= LevelRows[i].AtMost) fill = LevelRows[i].Fill;
         return fill;
     }
 

@@ -72,10 +72,12 @@ public static class BattlefieldBuilder
     internal static World BuildWorld(Scene scene, GameContent content)
     {
         var data = content.Battlefield;
-        var shaper = new TerrainShaper(data);
+        // Shaped once per game and shared by every scene that shows the battlefield.
+        var shared = BattlefieldStore.Of(scene.Host).For(content);
+        var shaper = shared.Shaper;
 
         // One ground: the collider, the drawn mesh and the walkable-space bake all read this field.
-        var surface = shaper.Build();
+        var surface = shared.Surface;
         var field = surface.Field;
 
         var terrainCollider = KitBuilder.CreateTerrain(scene, "Terrain", surface, new Vector3(shaper.Origin.X, 0f, shaper.Origin.Y));
@@ -87,7 +89,7 @@ public static class BattlefieldBuilder
         BuildWater(scene, world, shaper);
         foreach (var b in data.Bridges) BuildBridge(scene, world, b, Ground(b.At.X, b.At.Z));
         foreach (var p in data.Props) PropBuilder.Build(scene, world, p, Ground(p.At.X, p.At.Z));
-        Strew(scene, world, content, shaper, Ground);
+        foreach (var prop in shared.Strewn) PropBuilder.Build(scene, world, prop, Ground(prop.At.X, prop.At.Z));
 
         // The game's start points; missions 3 to 8 keep the scene's heading, which content may give.
         var starts = content.Missions.Select(m =>
@@ -239,11 +241,12 @@ public static class BattlefieldBuilder
     }
 
     /// <summary>
-    /// Trees, bushes and rocks strewn over the scatter rectangles with a seeded draw, kept off roads, water, pads and
+    /// Where trees, bushes and rocks stand, strewn over the scatter rectangles with a seeded draw, kept off roads, water, pads and
     /// buildings, away from every soldier, waypoint and start, and not crowded together.
     /// </summary>
-    private static void Strew(Scene scene, SceneObject parent, GameContent content, TerrainShaper shaper, Func<float, float, float> ground)
+    internal static List<PropData> StrewPlaces(GameContent content, TerrainShaper shaper)
     {
+        var strewn = new List<PropData>();
         var clear = new List<(Vector2 At, float Radius)>();
         void Keep(Spot s, float r) => clear.Add((new Vector2(s.X, s.Z), r));
         foreach (var p in content.Battlefield.Props)
@@ -277,12 +280,12 @@ public static class BattlefieldBuilder
                 if (shaper.RoadDistance(p, out _) < 2.5f || shaper.RiverDistance(p) < 1.5f || shaper.BridgeWeight(p) > 0f) continue;
                 if (Blocked(clear, p, 0f) || Blocked(placed, p, spacing)) continue;
                 float heading = rng.Range(0f, 360f);
-                var prop = new PropData { Type = sc.Type, At = new Spot(p.X, p.Y), Heading = heading, Size = SizeFactor(sc.Type, size) };
-                PropBuilder.Build(scene, parent, prop, ground(p.X, p.Y));
+                strewn.Add(new PropData { Type = sc.Type, At = new Spot(p.X, p.Y), Heading = heading, Size = SizeFactor(sc.Type, size) });
                 placed.Add((p, 0f));
                 made++;
             }
         }
+        return strewn;
     }
 
     /// <summary>Scatter sizes are written as heights (trees) or widths (rocks, bushes); props take a factor of their stock size.</summary>

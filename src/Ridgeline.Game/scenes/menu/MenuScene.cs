@@ -34,7 +34,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var contentDir = State.GameSession.Of(scene.Host).ContentDir;
-        var content = GameContent.Load(contentDir);
+        var content = BattlefieldStore.Of(scene.Host).Content(contentDir);
         var settings = GameSettings.Apply(scene.Host);
 
         // ---- the battlefield behind the panels: the stage the cutscenes film, built once with them ----

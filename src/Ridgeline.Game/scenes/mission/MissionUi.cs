@@ -137,6 +137,9 @@ public static class MissionUi
         // ---- loading ----
         var loading = ui.Image(canvas, "loadingBG", UiPlace.Fill(), Blackout);
         ui.Text(loading.Object, "Text", UiPlace.At(UiAnchor.Center, 0f, 0f, 600f, 60f), "LOADING…", 40f, TextAlign.Center, Brass, bold: true);
+        // The load's real progress: the next scene is built in the background while this one stays on screen.
+        var progress = ui.ProgressBar(loading.Object, "Progress", UiPlace.At(UiAnchor.Center, 0f, 50f, 420f, 10f), 0f, Brass);
+        progress.Object.AddComponent<Ridgeline.Game.Cutscenes.LoadProgress>().Bar = progress;
         loading.Object.SetActive(false);
         game.loadingBG = loading.Object;
 
