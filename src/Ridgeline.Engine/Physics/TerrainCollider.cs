@@ -221,11 +221,14 @@ public sealed class TerrainCollider : Collider
         {
             float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
             float yb = o.Y + d.Y * bb;
-            var range = ranges[bz * bnx + bx];
+            // Beyond the field's edge the walk goes on over the edge's own block and cells: a sphere whose centre
+            // passes just outside reaches only the ground along that edge.
+            int block = Math.Clamp(bz, 0, bnz - 1) * bnx + Math.Clamp(bx, 0, bnx - 1);
+            var range = ranges[block];
             bool near = !skipBlocks || (float.MinNative(ya, yb) - r <= range.High + Slack && float.MaxNative(ya, yb) + r >= range.Low - Slack);
             if (near && clear.Over(ba, bb))
             {
-                var own = exact[bz * bnx + bx];
+                var own = exact[block];
                 near = float.MinNative(ya, yb) - clear.Reach <= own.High && float.MaxNative(ya, yb) + clear.Reach >= own.Low;
             }
             if (near)
@@ -241,8 +244,9 @@ public sealed class TerrainCollider : Collider
                 {
                     float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), end), ca);
                     float y1 = o.Y + d.Y * cb;
-                    if (!Passes(f, wx, wz, ca, cb, y0, y1, o, d, r, skipBlocks, in clear)
-                        && Stretch(f, wx, wz, ca, cb, o, d, inv, r, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
+                    int cx = Math.Clamp(wx, 0, cnx - 1), cz = Math.Clamp(wz, 0, cnz - 1);
+                    if (!Passes(f, cx, cz, ca, cb, y0, y1, o, d, r, skipBlocks, in clear)
+                        && Stretch(f, cx, cz, ca, cb, o, d, inv, r, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
                     {
                         // Every touch while the centre crosses this stretch lies in the cells around it, all done now.
                         t = best;
@@ -251,15 +255,14 @@ public sealed class TerrainCollider : Collider
                     if (cb >= end) break;
                     if (nextX < nextZ) { wx += stepX; nextX += deltaX; }
                     else { wz += stepZ; nextZ += deltaZ; }
-                    if ((uint)wx >= (uint)cnx || (uint)wz >= (uint)cnz) break;
                     ca = cb;
                     y0 = y1;
                 }
             }
+            // The line's stretch within the radius of the field's box ends the walk, inside the field or just past its edge.
             if (bb >= t1) break;
             if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
             else { bz += stepZ; blockZ += blockDeltaZ; }
-            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) break;
             ba = bb;
             ya = yb;
         }
