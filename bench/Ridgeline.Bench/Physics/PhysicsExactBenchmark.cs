@@ -6,7 +6,8 @@ namespace Ridgeline.Bench.Physics;
 /// <summary>
 /// Holds the engine's rays, hit lists, sweeps and overlaps against the exact double-precision shapes: a million casts
 /// of each kind on the generated world and on the shipped battlefield (20,000 with --quick), drawn from the benchmark's
-/// mix, long sight lines, grazing lines, sweeps along the ground's edges and starts near or inside shapes. Prints the
+/// mix, long sight lines, grazing lines, sweeps along the ground's edges and starts near or inside shapes
+/// (RIDGELINE_EXACT_LINES sets another number of lines, each giving one cast of every kind). Prints the
 /// casts and disagreements per world and kind, and the first disagreements in full.
 /// </summary>
 public sealed class PhysicsExactBenchmark : IBenchmark
@@ -16,6 +17,7 @@ public sealed class PhysicsExactBenchmark : IBenchmark
     public void Run(BenchContext context)
     {
         int lines = context.Quick ? 20_000 : 1_000_000;
+        if (int.TryParse(Environment.GetEnvironmentVariable("RIDGELINE_EXACT_LINES"), out int asked) && asked > 0) lines = asked;
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         foreach (var name in new[] { "generated", "shipped" })
         {

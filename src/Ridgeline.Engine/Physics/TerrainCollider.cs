@@ -129,7 +129,7 @@ public sealed class TerrainCollider : Collider
                     float low = float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11));
                     float high = float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11));
                     if (float.MinNative(y0, y1) <= high + Slack && float.MaxNative(y0, y1) >= low - Slack
-                        && CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
+                        && CellRay(f, cx, cz, h00, h10, h01, h11, o, d, out t, out normal)) return true;
                     if (cb >= bb) break;
                     if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
                     else { cz += stepZ; nextZ += deltaZ; }
@@ -147,35 +147,93 @@ public sealed class TerrainCollider : Collider
         }
     }
 
-    /// <summary>Where the line meets the cell's surface between ta and tb (the nearer of its two triangles).</summary>
-    private static bool CellRay(float cs, float ics, int cx, int cz, float h00, float h10, float h01, float h11, Vector3 o, Vector3 d, float ta, float tb, out float t, out Vector3 normal)
+    /// <summary>Where a point may lie outside a triangle (in cells) and still count as inside it: the rounding of
+    /// double-precision positions, far below a millimetre.</summary>
+    private const double Inside = 1e-7;
+
+    /// <summary>How far outside its cell (in cells) a triangle's plane is still tried, so a line the walk takes past a
+    /// cell's corner a little early still meets the ground there.</summary>
+    private const double Reach = 1e-4;
+
+    /// <summary>
+    /// Where the line meets the cell's surface (the nearer of its two triangles), solved in double precision from the
+    /// cell's own corner, so a long grazing line keeps its distance to the millimetre. A meeting just outside the cell
+    /// is solved again on the triangle that holds that point: it stands, with that triangle's normal, only if the line
+    /// meets that triangle too (a line that skims a ridge meets the plane beyond it, not the ground).
+    /// </summary>
+    private static bool CellRay(Heightfield f, int cx, int cz, float h00, float h10, float h01, float h11, Vector3 o, Vector3 d, out float t, out Vector3 normal)
     {
-        float slack = 1e-4f * cs;
-        float rx = o.X - cx * cs, rz = o.Z - cz * cs;
-        t = float.PositiveInfinity;
-        float bestGx = 0f, bestGz = 0f;
+        double cs = f.CellSize, ics = 1.0 / cs;
+        double rx = o.X - cx * cs, rz = o.Z - cz * cs;
+        double best = double.PositiveInfinity, outside = double.PositiveInfinity;
+        double bestGx = 0.0, bestGz = 0.0;
         for (int tri = 0; tri < 2; tri++)
         {
             bool lowerRight = tri == 0;
-            float gx = lowerRight ? (h10 - h00) * ics : (h11 - h01) * ics;
-            float gz = lowerRight ? (h11 - h10) * ics : (h01 - h00) * ics;
-            // y(t) - surface(t) is linear in t on one triangle's plane.
-            float f0 = o.Y - h00 - gx * rx - gz * rz;
-            float f1 = d.Y - gx * d.X - gz * d.Z;
-            if (MathF.Abs(f1) < 1e-12f) continue;
-            float tt = -f0 / f1;
-            if (tt < ta - slack || tt > tb + slack || tt < 0f || tt >= t) continue;
-            float u = (rx + d.X * tt) * ics, v = (rz + d.Z * tt) * ics;
-            if (u < -1e-4f || v < -1e-4f || u > 1.0001f || v > 1.0001f) continue;
-            if (lowerRight ? u < v - 1e-4f : u > v + 1e-4f) continue;
-            t = tt;
-            bestGx = gx;
-            bestGz = gz;
+            double gx = lowerRight ? ((double)h10 - h00) * ics : ((double)h11 - h01) * ics;
+            double gz = lowerRight ? ((double)h11 - h10) * ics : ((double)h01 - h00) * ics;
+            if (!Meet(o, d, rx, rz, h00, gx, gz, ics, out double tt, out double u, out double v) || tt >= best) continue;
+            if (Holds(lowerRight, u, v, Inside))
+            {
+                best = tt;
+                bestGx = gx;
+                bestGz = gz;
+            }
+            else if (Holds(lowerRight, u, v, Reach) && tt < outside) outside = tt;
         }
-        if (float.IsPositiveInfinity(t)) { normal = default; return false; }
-        normal = Vector3.Normalize(new Vector3(-bestGx, 1f, -bestGz));
+        if (outside < best && Neighbour(f, cx, cz, o, d, rx, rz, outside, ics, out double tn, out double ngx, out double ngz) && tn < best)
+        {
+            best = tn;
+            bestGx = ngx;
+            bestGz = ngz;
+        }
+        if (double.IsPositiveInfinity(best))
+        {
+            t = 0f;
+            normal = default;
+            return false;
+        }
+        t = (float)best;
+        normal = Vector3.Normalize(new Vector3((float)-bestGx, 1f, (float)-bestGz));
         if (Vector3.Dot(normal, d) > 0f) normal = -normal;
         return true;
+    }
+
+    /// <summary>Where the line meets the plane through (0, h00, 0) of the cell's frame rising gx per metre in x and gz in
+    /// z, and where that is in the cell (u across x, v across z, 0 to 1 inside).</summary>
+    private static bool Meet(Vector3 o, Vector3 d, double rx, double rz, double h00, double gx, double gz, double ics, out double t, out double u, out double v)
+    {
+        // y(t) - plane(t) is linear in t.
+        double f0 = o.Y - h00 - gx * rx - gz * rz;
+        double f1 = d.Y - gx * d.X - gz * d.Z;
+        t = u = v = 0.0;
+        if (Math.Abs(f1) < 1e-12) return false;
+        t = -f0 / f1;
+        if (!(t >= 0.0)) return false;
+        u = (rx + d.X * t) * ics;
+        v = (rz + d.Z * t) * ics;
+        return true;
+    }
+
+    /// <summary>Whether a cell point lies in the lower right (u ≥ v) or upper left triangle, give or take <paramref name="slack"/>.</summary>
+    private static bool Holds(bool lowerRight, double u, double v, double slack) =>
+        u >= -slack && v >= -slack && u <= 1.0 + slack && v <= 1.0 + slack && (lowerRight ? u >= v - slack : u <= v + slack);
+
+    /// <summary>The line solved again on the triangle holding its meeting at <paramref name="at"/> just outside cell
+    /// (cx, cz): true when it meets that triangle there.</summary>
+    private static bool Neighbour(Heightfield f, int cx, int cz, Vector3 o, Vector3 d, double rx, double rz, double at, double ics, out double t, out double gx, out double gz)
+    {
+        t = gx = gz = 0.0;
+        double u = (rx + d.X * at) * ics, v = (rz + d.Z * at) * ics;
+        int nx = cx + (int)Math.Floor(u), nz = cz + (int)Math.Floor(v);
+        if ((uint)nx >= (uint)f.CellsX || (uint)nz >= (uint)f.CellsZ) return false;
+        f.CellHeights(nx, nz, out float h00, out float h10, out float h01, out float h11);
+        double cs = f.CellSize;
+        double nrx = o.X - nx * cs, nrz = o.Z - nz * cs;
+        bool lowerRight = u - Math.Floor(u) >= v - Math.Floor(v);
+        gx = lowerRight ? ((double)h10 - h00) * ics : ((double)h11 - h01) * ics;
+        gz = lowerRight ? ((double)h11 - h10) * ics : ((double)h01 - h00) * ics;
+        return Meet(o, d, nrx, nrz, h00, gx, gz, ics, out t, out u, out v) && Holds(lowerRight, u, v, Inside);
     }
 
     /// <summary>
@@ -447,28 +505,40 @@ public sealed class TerrainCollider : Collider
         float side = f0 * invK;
         float up = side >= 0f ? 1f : -1f;
         float dist = MathF.Abs(side);
+        float toward = -f1 * invK * up;
         if (dist <= r)
         {
-            // Within the radius of the plane where it comes near the cell: at the start it may already touch.
-            if (t0 == 0f && StartTouch(f, cx, cz, lowerRight, p, d, r, ref best, ref normal, ref found)) return float.PositiveInfinity;
-            return t0;
+            // Within the radius of the plane where it comes near the cell: at the start it may already touch. A centre
+            // over the face itself that the rounding of the two distances puts a hair too far from the triangle is
+            // touching it too, when it moves onto the face.
+            if (t0 != 0f) return t0;
+            if (StartTouch(f, cx, cz, lowerRight, p, d, r, ref best, ref normal, ref found)) return float.PositiveInfinity;
+            if (!(toward > 0f) || !OverFace(f, lowerRight, gx, gz, x0, z0, p, up * invK * dist)) return t0;
+            best = 0f;
+            normal = new Vector3(-gx * up * invK, up * invK, -gz * up * invK);
+            found = true;
+            return float.PositiveInfinity;
         }
-        float toward = -f1 * invK * up;
         if (!(toward > 0f)) return float.PositiveInfinity;
         float tp = (dist - r) / toward;
         if (t0 + tp > best || toward <= Geometry.Epsilon) return t0 + tp;
-        // Where the sphere's nearest point meets the plane, seen from above, in the cell's own units.
-        float k = up * invK * r;
-        float u = (p.X + d.X * tp + gx * k - x0) * f.InverseCellSize, v = (p.Z + d.Z * tp + gz * k - z0) * f.InverseCellSize;
-        const float s = 1e-6f;
-        bool inside = lowerRight
-            ? v >= -s && u <= 1f + s && v <= u + s
-            : u >= -s && v <= 1f + s && u <= v + s;
-        if (!inside) return t0 + tp;
+        // Where the sphere's nearest point meets the plane.
+        if (!OverFace(f, lowerRight, gx, gz, x0, z0, p + d * tp, up * invK * r)) return t0 + tp;
         best = t0 + tp;
         normal = new Vector3(-gx * up * invK, up * invK, -gz * up * invK);
         found = true;
         return float.PositiveInfinity;
+    }
+
+    /// <summary>Whether the foot on the plane of a centre at c, <paramref name="k"/> times the plane's unnormalised
+    /// normal above it, lies in the triangle (seen from above, in the cell's own units).</summary>
+    private static bool OverFace(Heightfield f, bool lowerRight, float gx, float gz, float x0, float z0, Vector3 c, float k)
+    {
+        float u = (c.X + gx * k - x0) * f.InverseCellSize, v = (c.Z + gz * k - z0) * f.InverseCellSize;
+        const float s = 1e-6f;
+        return lowerRight
+            ? v >= -s && u <= 1f + s && v <= u + s
+            : u >= -s && v <= 1f + s && u <= v + s;
     }
 
     /// <summary>Whether a sphere starting within its radius of a triangle's plane already touches the triangle; if so the

@@ -151,25 +151,19 @@ internal static class ExactGeometry
     }
 
     /// <summary>Where the line crosses triangle abc (either face, edges included), or infinity.</summary>
-    public static double Crossing(V o, V d, V a, V b, V c) => Crossing(o, d, a, b, c, 0.0, out _);
-
-    /// <summary>Where the line crosses triangle abc at a point at least <paramref name="inset"/> inside every edge;
-    /// also gives the sine of the angle between the line and the triangle's plane.</summary>
-    public static double Crossing(V o, V d, V a, V b, V c, double inset, out double sine)
+    public static double Crossing(V o, V d, V a, V b, V c)
     {
         var n = V.Cross(b - a, c - a);
         double area2 = n.Length;
-        sine = 0.0;
         if (area2 <= 0.0) return Never;
         var un = n * (1.0 / area2);
         double toward = V.Dot(d, un);
-        sine = Math.Abs(toward);
         if (toward == 0.0) return Never;
         double t = V.Dot(a - o, un) / toward;
         if (t < 0.0) return Never;
         var p = o + d * t;
-        // Signed distances to the three edges within the plane, positive inside.
-        if (EdgeDistance(p, a, b, un) < inset || EdgeDistance(p, b, c, un) < inset || EdgeDistance(p, c, a, un) < inset) return Never;
+        // Signed distances to the three edges within the plane, none outside.
+        if (EdgeDistance(p, a, b, un) < 0.0 || EdgeDistance(p, b, c, un) < 0.0 || EdgeDistance(p, c, a, un) < 0.0) return Never;
         return t;
     }
 

@@ -93,7 +93,9 @@ internal sealed class ExactJudge(ExactWorld world)
         var answers = new List<Answer>();
         foreach (var shape in world.Shapes)
         {
-            if ((c.Mask & (1 << shape.Collider.Object.Layer)) == 0 || !shape.Near(o, d, maxT, r + g + 1e-3)) continue;
+            if ((c.Mask & (1 << shape.Collider.Object.Layer)) == 0) continue;
+            // Under the ground is inside it for a sphere, however deep: the ground is never passed over by its box.
+            if (shape is not ExactGround && !shape.Near(o, d, maxT, r + g + 1e-3)) continue;
             var a = new Answer { Shape = shape };
             if (ray && shape.IsSolid)
             {
@@ -198,7 +200,7 @@ internal sealed class ExactJudge(ExactWorld world)
         var touched = new HashSet<Collider>(engine.Touched, ReferenceEqualityComparer.Instance);
         foreach (var shape in world.Shapes)
         {
-            if ((c.Mask & (1 << shape.Collider.Object.Layer)) == 0 || !shape.Near(p, new V(1, 0, 0), 0.0, r + g + 1e-3))
+            if ((c.Mask & (1 << shape.Collider.Object.Layer)) == 0 || (shape is not ExactGround && !shape.Near(p, new V(1, 0, 0), 0.0, r + g + 1e-3)))
             {
                 if (touched.Contains(shape.Collider)) return $"{Name(shape.Collider)}, which is nowhere near";
                 continue;

@@ -28,9 +28,9 @@ internal abstract class ExactShape
     /// (0 when it starts so). A solid takes a negative radius as shrinking it.</summary>
     public abstract double Cast(V o, V d, double maxT, double radius, Scratch scratch);
 
-    /// <summary>For a ray at a surface: the first crossing at least <paramref name="inset"/> inside a face's edges,
-    /// carried on until the ray is <paramref name="inset"/> past the face.</summary>
-    public virtual double DeepCrossing(V o, V d, double maxT, double inset, Scratch scratch) => Never;
+    /// <summary>For a ray at a surface: the first crossing of a face that the ray would still make with the face moved
+    /// <paramref name="band"/> either way along its normal, counted to where it crosses the later of the two.</summary>
+    public virtual double DeepCrossing(V o, V d, double maxT, double band, Scratch scratch) => Never;
 
     /// <summary>Distance from a point to the shape (0 inside a solid, or under the ground), when within <paramref name="reach"/>.</summary>
     public abstract double Distance(V p, double reach, Scratch scratch);
@@ -136,15 +136,19 @@ internal abstract class ExactSurface(Collider c) : ExactShape(c)
         return best;
     }
 
-    public override double DeepCrossing(V o, V d, double maxT, double inset, Scratch s)
+    public override double DeepCrossing(V o, V d, double maxT, double band, Scratch s)
     {
         s.Triangles.Clear();
-        Gather(o, d, maxT, 0.0, s.Triangles);
+        Gather(o, d, maxT, band, s.Triangles);
         double best = Never;
         foreach (var (a, b, c) in s.Triangles)
         {
-            double t = Crossing(o, d, a, b, c, inset, out double sine);
-            if (t < Never && sine > 0.0) best = Math.Min(best, t + inset / sine);
+            // A crossing that would still be there with the face moved the band either way: the later of the two.
+            var n = V.Cross(b - a, c - a);
+            if (n.Length <= 0.0) continue;
+            var shift = n.Unit * band;
+            double up = Crossing(o, d, a + shift, b + shift, c + shift), down = Crossing(o, d, a - shift, b - shift, c - shift);
+            if (up < Never && down < Never) best = Math.Min(best, Math.Max(up, down));
         }
         return best;
     }
