@@ -377,6 +377,9 @@ internal sealed class CastGrid
             nextZ = ((cz + (d.Z > 0f ? 1 : 0)) * size - o.Z) * invDir.Z;
         }
         ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
+        // The column read: the centre's own, or, once a sphere's centre has passed just outside the grid, the edge's
+        // column beside it, which lists everything within its reach.
+        int ax = cx, az = cz;
         float ta = t0;
         if (!(ta <= t1)) return;
         while (ta <= maxT)
@@ -384,9 +387,6 @@ internal sealed class CastGrid
             float tb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), t1), ta);
             float ya = origin.Y + d.Y * ta, yb = origin.Y + d.Y * tb;
             float yLow = float.MinNative(ya, yb) - inflate, yHigh = float.MaxNative(ya, yb) + inflate;
-            // A sphere's centre may pass just outside the grid while it still reaches the items along its edge:
-            // there the walk reads the edge's columns, which list everything within their reach.
-            int ax = Math.Clamp(cx, 0, nx - 1), az = Math.Clamp(cz, 0, nz - 1);
             if (inflate <= Reach)
             {
                 // A ray or a sphere the lists' reach covers meets only the column its centre crosses, and a line
@@ -416,11 +416,20 @@ internal sealed class CastGrid
                         maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
                     }
             }
-            // Anything met sooner than the cast's length now lies in the columns already done; the line's stretch
-            // within the sphere's radius of the grid ends the walk.
+            // Anything met sooner than the cast's length now lies in the columns already done; a sphere's walk ends
+            // with the line's stretch within its radius of the grid.
             if (maxT <= tb || tb >= t1) break;
             if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
             else { cz += stepZ; nextZ += deltaZ; }
+            ax = cx;
+            az = cz;
+            if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz)
+            {
+                // A ray's line leaves the grid for good; a sphere may still reach in over the edge.
+                if (!(inflate > 0f)) break;
+                ax = Math.Clamp(cx, 0, nx - 1);
+                az = Math.Clamp(cz, 0, nz - 1);
+            }
             ta = tb;
         }
     }

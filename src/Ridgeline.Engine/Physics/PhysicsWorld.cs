@@ -338,14 +338,16 @@ public sealed class PhysicsWorld : ISceneService
     private static bool CastAt(Collider c, in CastLine line, float r, float maxT, out float t, out Vector3 n)
     {
         if (c is TerrainCollider ground) return ground.Cast(line, r, maxT, out t, out n);
+        // A ray's entry into a box or a mesh's triangle is a plane's: well posed from any distance.
+        if (r <= 0f && c is not (CapsuleCollider or SphereCollider)) return c.Cast(line.Origin, line.Direction, r, maxT, out t, out n);
         return CastFromNear(c, line, r, maxT, out t, out n);
     }
 
     /// <summary>
-    /// A ray's or sweep's contact worked out from a start moved up the line to just before the shape (a metre short of
-    /// its box grown by the radius), so a shot or sweep from hundreds of metres away keeps the precision of a short one
-    /// (solved from the far start, a trunk's round side is lost in the rounding of the squared distances); the distance
-    /// is then counted from the real start. A start already inside the box stays where it is.
+    /// A sweep's or a ray's contact with a round shape worked out from a start moved up the line to just before the
+    /// shape (a metre short of its box grown by the radius), so a shot or sweep from hundreds of metres away keeps the
+    /// precision of a short one (solved from the far start, a trunk's round side is lost in the rounding of the squared
+    /// distances); the distance is then counted from the real start. A start already inside the box stays where it is.
     /// </summary>
     private static bool CastFromNear(Collider c, in CastLine line, float r, float maxT, out float t, out Vector3 n)
     {

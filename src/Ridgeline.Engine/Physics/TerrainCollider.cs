@@ -64,7 +64,16 @@ public sealed class TerrainCollider : Collider
             if (Overlaps(line.Origin, r)) return true;
             return Sweep(f, lo, line.Direction, line.Inverse, r, maxT, out t, out normal);
         }
-        return Ray(f, lo, line.Direction, line.Inverse, maxT, out t, out normal);
+        // A meeting just outside the cell's triangles is solved again on the triangle that holds its point: a line
+        // skimming a ridge or the field's edge meets the plane carried on beyond it, not the ground, and walks on.
+        float from = 0f;
+        while (true)
+        {
+            int met = Ray(f, lo, line.Direction, line.Inverse, from, maxT, out t, out normal);
+            if (met != 2) return met == 1;
+            if (Resolve(f, lo, line.Direction, from, ref t, ref normal)) return true;
+            from = t + 2e-4f * f.CellSize;
+        }
     }
 
     /// <summary>The stretch of the line inside the field's box grown by <paramref name="grow"/>.</summary>
@@ -81,13 +90,16 @@ public sealed class TerrainCollider : Collider
         return t0 <= t1;
     }
 
-    /// <summary>Walks the blocks the line crosses, passing over those it stays above or below, and the cells of the
-    /// others; the first cell whose surface the line meets holds the hit.</summary>
-    private static bool Ray(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float maxT, out float t, out Vector3 normal)
+    /// <summary>Walks the blocks the line crosses from distance <paramref name="from"/>, passing over those it stays
+    /// above or below, and the cells of the others; the first cell whose surface the line meets holds the hit. Gives what
+    /// <see cref="CellRay"/> gave there (0 when the line meets nothing).</summary>
+    private static int Ray(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float from, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
-        if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return false;
+        if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return 0;
+        t0 = float.MaxNative(t0, from);
+        if (t0 > t1) return 0;
         float cs = f.CellSize, ics = f.InverseCellSize, bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
         var ranges = f.Blocks;
         ref float raised0 = ref MemoryMarshal.GetArrayDataReference(f.Raised);
@@ -128,8 +140,11 @@ public sealed class TerrainCollider : Collider
                     float h00 = corner, h10 = Unsafe.Add(ref corner, 1), h01 = Unsafe.Add(ref corner, sx), h11 = Unsafe.Add(ref corner, sx + 1);
                     float low = float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11));
                     float high = float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11));
-                    if (float.MinNative(y0, y1) <= high + Slack && float.MaxNative(y0, y1) >= low - Slack
-                        && CellRay(f, cx, cz, h00, h10, h01, h11, o, d, out t, out normal)) return true;
+                    if (float.MinNative(y0, y1) <= high + Slack && float.MaxNative(y0, y1) >= low - Slack)
+                    {
+                        int met = CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal);
+                        if (met != 0) return met;
+                    }
                     if (cb >= bb) break;
                     if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
                     else { cz += stepZ; nextZ += deltaZ; }
@@ -138,102 +153,103 @@ public sealed class TerrainCollider : Collider
                     y0 = y1;
                 }
             }
-            if (bb >= t1) return false;
+            if (bb >= t1) return 0;
             if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
             else { bz += stepZ; blockZ += blockDeltaZ; }
-            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) return false;
+            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) return 0;
             ba = bb;
             ya = yb;
         }
     }
 
-    /// <summary>Where a point may lie outside a triangle (in cells) and still count as inside it: the rounding of
-    /// double-precision positions, far below a millimetre.</summary>
-    private const double Inside = 1e-7;
+    /// <summary>How far outside a triangle (in cells) a meeting may be and still be taken as inside it without being
+    /// solved again: far below the rounding of a position a few hundred metres out (some tens of micrometres), which
+    /// is as close to an edge as a far shot may take the neighbouring triangle's normal.</summary>
+    private const float Inside = 1e-6f;
 
-    /// <summary>How far outside its cell (in cells) a triangle's plane is still tried, so a line the walk takes past a
-    /// cell's corner a little early still meets the ground there.</summary>
-    private const double Reach = 1e-4;
+    /// <summary>How far outside a triangle (in cells) its plane is still tried, so a line the walk takes past a cell's
+    /// corner a little early still meets the ground there.</summary>
+    private const float Reach = 1e-4f;
 
-    /// <summary>
-    /// Where the line meets the cell's surface (the nearer of its two triangles), solved in double precision from the
-    /// cell's own corner, so a long grazing line keeps its distance to the millimetre. A meeting just outside the cell
-    /// is solved again on the triangle that holds that point: it stands, with that triangle's normal, only if the line
-    /// meets that triangle too (a line that skims a ridge meets the plane beyond it, not the ground).
-    /// </summary>
-    private static bool CellRay(Heightfield f, int cx, int cz, float h00, float h10, float h01, float h11, Vector3 o, Vector3 d, out float t, out Vector3 normal)
+    /// <summary>Where the line meets the cell's surface between ta and tb (the nearer of its two triangles, each tried a
+    /// little beyond its edges): 1 for a meeting inside its triangle, 2 for one just outside it (which stands only if
+    /// <see cref="Resolve"/> says so), 0 for none.</summary>
+    private static int CellRay(float cs, float ics, int cx, int cz, float h00, float h10, float h01, float h11, Vector3 o, Vector3 d, float ta, float tb, out float t, out Vector3 normal)
     {
-        double cs = f.CellSize, ics = 1.0 / cs;
-        double rx = o.X - cx * cs, rz = o.Z - cz * cs;
-        double best = double.PositiveInfinity, outside = double.PositiveInfinity;
-        double bestGx = 0.0, bestGz = 0.0;
+        float slack = 1e-4f * cs;
+        float rx = o.X - cx * cs, rz = o.Z - cz * cs;
+        t = float.PositiveInfinity;
+        float bestGx = 0f, bestGz = 0f;
+        int found = 0;
         for (int tri = 0; tri < 2; tri++)
         {
             bool lowerRight = tri == 0;
-            double gx = lowerRight ? ((double)h10 - h00) * ics : ((double)h11 - h01) * ics;
-            double gz = lowerRight ? ((double)h11 - h10) * ics : ((double)h01 - h00) * ics;
-            if (!Meet(o, d, rx, rz, h00, gx, gz, ics, out double tt, out double u, out double v) || tt >= best) continue;
-            if (Holds(lowerRight, u, v, Inside))
-            {
-                best = tt;
-                bestGx = gx;
-                bestGz = gz;
-            }
-            else if (Holds(lowerRight, u, v, Reach) && tt < outside) outside = tt;
+            float gx = lowerRight ? (h10 - h00) * ics : (h11 - h01) * ics;
+            float gz = lowerRight ? (h11 - h10) * ics : (h01 - h00) * ics;
+            // y(t) - surface(t) is linear in t on one triangle's plane.
+            float f0 = o.Y - h00 - gx * rx - gz * rz;
+            float f1 = d.Y - gx * d.X - gz * d.Z;
+            if (MathF.Abs(f1) < 1e-12f) continue;
+            float tt = -f0 / f1;
+            if (tt < ta - slack || tt > tb + slack || tt < 0f || tt >= t) continue;
+            float u = (rx + d.X * tt) * ics, v = (rz + d.Z * tt) * ics;
+            if (!Holds(lowerRight, u, v, Reach)) continue;
+            t = tt;
+            bestGx = gx;
+            bestGz = gz;
+            found = Holds(lowerRight, u, v, Inside) ? 1 : 2;
         }
-        if (outside < best && Neighbour(f, cx, cz, o, d, rx, rz, outside, ics, out double tn, out double ngx, out double ngz) && tn < best)
-        {
-            best = tn;
-            bestGx = ngx;
-            bestGz = ngz;
-        }
-        if (double.IsPositiveInfinity(best))
-        {
-            t = 0f;
-            normal = default;
-            return false;
-        }
-        t = (float)best;
-        normal = Vector3.Normalize(new Vector3((float)-bestGx, 1f, (float)-bestGz));
+        if (found == 0) { normal = default; return 0; }
+        normal = Vector3.Normalize(new Vector3(-bestGx, 1f, -bestGz));
         if (Vector3.Dot(normal, d) > 0f) normal = -normal;
-        return true;
-    }
-
-    /// <summary>Where the line meets the plane through (0, h00, 0) of the cell's frame rising gx per metre in x and gz in
-    /// z, and where that is in the cell (u across x, v across z, 0 to 1 inside).</summary>
-    private static bool Meet(Vector3 o, Vector3 d, double rx, double rz, double h00, double gx, double gz, double ics, out double t, out double u, out double v)
-    {
-        // y(t) - plane(t) is linear in t.
-        double f0 = o.Y - h00 - gx * rx - gz * rz;
-        double f1 = d.Y - gx * d.X - gz * d.Z;
-        t = u = v = 0.0;
-        if (Math.Abs(f1) < 1e-12) return false;
-        t = -f0 / f1;
-        if (!(t >= 0.0)) return false;
-        u = (rx + d.X * t) * ics;
-        v = (rz + d.Z * t) * ics;
-        return true;
+        return found;
     }
 
     /// <summary>Whether a cell point lies in the lower right (u ≥ v) or upper left triangle, give or take <paramref name="slack"/>.</summary>
-    private static bool Holds(bool lowerRight, double u, double v, double slack) =>
-        u >= -slack && v >= -slack && u <= 1.0 + slack && v <= 1.0 + slack && (lowerRight ? u >= v - slack : u <= v + slack);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Holds(bool lowerRight, float u, float v, float slack) =>
+        u >= -slack && v >= -slack && u <= 1f + slack && v <= 1f + slack && (lowerRight ? u >= v - slack : u <= v + slack);
 
-    /// <summary>The line solved again on the triangle holding its meeting at <paramref name="at"/> just outside cell
-    /// (cx, cz): true when it meets that triangle there.</summary>
-    private static bool Neighbour(Heightfield f, int cx, int cz, Vector3 o, Vector3 d, double rx, double rz, double at, double ics, out double t, out double gx, out double gz)
+    /// <summary>
+    /// The line solved again, in double precision, on the triangles of the cells around its point at distance t (in
+    /// the field's frame): true, with the nearest meeting at or after <paramref name="from"/> that lies inside its
+    /// triangle within a few tenths of a millimetre of that point, and that triangle's normal.
+    /// </summary>
+    private static bool Resolve(Heightfield f, Vector3 o, Vector3 d, float from, ref float t, ref Vector3 normal)
     {
-        t = gx = gz = 0.0;
-        double u = (rx + d.X * at) * ics, v = (rz + d.Z * at) * ics;
-        int nx = cx + (int)Math.Floor(u), nz = cz + (int)Math.Floor(v);
-        if ((uint)nx >= (uint)f.CellsX || (uint)nz >= (uint)f.CellsZ) return false;
-        f.CellHeights(nx, nz, out float h00, out float h10, out float h01, out float h11);
-        double cs = f.CellSize;
-        double nrx = o.X - nx * cs, nrz = o.Z - nz * cs;
-        bool lowerRight = u - Math.Floor(u) >= v - Math.Floor(v);
-        gx = lowerRight ? ((double)h10 - h00) * ics : ((double)h11 - h01) * ics;
-        gz = lowerRight ? ((double)h11 - h10) * ics : ((double)h01 - h00) * ics;
-        return Meet(o, d, nrx, nrz, h00, gx, gz, ics, out t, out u, out v) && Holds(lowerRight, u, v, Inside);
+        double cs = f.CellSize, ics = 1.0 / cs, near = 2.0 * Reach;
+        double pu = (o.X + d.X * (double)t) * ics, pv = (o.Z + d.Z * (double)t) * ics;
+        int px = (int)Math.Floor(pu), pz = (int)Math.Floor(pv);
+        double best = double.PositiveInfinity, bestX = 0.0, bestZ = 0.0;
+        for (int cz = Math.Max(0, pz - 1); cz <= Math.Min(f.CellsZ - 1, pz + 1); cz++)
+            for (int cx = Math.Max(0, px - 1); cx <= Math.Min(f.CellsX - 1, px + 1); cx++)
+            {
+                f.CellHeights(cx, cz, out float h00, out float h10, out float h01, out float h11);
+                double rx = o.X - cx * cs, rz = o.Z - cz * cs;
+                for (int tri = 0; tri < 2; tri++)
+                {
+                    bool lowerRight = tri == 0;
+                    double sx = lowerRight ? (double)h10 - h00 : (double)h11 - h01;
+                    double sz = lowerRight ? (double)h11 - h10 : (double)h01 - h00;
+                    // The line's height over the plane, times the cell size, is linear in t.
+                    double f0 = cs * (o.Y - h00) - sx * rx - sz * rz, f1 = cs * d.Y - sx * d.X - sz * d.Z;
+                    if (Math.Abs(f1) < 1e-12) continue;
+                    double tt = -f0 / f1;
+                    if (!(tt >= from) || tt >= best) continue;
+                    double u = (rx + d.X * tt) * ics, v = (rz + d.Z * tt) * ics;
+                    const double exact = 1e-9;
+                    bool inside = u >= -exact && v >= -exact && u <= 1.0 + exact && v <= 1.0 + exact && (lowerRight ? u >= v - exact : u <= v + exact);
+                    if (!inside || Math.Abs(cx + u - pu) > near || Math.Abs(cz + v - pv) > near) continue;
+                    best = tt;
+                    bestX = sx * ics;
+                    bestZ = sz * ics;
+                }
+            }
+        if (double.IsPositiveInfinity(best)) return false;
+        t = (float)best;
+        normal = Vector3.Normalize(new Vector3((float)-bestX, 1f, (float)-bestZ));
+        if (Vector3.Dot(normal, d) > 0f) normal = -normal;
+        return true;
     }
 
     /// <summary>
