@@ -5,11 +5,13 @@ using Ridgeline.Engine.Ads;
 namespace Ridgeline.Game;
 
 /// <summary>
-/// Deployment settings of the game: whether adverts run, the video network's game identifier, the store addresses
-/// (the game's own page, the maker's page, the promotion pages) and the house adverts. They come from settings.json in
+/// Deployment settings of the game: whether adverts run, the video network's game identifier, the store's host, the
+/// store addresses (the game's own page, the maker's page, and the one list of promoted apps, each with its name and
+/// page) and the house adverts, which name a promoted app by its number. They come from settings.json in
 /// the shipped content folder; a settings.json in the data folder overrides the members it names. Every fault is one
 /// clear log line and keeps the value from before: a file that cannot be read or parsed, a member of the wrong type,
-/// an identifier that is not 7 decimal digits (which also turns video adverts off), an address that is not https.
+/// an identifier that is not 7 decimal digits (which also turns video adverts off), an address that is not https on
+/// the store's host or that carries a user name or password.
 /// </summary>
 public sealed class GameSettings
 {
@@ -23,6 +25,9 @@ public sealed class GameSettings
     /// <summary>The video network's game identifier, or null when there is no valid one (video adverts are off then).</summary>
     public string? VideoGameId { get; private set; }
 
+    /// <summary>The host name of the store; only pages on it are opened.</summary>
+    public string StoreHost { get; private set; } = "";
+
     /// <summary>This game's page in the store.</summary>
     public string OwnPage { get; private set; } = "";
 
@@ -30,9 +35,13 @@ public sealed class GameSettings
     public string MakerPage { get; private set; } = "";
 
     private readonly string[] promotions = Enumerable.Repeat("", PromotionCount).ToArray();
+    private readonly string[] promotionNames = Enumerable.Repeat("", PromotionCount).ToArray();
 
     /// <summary>Promotion address <paramref name="number"/> (1 to 22), or "" when it is not set.</summary>
     public string Promotion(int number) => number >= 1 && number <= PromotionCount ? promotions[number - 1] : "";
+
+    /// <summary>The name of the app of promotion <paramref name="number"/> (1 to 22), or "" when it is not set.</summary>
+    public string PromotionName(int number) => number >= 1 && number <= PromotionCount ? promotionNames[number - 1] : "";
 
     /// <summary>The maker's games shown as house adverts, with the store address of each.</summary>
     public IReadOnlyList<HouseAdvert> HouseAdverts
@@ -40,33 +49,24 @@ public sealed class GameSettings
         get
         {
             var list = new List<HouseAdvert>(adverts.Count);
-            foreach (var (title, line, colour, promotion) in adverts)
+            foreach (var (line, colour, promotion) in adverts)
             {
                 var url = Promotion(promotion);
-                list.Add(new HouseAdvert(title, line, colour, url.Length == 0 ? null : url));
+                var title = PromotionName(promotion);
+                if (title.Length > 0) list.Add(new HouseAdvert(title, line, colour, url.Length == 0 ? null : url));
             }
             return list;
         }
     }
 
-    private List<(string Title, string Line, Color Colour, int Promotion)> adverts = new();
+    private List<(string Line, Color Colour, int Promotion)> adverts = new();
     private bool gameIdRejected;
 
     /// <summary>Lines about faults found while loading (each was also written to the log).</summary>
     public List<string> Errors { get; } = new();
 
-    private static GameSettings? current;
-    private static Host? appliedTo;
-
     /// <summary>The settings of the running game, loaded and applied to the host on first use.</summary>
-    public static GameSettings Current
-    {
-        get
-        {
-            if (Host.HasCurrent) return Apply(Host.Current);
-            return current ??= Load(ShippedPath, null, null);
-        }
-    }
+    public static GameSettings Current => Apply(Host.Current);
 
     /// <summary>The settings file that ships with the game.</summary>
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
@@ -74,10 +74,12 @@ public sealed class GameSettings
     /// <summary>Loads the settings for a host (once per host) and sets up its advert service from them.</summary>
     public static GameSettings Apply(Host host)
     {
-        if (ReferenceEquals(appliedTo, host) && current != null) return current;
+        var session = host.Session.Get<State.GameSession>();
+        if (session.Settings is { } applied) return applied;
         var dataFile = host.Options.DataDir == null ? null : Path.Combine(host.Options.DataDir, FileName);
-        current = Load(ShippedPath, dataFile, host.Log);
-        appliedTo = host;
+        var current = Load(ShippedPath, dataFile, host.Log);
+        session.Settings = current;
+        host.AllowedUrlHost = current.StoreHost;
         host.Ads.Enabled = current.Adverts;
         host.Ads.VideoAllowed = current.VideoGameId != null;
         if (current.HouseAdverts.Count > 0) host.Ads.Catalogue = current.HouseAdverts;
@@ -112,7 +114,15 @@ public sealed class GameSettings
                 Fail(log, $"settings: {source} must hold one JSON object; its settings are ignored");
                 return;
             }
-            foreach (var p in doc.RootElement.EnumerateObject()) ReadMember(p, source, log);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // Text that cannot be decoded (broken UTF-8, a lone surrogate escape) costs its setting alone.
+                try { ReadMember(p, source, log); }
+                catch (InvalidOperationException)
+                {
+                    Fail(log, $"settings: a setting in {source} holds text that is not valid (broken UTF-8 or a lone surrogate escape); it is ignored");
+                }
+            }
         }
     }
 
@@ -121,17 +131,17 @@ public sealed class GameSettings
         string text;
         try
         {
-            if (!File.Exists(path))
+            if (!DataFile.Present(path))
             {
                 if (required) Fail(log, $"settings: {path} is missing; built-in settings are used");
                 return;
             }
-            if (new FileInfo(path).Length > 1 << 20)
+            text = DataFile.ReadText(path, 1 << 20, out var tooLong);
+            if (tooLong)
             {
                 Fail(log, $"settings: {path} is over 1 MiB; it is ignored");
                 return;
             }
-            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -160,6 +170,15 @@ public sealed class GameSettings
                     Fail(log, $"settings: \"videoGameId\" in {source} is {v.GetRawText()}, not a string of 7 decimal digits; video adverts are off");
                 }
                 break;
+            case "storeHost":
+                if (v.ValueKind == JsonValueKind.String && Uri.CheckHostName(v.GetString()) == UriHostNameType.Dns)
+                {
+                    StoreHost = v.GetString()!.ToLowerInvariant();
+                    // Addresses read before the host was known are checked again against it.
+                    RecheckAddresses(source, log);
+                }
+                else Fail(log, $"settings: \"storeHost\" in {source} is {v.GetRawText()}, not a host name; it is ignored");
+                break;
             case "ownPage":
                 if (ReadAddress(v, "ownPage", source, log) is string own) OwnPage = own;
                 break;
@@ -167,22 +186,7 @@ public sealed class GameSettings
                 if (ReadAddress(v, "makerPage", source, log) is string maker) MakerPage = maker;
                 break;
             case "promotions":
-                if (v.ValueKind != JsonValueKind.Array)
-                {
-                    Fail(log, $"settings: \"promotions\" in {source} must be a list of {PromotionCount} addresses");
-                    break;
-                }
-                int i = 0;
-                foreach (var e in v.EnumerateArray())
-                {
-                    if (i >= PromotionCount)
-                    {
-                        Fail(log, $"settings: \"promotions\" in {source} holds more than {PromotionCount} addresses; the rest are ignored");
-                        break;
-                    }
-                    if (ReadAddress(e, $"promotions[{i}]", source, log) is string a) promotions[i] = a;
-                    i++;
-                }
+                ReadPromotions(v, source, log);
                 break;
             case "houseAdverts":
                 ReadAdverts(v, source, log);
@@ -193,6 +197,53 @@ public sealed class GameSettings
         }
     }
 
+    // The promoted apps: a list of up to 22 entries, each { "name": ..., "address": ... }.
+    private void ReadPromotions(JsonElement v, string source, DebugLog? log)
+    {
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            Fail(log, $"settings: \"promotions\" in {source} must be a list of {PromotionCount} apps, each with a \"name\" and an \"address\"");
+            return;
+        }
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (i >= PromotionCount)
+            {
+                Fail(log, $"settings: \"promotions\" in {source} holds more than {PromotionCount} apps; the rest are ignored");
+                break;
+            }
+            var where = $"promotions[{i}]";
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String
+                || n.GetString()!.Trim().Length == 0 || !e.TryGetProperty("address", out var a))
+                Fail(log, $"settings: {where} in {source} needs a \"name\" and an \"address\"; it is ignored");
+            else if (ReadAddress(a, where, source, log) is string address)
+            {
+                promotions[i] = address;
+                promotionNames[i] = n.GetString()!.Trim();
+            }
+            i++;
+        }
+    }
+
+    private void RecheckAddresses(string source, DebugLog? log)
+    {
+        if (OwnPage.Length > 0 && !IsStoreAddress(OwnPage)) OwnPage = Refused("ownPage", OwnPage, source, log);
+        if (MakerPage.Length > 0 && !IsStoreAddress(MakerPage)) MakerPage = Refused("makerPage", MakerPage, source, log);
+        for (int i = 0; i < PromotionCount; i++)
+            if (promotions[i].Length > 0 && !IsStoreAddress(promotions[i]))
+            {
+                promotions[i] = Refused($"promotions[{i}]", promotions[i], source, log);
+                promotionNames[i] = "";
+            }
+    }
+
+    private string Refused(string name, string address, string source, DebugLog? log)
+    {
+        Fail(log, $"settings: \"{name}\" ({address}) is not a page of the store host \"{StoreHost}\" named in {source}; it is ignored");
+        return "";
+    }
+
     private void ReadAdverts(JsonElement v, string source, DebugLog? log)
     {
         if (v.ValueKind != JsonValueKind.Array)
@@ -200,43 +251,42 @@ public sealed class GameSettings
             Fail(log, $"settings: \"houseAdverts\" in {source} must be a list");
             return;
         }
-        var list = new List<(string, string, Color, int)>();
+        var list = new List<(string, Color, int)>();
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
             var where = $"houseAdverts[{i++}] in {source}";
-            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("title", out var t) || t.ValueKind != JsonValueKind.String)
+            // The advert's title is the name of the promoted app it shows, from the one list of promotions.
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("promotion", out var n)
+                || n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out var promotion) || promotion < 1 || promotion > PromotionCount)
             {
-                Fail(log, $"settings: {where} needs a \"title\" string; it is left out");
+                Fail(log, $"settings: {where} needs a \"promotion\" number from 1 to {PromotionCount}; it is left out");
                 continue;
             }
             var line = e.TryGetProperty("line", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString()! : "";
             var colour = Color.FromHex("#3d4a2a");
             if (e.TryGetProperty("colour", out var c))
             {
-                try { colour = Color.FromHex(c.GetString() ?? ""); }
-                catch (Exception ex) when (ex is FormatException or InvalidOperationException)
-                {
-                    Fail(log, $"settings: \"colour\" of {where} is not \"#RRGGBB\"; a default colour is used");
-                }
+                if (c.ValueKind == JsonValueKind.String && Color.TryFromHex(c.GetString(), out var given)) colour = given;
+                else Fail(log, $"settings: \"colour\" of {where} is not \"#RRGGBB\"; a default colour is used");
             }
-            int promotion = 0;
-            if (e.TryGetProperty("promotion", out var n))
-            {
-                if (n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var k) && k >= 1 && k <= PromotionCount) promotion = k;
-                else Fail(log, $"settings: \"promotion\" of {where} must be a number from 1 to {PromotionCount}");
-            }
-            list.Add((t.GetString()!, line, colour, promotion));
+            list.Add((line, colour, promotion));
         }
         adverts = list;
     }
 
     private string? ReadAddress(JsonElement v, string name, string source, DebugLog? log)
     {
-        if (v.ValueKind == JsonValueKind.String && IsHttps(v.GetString()!)) return v.GetString();
-        Fail(log, $"settings: \"{name}\" in {source} is {v.GetRawText()}, not an absolute https address; it is ignored");
+        if (v.ValueKind == JsonValueKind.String && IsStoreAddress(v.GetString()!)) return v.GetString();
+        var host = StoreHost.Length > 0 ? $"on the store host \"{StoreHost}\"" : "";
+        Fail(log, $"settings: \"{name}\" in {source} is {v.GetRawText()}, not an absolute https address {host} without a user name or password; it is ignored".Replace("  ", " "));
         return null;
     }
+
+    /// <summary>An absolute https address with no user name or password, on the store host once that is known.</summary>
+    public bool IsStoreAddress(string url) =>
+        IsHttps(url) && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.UserInfo.Length == 0
+        && (StoreHost.Length == 0 || string.Equals(u.IdnHost, StoreHost, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Exactly 7 ASCII decimal digits.</summary>
     public static bool IsGameId(string? id) => id is { Length: 7 } && id.All(char.IsAsciiDigit);

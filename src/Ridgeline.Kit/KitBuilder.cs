@@ -12,7 +12,13 @@ namespace Ridgeline.Kit;
 public sealed class WeaponSettings
 {
     public string Name { get; set; } = "";
-    public WeaponKind Kind { get; set; }
+
+    /// <summary>The model it is built as: a name of <see cref="KitModels.Builders"/>.</summary>
+    public string Model { get; set; } = KitModels.DefaultModel;
+
+    /// <summary>The clip its shots sound with: a name of the sound bank's clips.</summary>
+    public string Sound { get; set; } = "shot-rifle";
+
     public bool Owned { get; set; }
     public bool Cycles { get; set; } = true;
     public float Damage { get; set; } = 30f;
@@ -161,13 +167,15 @@ public static class KitBuilder
     /// <summary>One weapon of the set: its view model, stats, sounds and icon.</summary>
     public static Weapon CreateWeapon(Scene scene, SceneObject gun, WeaponSettings settings, int index)
     {
-        var holder = scene.CreateObject(string.IsNullOrEmpty(settings.Name) ? settings.Kind.ToString() : settings.Name, gun);
+        var gunModel = KitModels.Find(settings.Model);
+        var holder = scene.CreateObject(string.IsNullOrEmpty(settings.Name) ? settings.Model : settings.Name, gun);
         // Held in view at a little over half size, so the whole weapon fits the lower right of the view.
         holder.Transform.LocalScale = new Vector3(ViewModelScale);
-        var model = KitModels.ViewModel(scene, settings.Kind, holder, withHands: false);
+        var model = gunModel.Build(scene, holder);
         var w = holder.AddComponent<Weapon>();
         w.DisplayName = holder.Name;
-        w.Kind = settings.Kind;
+        w.Model = settings.Model;
+        w.FlashScale = gunModel.FlashScale;
         w.Owned = settings.Owned;
         w.Cycles = settings.Cycles;
         w.Damage = settings.Damage;
@@ -187,25 +195,13 @@ public static class KitBuilder
         w.Recoil = settings.Recoil;
         w.BlastRadius = settings.BlastRadius;
         w.Muzzle = model.Find("Muzzle")?.Transform;
-        w.ShotSound = settings.SilentShots ? SoundBank.SilencedShot : SoundBank.Shot(SoundOf(settings.Kind));
+        w.ShotSound = SoundBank.Get(settings.Sound);
         w.ReloadSound = SoundBank.Reload;
         w.EmptySound = SoundBank.EmptyClick;
         w.IconPicture = IconRenderer.Picture(model, 128, 64);
-        KitModels.AddHands(scene, model, settings.Kind);
+        KitModels.AddHands(scene, model, gunModel.Grip);
         return w;
     }
-
-    private static GunSound SoundOf(WeaponKind kind) => kind switch
-    {
-        WeaponKind.Pistol => GunSound.Pistol,
-        WeaponKind.Sniper => GunSound.Sniper,
-        WeaponKind.Smg => GunSound.Smg,
-        WeaponKind.Shotgun => GunSound.Shotgun,
-        WeaponKind.MachineGun => GunSound.MachineGun,
-        WeaponKind.HeavyRifle => GunSound.HeavyRifle,
-        WeaponKind.Launcher => GunSound.Launcher,
-        _ => GunSound.Rifle,
-    };
 
     /// <summary>A soldier figure with a rifle: NPC component, character damage, attack component, hit colliders tagged
     /// "Flesh" on the NPC layer, an animator, a voice source, a navigation agent. Placed under a parent (a mission group).</summary>
@@ -319,6 +315,24 @@ public static class KitBuilder
         }
         mesh.Vertices = v;
         mesh.Triangles = t.ToArray();
+    }
+
+    /// <summary>Ground on the terrain layer at <paramref name="position"/>: one field that characters walk on, rays
+    /// meet, the walkable space is baked from and the renderer draws. Returns its collider.</summary>
+    public static TerrainCollider CreateTerrain(Scene scene, string name, TerrainSurface surface, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        var ground = scene.CreateObject(name);
+        ground.Layer = KitLayers.Terrain;
+        ground.Transform.LocalPosition = position;
+        var collider = ground.AddComponent<TerrainCollider>();
+        collider.Field = surface.Field;
+        collider.IsStatic = true;
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.FromTerrain(surface);
+        renderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
+        renderer.IsStatic = true;
+        return collider;
     }
 
     /// <summary>The NPC registry object of the scene (created once).</summary>

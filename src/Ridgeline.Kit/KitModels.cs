@@ -4,60 +4,100 @@ using Ridgeline.Engine.Rendering;
 
 namespace Ridgeline.Kit;
 
-/// <summary>The weapons held in view, built from primitives: each points along +z with a "Muzzle" point at the end of
-/// its barrel, gripped by two gloved hands in sleeves.</summary>
+/// <summary>How the two hands hold a weapon: both at the grip (a pistol), or the support hand under the barrel
+/// <paramref name="Reach"/> metres ahead of the grip.</summary>
+public readonly record struct HandGrip(bool BothAtGrip, float Reach)
+{
+    public static HandGrip Pistol => new(true, 0f);
+
+    public static HandGrip Long(float reach) => new(false, reach);
+}
+
+/// <summary>A weapon model the kit can build: its builder (origin at the grip, pointing along +z, with a "Muzzle"
+/// point at the end of the barrel), how the hands hold it and how big its muzzle flash is.</summary>
+public sealed record GunModel(Func<Scene, SceneObject, SceneObject> Build, HandGrip Grip, float FlashScale = 1f);
+
+/// <summary>The weapons held in view, built from primitives and gripped by two gloved hands in sleeves. A weapon's
+/// content names its model; a new model is one entry in <see cref="Builders"/>.</summary>
 public static class KitModels
 {
-    private static readonly Material Sleeve = new(new Color(0.30f, 0.33f, 0.20f), TextureKind.Camo, "sleeve");
-    private static readonly Material Glove = new(new Color(0.16f, 0.14f, 0.12f), TextureKind.None, "glove");
-    private static readonly Material Lens = new(new Color(0.15f, 0.25f, 0.35f), TextureKind.None, "lens");
+    private static readonly Material Sleeve = Material.Stock(new Color(0.30f, 0.33f, 0.20f), TextureKind.Camo, "sleeve");
+    private static readonly Material Glove = Material.Stock(new Color(0.16f, 0.14f, 0.12f), TextureKind.None, "glove");
+    private static readonly Material Lens = Material.Stock(new Color(0.15f, 0.25f, 0.35f), TextureKind.None, "lens");
 
-    /// <summary>The stock shape a weapon kind is built from.</summary>
-    public static GunShape ShapeOf(WeaponKind kind) => kind switch
+    /// <summary>The model a weapon is built as when its settings name none.</summary>
+    public const string DefaultModel = "rifle";
+
+    /// <summary>Every weapon model by the name content gives it.</summary>
+    public static readonly IReadOnlyDictionary<string, GunModel> Builders = new Dictionary<string, GunModel>(StringComparer.Ordinal)
     {
-        WeaponKind.Pistol => GunShape.Pistol,
-        WeaponKind.Sniper => GunShape.Sniper,
-        WeaponKind.Smg => GunShape.Carbine,
-        WeaponKind.Shotgun => GunShape.Shotgun,
-        WeaponKind.MachineGun => GunShape.MachineGun,
-        _ => GunShape.Rifle,
+        ["pistol"] = new(Pistol, HandGrip.Pistol, FlashScale: 0.6f),
+        ["rifle"] = new(Rifle, HandGrip.Long(0.3f)),
+        ["smg"] = new(Smg, HandGrip.Long(0.2f)),
+        ["sniper"] = new(Sniper, HandGrip.Long(0.3f)),
+        ["shotgun"] = new(Shotgun, HandGrip.Long(0.3f)),
+        ["machineGun"] = new((scene, parent) => Models.Gun(scene, GunShape.MachineGun, Vector3.Zero, parent), HandGrip.Long(0.3f)),
+        ["heavyRifle"] = new(HeavyRifle, HandGrip.Long(0.3f)),
+        ["launcher"] = new(Launcher, HandGrip.Long(0.3f)),
     };
 
-    /// <summary>A weapon model of a kind under a parent, origin at the grip; returns its root.</summary>
-    public static SceneObject ViewModel(Scene scene, WeaponKind kind, SceneObject parent, bool withHands = true)
+    /// <summary>The model of this name; throws with the known names when there is none.</summary>
+    public static GunModel Find(string? name)
     {
-        SceneObject root;
-        if (kind == WeaponKind.Launcher) root = Launcher(scene, parent);
-        else
-        {
-            root = Models.Gun(scene, ShapeOf(kind), Vector3.Zero, parent);
-            var metal = Palette.Gunmetal;
-            switch (kind)
-            {
-                case WeaponKind.HeavyRifle:
-                    Model.Box(root, "Brake", metal, new(0, 0.01f, 0.82f), new(0.05f, 0.05f, 0.09f));
-                    Model.Box(root, "LegLeft", metal, new(-0.05f, -0.12f, 0.5f), new(0.015f, 0.22f, 0.015f), new(0, 0, 15));
-                    Model.Box(root, "LegRight", metal, new(0.05f, -0.12f, 0.5f), new(0.015f, 0.22f, 0.015f), new(0, 0, -15));
-                    Model.Box(root, "Sight", metal, new(0, 0.07f, 0.05f), new(0.03f, 0.05f, 0.12f));
-                    break;
-                case WeaponKind.Sniper:
-                    Model.Cylinder(root, "LensFront", Lens, new(0, 0.07f, 0.185f), 0.024f, 0.01f, new(90, 0, 0));
-                    Model.Box(root, "Bolt", metal, new(0.04f, 0.03f, -0.08f), new(0.05f, 0.015f, 0.015f));
-                    break;
-                case WeaponKind.Rifle:
-                case WeaponKind.Smg:
-                    Model.Box(root, "Sight", metal, new(0, 0.055f, -0.05f), new(0.025f, 0.03f, 0.05f));
-                    Model.Box(root, "FrontSight", metal, new(0, 0.045f, kind == WeaponKind.Smg ? 0.4f : 0.55f), new(0.01f, 0.04f, 0.01f));
-                    break;
-                case WeaponKind.Shotgun:
-                    Model.Box(root, "Pump", Palette.Wood, new(0, -0.025f, 0.4f), new(0.05f, 0.05f, 0.18f));
-                    break;
-                case WeaponKind.Pistol:
-                    Model.Box(root, "Slide", metal, new(0, 0.04f, 0.02f), new(0.045f, 0.03f, 0.18f));
-                    break;
-            }
-        }
-        if (withHands) AddHands(scene, root, kind);
+        if (Builders.TryGetValue(string.IsNullOrEmpty(name) ? DefaultModel : name, out var model)) return model;
+        throw new ArgumentException($"unknown weapon model \"{name}\" (known: {string.Join(", ", Builders.Keys)})");
+    }
+
+    /// <summary>A weapon model under a parent, origin at the grip; returns its root.</summary>
+    public static SceneObject ViewModel(Scene scene, string? model, SceneObject parent, bool withHands = true)
+    {
+        var m = Find(model);
+        var root = m.Build(scene, parent);
+        if (withHands) AddHands(scene, root, m.Grip);
+        return root;
+    }
+
+    private static SceneObject Pistol(Scene scene, SceneObject parent)
+    {
+        var root = Models.Gun(scene, GunShape.Pistol, Vector3.Zero, parent);
+        Model.Box(root, "Slide", Palette.Gunmetal, new(0, 0.04f, 0.02f), new(0.045f, 0.03f, 0.18f));
+        return root;
+    }
+
+    private static SceneObject Rifle(Scene scene, SceneObject parent) => WithIronSights(Models.Gun(scene, GunShape.Rifle, Vector3.Zero, parent), 0.55f);
+
+    private static SceneObject Smg(Scene scene, SceneObject parent) => WithIronSights(Models.Gun(scene, GunShape.Carbine, Vector3.Zero, parent), 0.4f);
+
+    private static SceneObject WithIronSights(SceneObject root, float frontSightAt)
+    {
+        Model.Box(root, "Sight", Palette.Gunmetal, new(0, 0.055f, -0.05f), new(0.025f, 0.03f, 0.05f));
+        Model.Box(root, "FrontSight", Palette.Gunmetal, new(0, 0.045f, frontSightAt), new(0.01f, 0.04f, 0.01f));
+        return root;
+    }
+
+    private static SceneObject Sniper(Scene scene, SceneObject parent)
+    {
+        var root = Models.Gun(scene, GunShape.Sniper, Vector3.Zero, parent);
+        Model.Cylinder(root, "LensFront", Lens, new(0, 0.07f, 0.185f), 0.024f, 0.01f, new(90, 0, 0));
+        Model.Box(root, "Bolt", Palette.Gunmetal, new(0.04f, 0.03f, -0.08f), new(0.05f, 0.015f, 0.015f));
+        return root;
+    }
+
+    private static SceneObject Shotgun(Scene scene, SceneObject parent)
+    {
+        var root = Models.Gun(scene, GunShape.Shotgun, Vector3.Zero, parent);
+        Model.Box(root, "Pump", Palette.Wood, new(0, -0.025f, 0.4f), new(0.05f, 0.05f, 0.18f));
+        return root;
+    }
+
+    private static SceneObject HeavyRifle(Scene scene, SceneObject parent)
+    {
+        var root = Models.Gun(scene, GunShape.Rifle, Vector3.Zero, parent);
+        var metal = Palette.Gunmetal;
+        Model.Box(root, "Brake", metal, new(0, 0.01f, 0.82f), new(0.05f, 0.05f, 0.09f));
+        Model.Box(root, "LegLeft", metal, new(-0.05f, -0.12f, 0.5f), new(0.015f, 0.22f, 0.015f), new(0, 0, 15));
+        Model.Box(root, "LegRight", metal, new(0.05f, -0.12f, 0.5f), new(0.015f, 0.22f, 0.015f), new(0, 0, -15));
+        Model.Box(root, "Sight", metal, new(0, 0.07f, 0.05f), new(0.03f, 0.05f, 0.12f));
         return root;
     }
 
@@ -75,19 +115,19 @@ public static class KitModels
     }
 
     /// <summary>Two gloved hands in sleeves holding a weapon model.</summary>
-    public static void AddHands(Scene scene, SceneObject gun, WeaponKind kind)
+    public static void AddHands(Scene scene, SceneObject gun, HandGrip grip)
     {
         var hands = scene.CreateObject("Hands", gun);
         // The trigger hand at the grip, the support hand under the barrel; sleeves reach back toward the camera.
         Model.Box(hands, "HandRight", Glove, new(0.01f, -0.07f, -0.02f), new(0.05f, 0.08f, 0.09f), new(-15, 0, 0));
         Model.Box(hands, "SleeveRight", Sleeve, new(0.03f, -0.13f, -0.14f), new(0.07f, 0.07f, 0.22f), new(-30, -10, 0));
-        if (kind == WeaponKind.Pistol)
+        if (grip.BothAtGrip)
         {
             Model.Box(hands, "HandLeft", Glove, new(-0.03f, -0.08f, -0.02f), new(0.05f, 0.08f, 0.09f), new(-15, 20, 0));
             Model.Box(hands, "SleeveLeft", Sleeve, new(-0.09f, -0.13f, -0.14f), new(0.07f, 0.07f, 0.22f), new(-30, 25, 0));
             return;
         }
-        float reach = kind == WeaponKind.Smg ? 0.2f : 0.3f;
+        float reach = grip.Reach;
         Model.Box(hands, "HandLeft", Glove, new(-0.015f, -0.045f, reach), new(0.06f, 0.06f, 0.1f));
         Model.Box(hands, "SleeveLeft", Sleeve, new(-0.07f, -0.1f, reach - 0.12f), new(0.07f, 0.07f, 0.22f), new(-25, 30, 0));
     }

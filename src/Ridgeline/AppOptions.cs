@@ -14,6 +14,9 @@ public sealed class AppOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+
+    /// <summary>--width or --height was given: the window's size for this run is the command line's.</summary>
+    public bool SizeGiven { get; set; }
     public bool Headless { get; set; }
     public string? DataDir { get; set; }
     public string? ScriptPath { get; set; }
@@ -88,15 +91,15 @@ public sealed class AppOptions
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
                 case "--help" or "-h": NoValue(); o.Help = true; break;
-                case "--width": o.Width = Number(320, 16384); break;
-                case "--height": o.Height = Number(200, 16384); break;
+                case "--width": o.Width = Number(320, 16384); o.SizeGiven = true; break;
+                case "--height": o.Height = Number(200, 16384); o.SizeGiven = true; break;
                 case "--data-dir": o.DataDir = NonEmpty(arg, Value()); break;
                 case "--script":
                     o.ScriptPath = NonEmpty(arg, Value());
                     if (!File.Exists(o.ScriptPath)) throw new OptionError($"--script: no file \"{o.ScriptPath}\"");
                     break;
                 case "--seed": o.Seed = Number(int.MinValue, int.MaxValue); break;
-                case "--mission": o.Mission = Number(1, 8); break;
+                case "--mission": o.Mission = Number(1, Ridgeline.Game.Mission.LevelManager.MissionCount); break;
                 case "--demo": o.Demo = NonEmpty(arg, Value()); break;
                 case "--screenshot": o.ScreenshotPath = NonEmpty(arg, Value()); break;
                 case "--frames": o.Frames = Number(0, int.MaxValue); break;

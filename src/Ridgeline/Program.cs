@@ -60,6 +60,7 @@ public static class Program
         });
         if (dataDir == null) host.Log.Write("no data folder: preferences are kept in memory for this run");
         host.Prefs.Load();
+        Ridgeline.Game.Settings.Options.ApplyAtLaunch(host);
         host.OpenUrlHandler = UrlOpener.For(host.Log);
         // Deployment settings (adverts, store addresses): a bad value is one log line now, at start-up.
         Ridgeline.Game.GameSettings.Apply(host);

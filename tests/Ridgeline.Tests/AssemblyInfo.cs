@@ -1,2 +1,3 @@
-// The game keeps class-wide state (the scene host's current instance, mission flags), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: every host keeps its own session and its scenes their own kit events, so tests share
+// nothing but the process-wide caches, which are safe to share.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

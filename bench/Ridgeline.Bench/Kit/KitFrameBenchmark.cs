@@ -57,8 +57,8 @@ public sealed class KitFrameBenchmark : IBenchmark
         }
         var weapons = new[]
         {
-            new WeaponSettings { Name = "Rifle", Kind = WeaponKind.Rifle, Owned = true, FireInterval = 0.1f, MagazineSize = 30, ReserveAmmo = 900, ReloadTime = 1f },
-            new WeaponSettings { Name = "Pistol", Kind = WeaponKind.Pistol, Owned = true },
+            new WeaponSettings { Name = "Rifle", Model = "rifle", Sound = "shot-rifle", Owned = true, FireInterval = 0.1f, MagazineSize = 30, ReserveAmmo = 900, ReloadTime = 1f },
+            new WeaponSettings { Name = "Pistol", Model = "pistol", Sound = "shot-pistol", Owned = true },
         };
         var rig = KitBuilder.CreatePlayer(scene, Vector3.Zero, 0f, weapons);
         rig.Walker.ReadsInput = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 
 namespace Ridgeline.Bench.Render;
@@ -22,8 +23,8 @@ public static class BattlefieldScene
         l.Kind = LightKind.Directional;
         l.Intensity = 0.85f;
 
-        var field = new Heightfield((int)(SizeX / 2), (int)(SizeZ / 2), 2f);
-        field.Fill((x, z) => MathF.Sin(x * 0.03f) * MathF.Cos(z * 0.025f) * 9f + MathF.Sin(x * 0.09f + z * 0.05f) * 2.5f);
+        var field = Heightfield.FromFunction((int)(SizeX / 2), (int)(SizeZ / 2), 2f,
+            (x, z) => MathF.Sin(x * 0.03f) * MathF.Cos(z * 0.025f) * 9f + MathF.Sin(x * 0.09f + z * 0.05f) * 2.5f);
         Field = field;
         var ground = scene.CreateObject("Terrain");
         ground.Transform.LocalPosition = new Vector3(-SizeX / 2, 0, -SizeZ / 2);
@@ -32,7 +33,7 @@ public static class BattlefieldScene
         gr.SharedMaterial = new Material(Color.White, TextureKind.Noise) { TextureScale = new Vector2(0.25f, 0.25f) };
         gr.IsStatic = true;
 
-        Vector3 On(float x, float z) => new(x, field.HeightAt(x + SizeX / 2, z + SizeZ / 2), z);
+        Vector3 On(float x, float z) => new(x, field.SampleHeight(x + SizeX / 2, z + SizeZ / 2), z);
         var rng = new Random(11);
         for (int i = 0; i < Props; i++)
         {

@@ -72,7 +72,7 @@ public sealed class RenderBenchmark : IBenchmark
             // A walk from the middle of the field, turning through every heading, at a soldier's eye height.
             float t = Math.Max(0, i) / (float)frames;
             var pos = new Vector3(-120f + 240f * t, 0, -60f + 120f * t);
-            pos.Y = field.HeightAt(pos.X + BattlefieldScene.SizeX / 2, pos.Z + BattlefieldScene.SizeZ / 2) + 1.7f;
+            pos.Y = field.SampleHeight(pos.X + BattlefieldScene.SizeX / 2, pos.Z + BattlefieldScene.SizeZ / 2) + 1.7f;
             cam.Transform.Position = pos;
             cam.Transform.LocalEulerAngles = new Vector3(4f, t * 360f, 0);
             host.Step(1f / 60f);

@@ -37,6 +37,9 @@ public sealed class AdService
     /// <summary>All adverts on; off, nothing is shown or counted and the video network is unsupported.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>The player asked for no offers from the makers: nothing is shown or counted, as with <see cref="Enabled"/> off.</summary>
+    public bool OffersDeclined { get; set; }
+
     /// <summary>Whether the video network may run at all (the game turns it off when its identifier is bad).</summary>
     public bool VideoAllowed { get; set; } = true;
 
@@ -56,7 +59,7 @@ public sealed class AdService
     /// <summary>Shows an interstitial card now (the mediation needs no initialise call for its first one).</summary>
     public void ShowInterstitial()
     {
-        if (!Enabled) return;
+        if (!Enabled || OffersDeclined) return;
         MediationInitialised = true;
         InterstitialsShown++;
         ShowCard(AdvertKind.Interstitial);
@@ -67,7 +70,7 @@ public sealed class AdService
     // ---- video network ----
 
     /// <summary>Whether the video network works here.</summary>
-    public bool IsVideoSupported => Enabled && VideoAllowed;
+    public bool IsVideoSupported => Enabled && !OffersDeclined && VideoAllowed;
 
     /// <summary>The identifier the video network was initialised with, or null.</summary>
     public string? VideoGameId { get; private set; }

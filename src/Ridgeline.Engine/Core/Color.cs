@@ -17,14 +17,26 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>From 0-255 channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    /// <summary>From "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static Color FromHex(string hex)
+    /// <summary>From "#RRGGBB" or "#RRGGBBAA" (the # may be left out).</summary>
+    /// <exception cref="FormatException">Not six or eight hexadecimal digits.</exception>
+    public static Color FromHex(string hex) =>
+        TryFromHex(hex, out var c) ? c : throw new FormatException($"not a colour: \"{hex}\"");
+
+    /// <summary>Reads "#RRGGBB" or "#RRGGBBAA": exactly six or eight hexadecimal digits, nothing else (no signs).</summary>
+    public static bool TryFromHex(string? hex, out Color colour)
     {
-        var h = hex.TrimStart('#');
-        if (h.Length is not (6 or 8)) throw new FormatException($"not a colour: \"{hex}\"");
-        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
-        return FromBytes(P(0), P(2), P(4), h.Length == 8 ? P(6) : (byte)255);
+        colour = default;
+        if (hex == null) return false;
+        var h = hex.StartsWith('#') ? hex.AsSpan(1) : hex.AsSpan();
+        if (h.Length is not (6 or 8)) return false;
+        foreach (var ch in h)
+            if (!char.IsAsciiHexDigit(ch)) return false;
+        byte P(ReadOnlySpan<char> s, int i) => (byte)(HexValue(s[i]) * 16 + HexValue(s[i + 1]));
+        colour = FromBytes(P(h, 0), P(h, 2), P(h, 4), h.Length == 8 ? P(h, 6) : (byte)255);
+        return true;
     }
+
+    private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
 
     public Color WithAlpha(float a) => this with { A = a };
 

@@ -47,6 +47,10 @@ public abstract class Component
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && Object != null && Object.ActiveInHierarchy && !Removed;
 
+    /// <summary>The lifecycle operations a component may override, by name.</summary>
+    internal static readonly string[] LifecycleNames =
+        [nameof(WhenCreated), nameof(WhenEnabled), nameof(WhenDisabled), nameof(WhenStarted), nameof(EveryFrame), nameof(EveryPhysicsStep)];
+
     protected internal virtual void WhenCreated() { }
     protected internal virtual void WhenEnabled() { }
     protected internal virtual void WhenDisabled() { }

@@ -2,10 +2,15 @@ namespace Ridgeline.Engine;
 
 /// <summary>
 /// The debug log: every line is kept in memory (scripts test for lines), echoed to stderr when asked,
-/// and appended to a log file in the data folder when one is open.
+/// and appended to a log file in the data folder when one is open. A line stays one line of bounded length whatever
+/// it quotes (a key name from a hand-edited file, a typed command): breaks and other control characters become
+/// blanks, and a line past <see cref="MaxLineLength"/> characters is cut, saying how much was left out.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
+    /// <summary>Longest line kept, in characters.</summary>
+    public const int MaxLineLength = 1000;
+
     private readonly List<string> lines = new();
     private StreamWriter? file;
 
@@ -35,18 +40,43 @@ public sealed class DebugLog : IDisposable
 
     public void Write(string line)
     {
-        lines.Add(line);
-        if (EchoToStderr) Console.Error.WriteLine(line);
-        try { file?.WriteLine(line); }
-        catch (IOException) { file = null; }
+        line = Bound(line ?? "");
+        // A scene built on a load's worker may write a line while the main thread does.
+        lock (lines)
+        {
+            lines.Add(line);
+            if (EchoToStderr) Console.Error.WriteLine(line);
+            try { file?.WriteLine(line); }
+            catch (IOException) { file = null; }
+        }
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>The line as it is kept: one line, at most <see cref="MaxLineLength"/> characters.</summary>
+    public static string Bound(string line)
+    {
+        bool control = false;
+        foreach (var c in line.AsSpan(0, Math.Min(line.Length, MaxLineLength)))
+            if (char.IsControl(c)) { control = true; break; }
+        if (!control && line.Length <= MaxLineLength) return line;
+        var cut = line.Length > MaxLineLength;
+        var kept = line.AsSpan(0, cut ? MaxLineLength - 40 : line.Length);
+        // A cut through a surrogate pair would leave half a character.
+        if (cut && char.IsHighSurrogate(kept[^1])) kept = kept[..^1];
+        var b = new System.Text.StringBuilder(kept.Length + 40);
+        foreach (var c in kept) b.Append(char.IsControl(c) ? ' ' : c);
+        if (cut) b.Append($"... ({line.Length - kept.Length} more characters)");
+        return b.ToString();
     }
 
     /// <summary>True when a line containing <paramref name="text"/> was written at or after line index <paramref name="from"/>.</summary>
     public bool Contains(string text, int from = 0)
     {
-        for (int i = Math.Max(0, from); i < lines.Count; i++)
-            if (lines[i].Contains(text, StringComparison.Ordinal)) return true;
+        lock (lines)
+        {
+            for (int i = Math.Max(0, from); i < lines.Count; i++)
+                if (lines[i].Contains(text, StringComparison.Ordinal)) return true;
+        }
         return false;
     }
 

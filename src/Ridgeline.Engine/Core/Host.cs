@@ -17,17 +17,19 @@ public sealed class HostOptions
 }
 
 /// <summary>
-/// The running game: clock, scenes, preferences, log, input, sound and the outside services. One host exists at a time
-/// and is reachable as <see cref="Current"/>. <see cref="Step"/> runs one frame.
+/// The running game: clock, scenes, preferences, log, input, sound, the outside services and the session that outlives
+/// scene loads. The host is reachable as <see cref="Current"/> on the execution flow that made it (its thread and the
+/// tasks it starts), so hosts made on different flows, such as tests run side by side, share nothing.
+/// <see cref="Step"/> runs one frame.
 /// </summary>
 public sealed partial class Host : IDisposable
 {
-    private static Host? current;
+    private static readonly AsyncLocal<Host?> current = new();
 
     public Host(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        current = this;
+        current.Value = this;
         Clock = new Clock();
         Log = new DebugLog { EchoToStderr = Options.LogToStderr };
         if (Options.DataDir != null) Log.OpenFile(System.IO.Path.Combine(Options.DataDir, "ridgeline.log"));
@@ -39,10 +41,16 @@ public sealed partial class Host : IDisposable
         InitialiseServices();
     }
 
-    /// <summary>The host that runs now.</summary>
-    public static Host Current => current ?? throw new InvalidOperationException("no host is running");
+    /// <summary>The host that runs on this execution flow.</summary>
+    public static Host Current => current.Value ?? throw new InvalidOperationException("no host is running");
 
-    public static bool HasCurrent => current != null;
+    public static bool HasCurrent => current.Value != null;
+
+    /// <summary>Makes this host the current one on the calling flow (for work handed to another thread).</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    /// <summary>State that outlives scene loads, one object of each kind, for this host only.</summary>
+    public HostSession Session { get; } = new();
 
     public HostOptions Options { get; }
 
@@ -73,16 +81,52 @@ public sealed partial class Host : IDisposable
     /// <summary>Opens a web address; supplied by the front end. Returns whether it was opened.</summary>
     public Func<string, bool>? OpenUrlHandler { get; set; }
 
-    /// <summary>Opens an absolute https address through the front end's handler; anything else is refused with a log line.</summary>
+    /// <summary>The one host web addresses may be opened on (the store's); empty refuses every address.</summary>
+    public string AllowedUrlHost { get; set; } = "";
+
+    /// <summary>
+    /// Opens a web address through the front end's handler, or refuses it with one log line and returns false: only
+    /// absolute https addresses on <see cref="AllowedUrlHost"/> with no user name or password are opened. A headless
+    /// host only writes the address to the log.
+    /// </summary>
     public bool OpenUrl(string url)
     {
+        string? why = null;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
+            why = "only absolute https addresses are opened";
+        else if (uri.UserInfo.Length > 0 || AuthorityOf(url).Contains('@'))
+            why = "an address with a user name or password is not opened";
+        else if (AllowedUrlHost.Length == 0 || !string.Equals(uri.IdnHost, AllowedUrlHost, StringComparison.OrdinalIgnoreCase))
+            why = AllowedUrlHost.Length == 0 ? "no store host is set" : $"only pages on {AllowedUrlHost} are opened";
+        if (why != null)
         {
-            Log.Write($"refused to open \"{url}\": only absolute https addresses are opened");
+            Log.Write($"refused to open \"{url}\": {why}");
             return false;
         }
-        Log.Write($"opening {uri.AbsoluteUri}");
-        return OpenUrlHandler?.Invoke(uri.AbsoluteUri) ?? false;
+        if (Options.Headless)
+        {
+            Log.Write($"would open {uri!.AbsoluteUri} (headless: nothing is opened)");
+            return false;
+        }
+        if (OpenUrlHandler == null)
+        {
+            Log.Write($"refused to open {uri!.AbsoluteUri}: this front end cannot open web addresses");
+            return false;
+        }
+        Log.Write($"opening {uri!.AbsoluteUri}");
+        return OpenUrlHandler(uri.AbsoluteUri);
+    }
+
+    /// <summary>The part of an address between "//" and the path, as written: an empty user name ("https://@host/")
+    /// leaves the address no user info, but is refused all the same.</summary>
+    private static ReadOnlySpan<char> AuthorityOf(string url)
+    {
+        var rest = url.AsSpan().Trim();
+        int start = rest.IndexOf("//", StringComparison.Ordinal);
+        if (start < 0) return [];
+        rest = rest[(start + 2)..];
+        int end = rest.IndexOfAny("/\\?#");
+        return end < 0 ? rest : rest[..end];
     }
 
     /// <summary>Asks the application to quit at the end of this frame.</summary>
@@ -98,6 +142,8 @@ public sealed partial class Host : IDisposable
     /// </summary>
     public void Step(float unscaledDelta)
     {
+        // The host that steps is the current one on this flow, even when another host was made here since.
+        current.Value = this;
         // 1. a requested scene load takes effect: old scene ends, new scene is built, created and enabled
         Scenes.ApplyPending();
         var scene = Scenes.Current;
@@ -106,6 +152,8 @@ public sealed partial class Host : IDisposable
         Input.BeginFrame(Clock.UnscaledDeltaTime);
         // 3. start-up of every component that has not started yet, before its first frame
         scene.RunStarts();
+        // 3b. the interface takes this frame's pointer and keys first: who owns the pointer, clicks, focus, back key
+        Ui.RunFrame(scene);
         // 4. physics steps at 50 Hz of game time, as many as the frame holds
         physicsAccumulator += Clock.DeltaTime;
         while (physicsAccumulator >= Clock.PhysicsStep)
@@ -172,6 +220,6 @@ public sealed partial class Host : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        if (ReferenceEquals(current, this)) current = null;
+        if (ReferenceEquals(current.Value, this)) current.Value = null;
     }
 }

@@ -60,6 +60,37 @@ public sealed partial class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>Set while the scene is built in the background: receives the builder's progress reports.</summary>
+    internal Action<float>? BuildProgress;
+
+    /// <summary>A builder reports how much of the scene it has built, 0 to 1, for the loading screen's bar.
+    /// Builders may run on a load's worker thread; this is safe to call there.</summary>
+    public void ReportBuildProgress(float share)
+    {
+        if (float.IsFinite(share)) BuildProgress?.Invoke(Math.Clamp(share, 0f, 1f));
+    }
+
+    /// <summary>Ahead of the hand-over, on a load's worker: puts the component lists in scene order and has the
+    /// runtime compile every lifecycle operation the scene's kinds of component override, so the hand-over frame
+    /// does not wait for the compiler.</summary>
+    internal void PrepareForHandOver()
+    {
+        RebuildOrder();
+        var seen = new HashSet<Type>();
+        foreach (var c in ordered)
+        {
+            var type = c.GetType();
+            if (!seen.Add(type)) continue;
+            foreach (var name in Component.LifecycleNames)
+            {
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                if (m == null || m.DeclaringType == typeof(Component) || m.ContainsGenericParameters) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException) { }
+            }
+        }
+    }
+
     /// <summary>Creates an object, at the root or under a parent. It is shown unless hidden afterwards.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

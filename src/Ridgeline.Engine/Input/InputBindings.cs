@@ -5,11 +5,17 @@ namespace Ridgeline.Engine;
 /// <summary>
 /// Which device keys each named button and axis listens to. The defaults suit a keyboard and mouse plus a gamepad; a
 /// player can change them in input.json in the data folder. A wrong entry there is reported in one log line and that
-/// button or axis keeps its default; the file itself is never rewritten once it exists.
+/// button or axis keeps its default. The game rewrites the file only when the player changes a binding in the settings.
 /// </summary>
 public sealed class InputBindings
 {
     public const string FileName = "input.json";
+
+    /// <summary>Largest bindings file that is read.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Longest name quoted whole in a log line; a longer one is cut.</summary>
+    private const int ShownNameLength = 60;
 
     private readonly Dictionary<string, string[]> buttons = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, AxisBinding> axes = new(StringComparer.OrdinalIgnoreCase);
@@ -36,6 +42,31 @@ public sealed class InputBindings
         foreach (var k in keys)
             if (!InputKeys.IsKey(k)) throw new ArgumentException($"\"{k}\" is not a device key", nameof(keys));
         buttons[button] = keys;
+    }
+
+    /// <summary>Sets the keys of one side of a named axis (its negative or positive keys); unknown key names are refused.</summary>
+    /// <exception cref="ArgumentException">The axis is unknown or a key name is not a device key.</exception>
+    public void SetAxisKeys(string axis, bool positive, params string[] keys)
+    {
+        if (!axes.TryGetValue(axis, out var a)) throw new ArgumentException($"there is no axis \"{axis}\"", nameof(axis));
+        foreach (var k in keys)
+            if (!InputKeys.IsKey(k)) throw new ArgumentException($"\"{k}\" is not a device key", nameof(keys));
+        axes[axis] = positive ? a with { Positive = keys } : a with { Negative = keys };
+    }
+
+    /// <summary>Every button and axis back to its default keys.</summary>
+    public void ResetToDefaults()
+    {
+        foreach (var (name, keys) in DefaultButtons()) buttons[name] = keys;
+        foreach (var (name, axis) in DefaultAxes()) axes[name] = axis;
+    }
+
+    /// <summary>Writes the bindings to input.json in the data folder (the settings panel's rebinding); a folder that
+    /// cannot be written to is one log line, and the bindings stay as they are for this run.</summary>
+    public void Save(string? dataDir, DebugLog log)
+    {
+        if (dataDir == null) return;
+        TryWrite(Path.Combine(dataDir, FileName), log);
     }
 
     public static IEnumerable<(string Name, string[] Keys)> DefaultButtons()
@@ -78,12 +109,17 @@ public sealed class InputBindings
         string text;
         try
         {
-            if (!File.Exists(path))
+            if (!DataFile.Present(path))
             {
-                b.TryWriteDefaults(path, log);
+                b.TryWrite(path, log);
                 return b;
             }
-            text = File.ReadAllText(path);
+            text = DataFile.ReadText(path, MaxFileBytes, out var tooLong);
+            if (tooLong)
+            {
+                log.Write($"{FileName}: larger than 1 MiB; using the default bindings");
+                return b;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -113,32 +149,57 @@ public sealed class InputBindings
             }
             foreach (var section in doc.RootElement.EnumerateObject())
             {
+                if (!Readable(() => section.Name, log)) continue;
                 switch (section.Name)
                 {
                     case "buttons" when section.Value.ValueKind == JsonValueKind.Object:
-                        foreach (var p in section.Value.EnumerateObject()) ApplyButton(p, log);
+                        foreach (var p in section.Value.EnumerateObject()) Readable(() => ApplyButton(p, log), log);
                         break;
                     case "axes" when section.Value.ValueKind == JsonValueKind.Object:
-                        foreach (var p in section.Value.EnumerateObject()) ApplyAxis(p, log);
+                        foreach (var p in section.Value.EnumerateObject()) Readable(() => ApplyAxis(p, log), log);
                         break;
                     default:
-                        log.Write($"{FileName}: \"{section.Name}\" is not a section of the bindings (buttons, axes); ignored");
+                        log.Write($"{FileName}: {Show(section.Name)} is not a section of the bindings (buttons, axes); ignored");
                         break;
                 }
             }
         }
     }
 
+    /// <summary>
+    /// Runs one entry's reading; text that cannot be decoded (broken UTF-8, a lone surrogate escape) costs that entry
+    /// alone, with a log line.
+    /// </summary>
+    private static bool Readable<T>(Func<T> read, DebugLog log)
+    {
+        try
+        {
+            read();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            log.Write($"{FileName}: an entry holds text that is not valid (broken UTF-8 or a lone surrogate escape); ignored");
+            return false;
+        }
+    }
+
+    private static void Readable(Action read, DebugLog log) => Readable(() => { read(); return 0; }, log);
+
+    /// <summary>A name from the file as a log line quotes it: in quotes, and cut when it is long.</summary>
+    private static string Show(string name) =>
+        name.Length <= ShownNameLength ? $"\"{name}\"" : $"\"{name[..ShownNameLength]}...\" ({name.Length} characters)";
+
     private void ApplyButton(JsonProperty p, DebugLog log)
     {
         if (!buttons.TryGetValue(p.Name, out var current))
         {
-            log.Write($"{FileName}: there is no button \"{p.Name}\"; ignored");
+            log.Write($"{FileName}: there is no button {Show(p.Name)}; ignored");
             return;
         }
         if (!ReadKeys(p.Value, InputKeys.IsKey, out var keys, out var problem))
         {
-            log.Write($"{FileName}: button \"{p.Name}\" {problem}; it keeps its default ({string.Join(", ", current)})");
+            log.Write($"{FileName}: button {Show(p.Name)} {problem}; it keeps its default ({string.Join(", ", current)})");
             return;
         }
         buttons[p.Name] = keys;
@@ -148,7 +209,7 @@ public sealed class InputBindings
     {
         if (!axes.TryGetValue(p.Name, out var current))
         {
-            log.Write($"{FileName}: there is no axis \"{p.Name}\"; ignored");
+            log.Write($"{FileName}: there is no axis {Show(p.Name)}; ignored");
             return;
         }
         var neg = current.Negative;
@@ -166,7 +227,7 @@ public sealed class InputBindings
                 {
                     "negative" or "positive" => ReadKeys(part.Value, InputKeys.IsKey, out keys, out why),
                     "device" => ReadKeys(part.Value, InputKeys.IsAxis, out keys, out why),
-                    _ => Fail($"has an unknown part \"{part.Name}\"", out keys, out why),
+                    _ => Fail($"has an unknown part {Show(part.Name)}", out keys, out why),
                 };
                 if (!ok) { problem = why; break; }
                 if (part.Name == "negative") neg = keys;
@@ -176,7 +237,7 @@ public sealed class InputBindings
         }
         if (problem != null)
         {
-            log.Write($"{FileName}: axis \"{p.Name}\" {problem}; it keeps its default");
+            log.Write($"{FileName}: axis {Show(p.Name)} {problem}; it keeps its default");
             return;
         }
         axes[p.Name] = current with { Negative = neg, Positive = pos, Device = dev };
@@ -205,7 +266,7 @@ public sealed class InputBindings
         }
         else return Fail("is not a key name or a list of key names", out keys, out problem);
         foreach (var k in list)
-            if (!known(k)) return Fail($"names an unknown key \"{k}\"", out keys, out problem);
+            if (!known(k)) return Fail($"names an unknown key {Show(k)}", out keys, out problem);
         keys = list.ToArray();
         return true;
     }
@@ -247,16 +308,19 @@ public sealed class InputBindings
         w.WriteEndArray();
     }
 
-    private void TryWriteDefaults(string path, DebugLog log)
+    private void TryWrite(string path, DebugLog log)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, ToJson());
+            // Written beside the old file and moved over it, so a crash never leaves half a file.
+            var next = path + ".new";
+            File.WriteAllText(next, ToJson());
+            File.Move(next, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"{FileName}: the default bindings could not be written ({e.Message})");
+            log.Write($"{FileName}: the bindings could not be written ({e.Message})");
         }
     }
 }

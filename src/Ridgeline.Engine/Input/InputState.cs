@@ -12,6 +12,7 @@ public sealed class InputState
     private readonly HashSet<string> held = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> pressed = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> released = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> consumed = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, float> axes = new(StringComparer.OrdinalIgnoreCase);
     private float lastDelta;
 
@@ -32,19 +33,57 @@ public sealed class InputState
     /// <summary>Where the mouse pointer is in the window, in pixels from the top-left corner.</summary>
     public Vector2 MousePosition { get; set; }
 
-    /// <summary>Set by the game during play: the pointer is hidden and held, and the mouse only looks around.</summary>
+    /// <summary>Set by play while it wants the pointer: hidden and held, the mouse only looks around. The pointer is
+    /// only captured while no panel holds it (<see cref="PointerCaptured"/>).</summary>
     public bool CursorLocked { get; set; }
 
-    /// <summary>Sets a key or button down or up; the edge is seen by the next frame (or this one if it has not begun).</summary>
+    /// <summary>A panel that takes clicks is up this frame (the interface decides it at the start of the frame): the
+    /// pointer is the interface's, and play reads no fire, zoom, look or movement.</summary>
+    public bool PanelOpen { get; internal set; }
+
+    /// <summary>Whether the pointer is captured for play now: play asks for it and no panel holds it.</summary>
+    public bool PointerCaptured => CursorLocked && !PanelOpen;
+
+    /// <summary>Whether the game's window has the keyboard focus (the front end keeps it; always true headless).</summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>Sets a key or button down or up; the edge is seen by the next frame (or this one if it has not begun).
+    /// A press and its release before the same frame both count: the frame sees a press (and a release) once.</summary>
     public void SetKey(string name, bool down)
     {
         if (down && held.Add(name)) pressed.Add(name);
-        else if (!down && held.Remove(name)) released.Add(name);
+        else if (!down && held.Remove(name))
+        {
+            released.Add(name);
+            consumed.Remove(name);
+        }
     }
 
-    public bool IsHeld(string name) => held.Contains(name);
+    /// <summary>Takes a key's press for the interface: this frame's press is gone, and the key reads as up until it
+    /// is let go, so a click on a button never reaches the weapon.</summary>
+    public void Consume(string name)
+    {
+        pressed.Remove(name);
+        if (held.Contains(name)) consumed.Add(name);
+    }
+
+    /// <summary>Takes every key of a named button, as <see cref="Consume"/>.</summary>
+    public void ConsumeButton(string button)
+    {
+        var keys = Bindings.KeysOf(button);
+        if (keys == null) return;
+        foreach (var k in keys) Consume(k);
+    }
+
+    public bool IsHeld(string name) => held.Contains(name) && !consumed.Contains(name);
+
+    /// <summary>Whether the key is down on the device, taken by the interface or not (the interface's own reading).</summary>
+    internal bool IsKeyDown(string name) => held.Contains(name);
 
     public bool WasPressed(string name) => pressed.Contains(name);
+
+    /// <summary>The device keys pressed this frame (the settings panel listens for the next key to bind).</summary>
+    public IReadOnlyCollection<string> PressedKeys => pressed;
 
     public bool WasReleased(string name) => released.Contains(name);
 
@@ -62,7 +101,7 @@ public sealed class InputState
     // ---- named buttons and axes ----
 
     /// <summary>Whether any key of the named button is held. An unknown name is never held.</summary>
-    public bool IsButtonHeld(string button) => Any(button, held);
+    public bool IsButtonHeld(string button) => AnyHeld(button);
 
     public bool ButtonPressed(string button) => Any(button, pressed);
 
@@ -77,8 +116,8 @@ public sealed class InputState
         var a = Bindings.AxisOf(name);
         if (a == null) return 0f;
         float v = 0f;
-        foreach (var k in a.Positive) if (held.Contains(k)) { v += 1f; break; }
-        foreach (var k in a.Negative) if (held.Contains(k)) { v -= 1f; break; }
+        foreach (var k in a.Positive) if (IsHeld(k)) { v += 1f; break; }
+        foreach (var k in a.Negative) if (IsHeld(k)) { v -= 1f; break; }
         foreach (var d in a.Device)
         {
             var raw = DeviceAxis(d);
@@ -86,6 +125,15 @@ public sealed class InputState
             v += raw;
         }
         return a.Clamp ? Math.Clamp(v, -1f, 1f) : v;
+    }
+
+    private bool AnyHeld(string button)
+    {
+        var keys = Bindings.KeysOf(button);
+        if (keys == null) return false;
+        foreach (var k in keys)
+            if (IsHeld(k)) return true;
+        return false;
     }
 
     private bool Any(string button, HashSet<string> set)
@@ -121,6 +169,7 @@ public sealed class InputState
     {
         foreach (var k in held) released.Add(k);
         held.Clear();
+        consumed.Clear();
         axes.Clear();
     }
 }

@@ -158,6 +158,19 @@ public sealed class Heightfield
         return range;
     }
 
+    /// <summary>A field of <paramref name="cellsX"/> by <paramref name="cellsZ"/> cells whose sample heights are
+    /// <paramref name="height"/> of each sample's place from sample (0, 0), in metres.</summary>
+    public static Heightfield FromFunction(int cellsX, int cellsZ, float cellSize, Func<float, float, float> height, Vector3 origin = default)
+    {
+        ArgumentNullException.ThrowIfNull(height);
+        if (cellsX < 1 || cellsZ < 1) throw new ArgumentException($"a heightfield needs at least one cell each way, not {cellsX} x {cellsZ}");
+        var heights = new float[(cellsX + 1) * (cellsZ + 1)];
+        for (int z = 0; z <= cellsZ; z++)
+            for (int x = 0; x <= cellsX; x++)
+                heights[z * (cellsX + 1) + x] = height(x * cellSize, z * cellSize);
+        return new Heightfield(cellsX + 1, cellsZ + 1, cellSize, heights, origin);
+    }
+
     public int SamplesX { get; }
 
     public int SamplesZ { get; }

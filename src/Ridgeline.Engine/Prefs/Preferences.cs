@@ -18,8 +18,14 @@ public sealed class Preferences
 {
     public const string FileName = "prefs.json";
 
-    /// <summary>Largest preferences file that is read or written.</summary>
+    /// <summary>Largest preferences file a save writes; a file that would hold more is refused when loaded too.</summary>
     public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// Largest file that is read: a file written by hand may be longer than the same entries saved (blanks, numbers
+    /// spelt out), so it is read up to here and then measured as it would be saved.
+    /// </summary>
+    public const int MaxReadBytes = 2 * MaxFileBytes;
 
     private enum Kind : byte { Int, Float, String }
 
@@ -58,16 +64,30 @@ public sealed class Preferences
     /// <summary>Number of entries held.</summary>
     public int Count => entries.Count;
 
+    // Reads and writes of single entries take this lock: a scene built on a load's worker reads the store while
+    // the running scene may write it.
+    private readonly Lock gate = new();
+
     public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        TryGet(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        TryGet(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        TryGet(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => entries[key] = new Entry(value);
+    private bool TryGet(string key, out Entry e)
+    {
+        lock (gate) return entries.TryGetValue(key, out e);
+    }
+
+    private void Put(string key, Entry e)
+    {
+        lock (gate) entries[key] = e;
+    }
+
+    public void SetInt(string key, int value) => Put(key, new Entry(value));
 
     /// <summary>Sets a float entry; a value that is not a finite number is refused with a log line (the file could not hold it).</summary>
     public void SetFloat(string key, float value)
@@ -77,16 +97,16 @@ public sealed class Preferences
             log.Write($"preference \"{key}\" not set: {value} is not a finite number");
             return;
         }
-        entries[key] = new Entry(value);
+        Put(key, new Entry(value));
     }
 
-    public void SetString(string key, string value) => entries[key] = new Entry(value ?? "");
+    public void SetString(string key, string value) => Put(key, new Entry(value ?? ""));
 
     /// <summary>True once any value was written under the key.</summary>
-    public bool HasKey(string key) => entries.ContainsKey(key);
+    public bool HasKey(string key) => TryGet(key, out _);
 
     /// <summary>The type of the entry ("int", "float", "string"), or null when the key is missing.</summary>
-    public string? TypeOf(string key) => entries.TryGetValue(key, out var e) ? KindName(e.Kind) : null;
+    public string? TypeOf(string key) => TryGet(key, out var e) ? KindName(e.Kind) : null;
 
     /// <summary>Every key held, in ordinal order.</summary>
     public IReadOnlyList<string> Keys()
@@ -118,8 +138,9 @@ public sealed class Preferences
     // ---- loading ----
 
     /// <summary>
-    /// Replaces the entries with those of prefs.json. A missing file is a fresh install; a damaged or oversized file
-    /// is moved aside to prefs.json.corrupt-&lt;UTC time&gt; and the backup is loaded if it is whole. Never throws.
+    /// Replaces the entries with those of prefs.json. A missing file is a fresh install; a damaged, oversized or
+    /// unreadable file (or a folder or pipe in its place) is moved aside to prefs.json.corrupt-&lt;UTC time&gt; and the
+    /// backup is loaded if it is whole. Never throws.
     /// </summary>
     public void Load()
     {
@@ -127,6 +148,7 @@ public sealed class Preferences
         if (DataDir == null) return;
         var path = FilePath!;
         string? problem;
+        bool unreadable = false;
         try
         {
             if (!disk.Exists(path)) return;
@@ -134,8 +156,8 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"preferences not read ({path}): {e.Message}; starting with a fresh install");
-            return;
+            problem = $"{FileName} cannot be read: {e.Message}";
+            unreadable = true;
         }
         if (problem == null) return;
 
@@ -148,47 +170,66 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            backupProblem = e.Message;
+            backupProblem = $"{FileName}.bak cannot be read: {e.Message}";
         }
         var where = aside == null ? "left in place" : "moved to " + Path.GetFileName(aside);
+        var what = unreadable ? "unreadable" : "damaged";
         if (backupProblem == null)
-            log.Write($"preferences file damaged ({problem}): {where}; loaded {FileName}.bak");
+            log.Write($"preferences file {what} ({problem}): {where}; loaded {FileName}.bak");
         else
         {
             entries.Clear();
-            log.Write($"preferences file damaged ({problem}): {where}; {backupProblem}, starting with a fresh install");
+            log.Write($"preferences file {what} ({problem}): {where}; {backupProblem}, starting with a fresh install");
         }
     }
 
-    /// <summary>Reads one file into the entries; returns null when it loaded, else what is wrong with the file as a whole.</summary>
+    /// <summary>
+    /// Reads one file into the entries; returns null when it loaded, else what is wrong with the file as a whole.
+    /// An entry that makes no sense is dropped alone (one log line each), and a later copy of a key that makes no sense
+    /// leaves the good one before it in place.
+    /// </summary>
     private string? TryLoadFile(string path)
     {
-        var bytes = disk.Read(path, MaxFileBytes + 1);
-        if (bytes.Length > MaxFileBytes) return $"{Path.GetFileName(path)} is larger than 1 MiB";
+        var name = Path.GetFileName(path);
+        var bytes = disk.Read(path, MaxReadBytes + 1);
+        if (bytes.Length > MaxReadBytes) return $"{name} is larger than {MaxReadBytes >> 20} MiB";
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(DataFile.Utf8Mark)) text = text[DataFile.Utf8Mark.Length..];
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var dropped = new List<string>();
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            // No depth limit of its own: a file this size cannot nest deeper than its length, and an entry nested too
+            // deep is dropped alone like any other entry that is not a typed value.
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxReadBytes });
         }
         catch (JsonException e)
         {
-            return $"{Path.GetFileName(path)} is not valid JSON: {FirstLine(e.Message)}";
+            return $"{name} is not valid JSON: {FirstLine(e.Message)}";
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"{Path.GetFileName(path)} does not hold a JSON object";
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"{name} does not hold a JSON object";
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (TryReadEntry(member.Value, out var entry, out var why)) loaded[member.Name] = entry;
-                else
+                string key;
+                try
                 {
-                    loaded.Remove(member.Name);
-                    dropped.Add($"preference \"{member.Name}\" dropped: {why}");
+                    key = member.Name;
                 }
+                catch (InvalidOperationException)
+                {
+                    dropped.Add("a preference dropped: its name is not valid text (broken UTF-8 or a lone surrogate escape)");
+                    continue;
+                }
+                if (TryReadEntry(member.Value, out var entry, out var why)) loaded[key] = entry;
+                else dropped.Add($"preference \"{key}\" dropped: {why}{(loaded.ContainsKey(key) ? "; its earlier entry is kept" : "")}");
             }
         }
+        // The cap is on what a save writes, so whatever loads can be saved again.
+        var saved = Serialise(loaded);
+        if (saved.Length > MaxFileBytes) return $"{name} is larger than 1 MiB once saved";
         entries.Clear();
         foreach (var (k, v) in loaded) entries[k] = v;
         foreach (var line in dropped) log.Write(line);
@@ -196,6 +237,20 @@ public sealed class Preferences
     }
 
     private static bool TryReadEntry(JsonElement value, out Entry entry, out string why)
+    {
+        try
+        {
+            return TryReadTypedEntry(value, out entry, out why);
+        }
+        catch (InvalidOperationException)
+        {
+            entry = default;
+            why = "it holds text that is not valid (broken UTF-8 or a lone surrogate escape)";
+            return false;
+        }
+    }
+
+    private static bool TryReadTypedEntry(JsonElement value, out Entry entry, out string why)
     {
         entry = default;
         why = "";
@@ -282,10 +337,13 @@ public sealed class Preferences
             disk.CreateFolder(DataDir);
             // 1. the new file, whole and on disk, beside the old one
             disk.WriteDurable(temp, bytes);
-            // 2. the old file becomes the backup (copied, so prefs.json stays whole meanwhile)
+            // 2. the old file becomes the backup (copied, so prefs.json stays whole meanwhile); a folder in the
+            // backup's place would fail every save from now on, so it is moved aside first
+            if (Directory.Exists(backup) && MoveAside(backup) is string moved)
+                log.Write($"a folder stood in the place of {FileName}.bak: moved to {Path.GetFileName(moved)}");
             if (disk.Exists(path))
             {
-                disk.WriteDurable(backup + ".tmp", disk.Read(path, MaxFileBytes + 1));
+                disk.WriteDurable(backup + ".tmp", disk.Read(path, MaxReadBytes + 1));
                 disk.Rename(backup + ".tmp", backup);
             }
             // 3. the new file takes the place of the old, in one rename
@@ -309,13 +367,23 @@ public sealed class Preferences
         catch (UnauthorizedAccessException) { }
     }
 
-    internal byte[] Serialise()
+    internal byte[] Serialise() => Serialise(entries);
+
+    /// <summary>
+    /// The file's bytes: compact, one line, keys in ordinal order. Text is written as UTF-8 rather than escaped (only
+    /// quotes, backslashes and control characters are), so a saved file is no longer than the one it was loaded from
+    /// needs to be; the file is never embedded in a web page, where that escaping would matter.
+    /// </summary>
+    private static byte[] Serialise(Dictionary<string, Entry> entries)
     {
         var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        var options = new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var w = new Utf8JsonWriter(stream, options))
         {
             w.WriteStartObject();
-            foreach (var key in Keys())
+            var keys = entries.Keys.ToList();
+            keys.Sort(StringComparer.Ordinal);
+            foreach (var key in keys)
             {
                 var e = entries[key];
                 w.WriteStartObject(key);
@@ -348,22 +416,11 @@ internal class PrefsDisk
 {
     public static readonly PrefsDisk Real = new();
 
-    public virtual bool Exists(string path) => File.Exists(path);
+    /// <summary>True when anything stands at the path (a folder or a pipe in a file's place too).</summary>
+    public virtual bool Exists(string path) => DataFile.Present(path);
 
-    /// <summary>Reads up to <paramref name="limit"/> bytes (a longer file is reported by its first limit bytes).</summary>
-    public virtual byte[] Read(string path, int limit)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[(int)Math.Min(fs.Length, limit)];
-        int read = 0;
-        while (read < buffer.Length)
-        {
-            int n = fs.Read(buffer, read, buffer.Length - read);
-            if (n == 0) break;
-            read += n;
-        }
-        return read == buffer.Length ? buffer : buffer[..read];
-    }
+    /// <summary>Reads up to <paramref name="limit"/> bytes of a regular file (a longer file is reported by its first limit bytes).</summary>
+    public virtual byte[] Read(string path, int limit) => DataFile.Read(path, limit);
 
     /// <summary>Creates or replaces the file with the bytes and flushes it to the disk.</summary>
     public virtual void WriteDurable(string path, byte[] bytes)
@@ -373,8 +430,12 @@ internal class PrefsDisk
         fs.Flush(flushToDisk: true);
     }
 
-    /// <summary>Renames a file over another (replacing it in one step).</summary>
-    public virtual void Rename(string from, string to) => File.Move(from, to, overwrite: true);
+    /// <summary>Renames a file over another (replacing it in one step); a folder in a file's place is moved aside whole.</summary>
+    public virtual void Rename(string from, string to)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: true);
+    }
 
     public virtual void Delete(string path)
     {

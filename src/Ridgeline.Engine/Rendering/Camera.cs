@@ -57,17 +57,6 @@ public sealed class Camera : Component
         return new ViewRay(Transform.Position + dir * Near, dir);
     }
 
-    /// <summary>The viewport point of a world point: x, y from 0 to 1 across the view, z the distance along the view (negative behind).</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        float halfH = MathF.Tan(FieldOfView * Mathx.Deg2Rad * 0.5f);
-        if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(0.5f, 0.5f, local.Z);
-        float x = local.X / (local.Z * halfH * Aspect);
-        float y = local.Y / (local.Z * halfH);
-        return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, local.Z);
-    }
-
     /// <summary>World-to-camera matrix (camera space: +x right, +y up, +z forward, unscaled).</summary>
     public Matrix4x4 ViewMatrix
     {

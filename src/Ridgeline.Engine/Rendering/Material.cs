@@ -20,7 +20,9 @@ public enum TextureKind
 
 /// <summary>
 /// How a surface looks: a colour, an optional texture (a procedural kind or a picture) tiled per metre, a texture
-/// offset per texture property, and whether it is lit. A change bumps <see cref="Version"/>.
+/// offset per texture property, and whether it is lit. A change bumps <see cref="Version"/>. A stock material
+/// (<see cref="Stock"/>) is shared by every scene of every host and refuses changes; a renderer varies it through its
+/// own copy (<see cref="MeshRenderer.Material"/>).
 /// </summary>
 public sealed class Material
 {
@@ -39,31 +41,50 @@ public sealed class Material
     {
         this.color = color;
         textureKind = texture;
-        Name = name;
+        this.name = name;
     }
 
-    public string Name { get; set; }
+    /// <summary>A material shared by every scene, which no one may change (<see cref="Clone"/> gives a copy that may).</summary>
+    public static Material Stock(Color color, TextureKind texture = TextureKind.None, string name = "material") =>
+        new(color, texture, name) { IsStock = true };
+
+    /// <summary>True for a shared stock material: every change is refused.</summary>
+    public bool IsStock { get; private init; }
+
+    private void Changing()
+    {
+        if (IsStock) throw new InvalidOperationException($"the stock material \"{name}\" is shared by every scene; change a renderer's own copy instead");
+        Version++;
+    }
+
+    private string name;
+
+    public string Name
+    {
+        get => name;
+        set { Changing(); name = value; }
+    }
 
     public int Version { get; private set; }
 
     public Color Color
     {
         get => color;
-        set { color = value; Version++; }
+        set { Changing(); color = value; }
     }
 
     /// <summary>A procedural texture, used when no <see cref="Texture"/> picture is set.</summary>
     public TextureKind TextureKind
     {
         get => textureKind;
-        set { textureKind = value; Version++; }
+        set { Changing(); textureKind = value; }
     }
 
     /// <summary>A picture for the surface; overrides <see cref="TextureKind"/>.</summary>
     public Texture? Texture
     {
         get => texture;
-        set { texture = value; Version++; }
+        set { Changing(); texture = value; }
     }
 
     /// <summary>The picture drawn: the set picture, else the shared picture of the procedural kind, else none.</summary>
@@ -73,14 +94,14 @@ public sealed class Material
     public Vector2 TextureScale
     {
         get => textureScale;
-        set { textureScale = value; Version++; }
+        set { Changing(); textureScale = value; }
     }
 
     /// <summary>Drawn at full brightness, without light or fog shading.</summary>
     public bool Unlit
     {
         get => unlit;
-        set { unlit = value; Version++; }
+        set { Changing(); unlit = value; }
     }
 
     /// <summary>The offset of the main texture.</summary>
@@ -94,9 +115,9 @@ public sealed class Material
     public void SetTextureOffset(string property, Vector2 offset)
     {
         ArgumentNullException.ThrowIfNull(property);
+        Changing();
         if (property == MainTextureProperty) mainOffset = offset;
         else (otherOffsets ??= new())[property] = offset;
-        Version++;
     }
 
     /// <summary>The offset of a texture property; zero when it was never set.</summary>

@@ -36,8 +36,8 @@ public sealed class Mesh
 
     public string Name { get; }
 
-    /// <summary>The terrain heights for a <see cref="MeshKind.Terrain"/> mesh.</summary>
-    public Heightfield? Terrain { get; private init; }
+    /// <summary>The ground drawn by a <see cref="MeshKind.Terrain"/> mesh.</summary>
+    public TerrainSurface? Terrain { get; private init; }
 
     /// <summary>The triangles, built on first use.</summary>
     public MeshGeometry Geometry => geometry ??= make();
@@ -85,9 +85,16 @@ public sealed class Mesh
     /// <summary>A flat face up, width along x, depth along z.</summary>
     public static Mesh Plane(float width, float depth) => new(MeshKind.Plane, "plane", () => Shapes.Plane(width, depth));
 
-    /// <summary>Ground over a heightfield (drawn in chunks with levels of detail).</summary>
-    public static Mesh FromTerrain(Heightfield field) =>
-        new(MeshKind.Terrain, "terrain", () => field.BuildPatch(0, 0, field.CellsX, field.CellsZ, 1, 0f)) { Terrain = field };
+    /// <summary>Ground over a heightfield (drawn in chunks with levels of detail), coloured by
+    /// <paramref name="colouring"/> or the built-in palette.</summary>
+    public static Mesh FromTerrain(Ridgeline.Engine.Physics.Heightfield field, Func<Vector3, Vector3, Color>? colouring = null) =>
+        FromTerrain(new TerrainSurface(field, colouring));
+
+    public static Mesh FromTerrain(TerrainSurface surface)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        return new(MeshKind.Terrain, "terrain", () => surface.BuildPatch(0, 0, surface.CellsX, surface.CellsZ, 1, 0f)) { Terrain = surface };
+    }
 
     /// <summary>A mesh of indexed vertices; normals are worked out per face when not given, colours default to white.</summary>
     public static Mesh Custom(string name, Vector3[] vertices, int[] indices, Vector3[]? normals = null, Color[]? colors = null, Vector2[]? uvs = null)

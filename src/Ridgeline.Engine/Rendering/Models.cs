@@ -208,10 +208,11 @@ public static class Models
         return root;
     }
 
-    private static Mesh? rockMesh;
+    // One rock shape shared by every scene, made on first use.
+    private static readonly Lazy<Mesh> rockMesh = new(() => MakeRock(7, 5, MakeRock(4, 3, null)));
 
     /// <summary>A lumpy rock: a ball with its points pushed in and out.</summary>
-    private static Mesh RockMesh => rockMesh ??= MakeRock(7, 5, MakeRock(4, 3, null));
+    private static Mesh RockMesh => rockMesh.Value;
 
     private static Mesh MakeRock(int segments, int rings, Mesh? coarse)
     {

@@ -25,6 +25,10 @@ public sealed class Texture
     /// <summary>Pixels row by row from the top left.</summary>
     public Rgba32[] Pixels { get; }
 
+    /// <summary>Whether the picture repeats past its edges (ground and wall textures); an interface picture that
+    /// stands alone is drawn with its edges held instead, so its far edge does not bleed into its near one.</summary>
+    public bool Tiles { get; set; } = true;
+
     /// <summary>Bumps on every change, so drawn copies are refreshed.</summary>
     public int Version { get; private set; }
 

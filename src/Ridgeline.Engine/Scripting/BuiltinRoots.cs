@@ -7,10 +7,19 @@ public sealed class TimeRoot
 
     internal TimeRoot(Host host) => this.host = host;
 
+    /// <summary>Highest time scale the console sets: a hundred times normal speed is already past what any check needs.</summary>
+    public const float MaxTimeScale = 100f;
+
+    /// <summary>The clock's time scale; the console refuses a value outside 0 to <see cref="MaxTimeScale"/> as a script error.</summary>
     public float TimeScale
     {
         get => host.Clock.TimeScale;
-        set => host.Clock.TimeScale = value;
+        set
+        {
+            if (!(value >= 0f && value <= MaxTimeScale))
+                throw new ScriptError($"Time.timeScale {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside 0 to {MaxTimeScale}");
+            host.Clock.TimeScale = value;
+        }
     }
 
     public float Time => host.Clock.Time;

@@ -31,10 +31,16 @@ public sealed class ConsoleContext
     /// <summary>Output of the command being run; <see cref="ConsoleSession.Execute"/> returns it.</summary>
     internal readonly List<string> Output = new();
 
+    /// <summary>
+    /// Most frames one command may ask for (a little under 4 hours and 38 minutes of game at 1/60 s): a script is a
+    /// test or a demonstration, and a mistyped count must not hold the game for days.
+    /// </summary>
+    public const int MaxFrames = 1_000_000;
+
     /// <summary>Asks for whole frames of 1/60 s to pass before the script's next command.</summary>
     public void RequestFrames(int frames)
     {
-        if (frames < 0) throw new ScriptError($"{frames} frames cannot pass");
+        if (frames < 0 || frames > MaxFrames) throw new ScriptError($"{frames} frames cannot pass (0 to {MaxFrames} at once)");
         PendingFrames += frames;
     }
 

@@ -358,6 +358,11 @@ internal static class ConsoleExpression
                 if (member is FieldInfo f) f.SetValue(owner, value);
                 else ((PropertyInfo)member).SetValue(owner, value);
             }
+            catch (TargetInvocationException e) when (e.InnerException is ScriptError refused)
+            {
+                // A member that refuses a value out of its range refuses it as a wrong use of the console.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(refused);
+            }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
                 throw new ConsoleFailure($"setting {Describe} threw {e.InnerException.GetType().Name}: {e.InnerException.Message}");

@@ -11,25 +11,48 @@ public delegate string? ConsoleCommandHandler(ConsoleContext context, string[] a
 /// </summary>
 public static class ConsoleCommands
 {
+    // Shared by every host in the process (consoles of hosts on other threads too): guarded by one lock.
+    private static readonly object gate = new();
     private static readonly Dictionary<string, ConsoleCommandHandler> registered = new(StringComparer.Ordinal);
     private static Dictionary<string, ConsoleCommandHandler>? discovered;
+    private static int discoveredFrom = -1;
 
-    public static void Register(string name, ConsoleCommandHandler handler) => registered[name] = handler;
+    public static void Register(string name, ConsoleCommandHandler handler)
+    {
+        lock (gate) registered[name] = handler;
+    }
 
-    public static void Unregister(string name) => registered.Remove(name);
+    public static void Unregister(string name)
+    {
+        lock (gate) registered.Remove(name);
+    }
 
     public static ConsoleCommandHandler? Find(string name)
     {
-        if (registered.TryGetValue(name, out var h)) return h;
-        discovered ??= Discover();
-        return discovered.TryGetValue(name, out h) ? h : null;
+        lock (gate)
+        {
+            if (registered.TryGetValue(name, out var h)) return h;
+            return Discovered().TryGetValue(name, out h) ? h : null;
+        }
     }
 
     /// <summary>Every extra command name (for the console's help).</summary>
     public static IEnumerable<string> Names()
     {
-        discovered ??= Discover();
-        return registered.Keys.Concat(discovered.Keys).Distinct().OrderBy(n => n, StringComparer.Ordinal);
+        lock (gate)
+            return registered.Keys.Concat(Discovered().Keys).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
+    }
+
+    // Looked for again whenever another Ridgeline assembly has been loaded since (the app, the check scenes).
+    private static Dictionary<string, ConsoleCommandHandler> Discovered()
+    {
+        int loaded = ConsoleTypes.LoadedCount();
+        if (discovered == null || discoveredFrom != loaded)
+        {
+            discovered = Discover();
+            discoveredFrom = loaded;
+        }
+        return discovered;
     }
 
     private static Dictionary<string, ConsoleCommandHandler> Discover()
@@ -54,6 +77,8 @@ public static class ConsoleCommands
 /// </summary>
 public static class ConsoleRoots
 {
+    private static readonly object gate = new();
+
     private static readonly Dictionary<string, Func<Host, object?>> registered = new(StringComparer.Ordinal)
     {
         ["Time"] = host => new TimeRoot(host),
@@ -61,18 +86,33 @@ public static class ConsoleRoots
     };
 
     private static Dictionary<string, Func<Host, object?>>? discovered;
+    private static int discoveredFrom = -1;
 
-    public static void Register(string name, Func<Host, object?> root) => registered[name] = root;
+    public static void Register(string name, Func<Host, object?> root)
+    {
+        lock (gate) registered[name] = root;
+    }
 
-    public static void Register(string name, Func<object?> root) => registered[name] = _ => root();
+    public static void Register(string name, Func<object?> root) => Register(name, _ => root());
 
-    public static void Unregister(string name) => registered.Remove(name);
+    public static void Unregister(string name)
+    {
+        lock (gate) registered.Remove(name);
+    }
 
     public static Func<Host, object?>? Find(string name)
     {
-        if (registered.TryGetValue(name, out var r)) return r;
-        discovered ??= Discover();
-        return discovered.TryGetValue(name, out r) ? r : null;
+        lock (gate)
+        {
+            if (registered.TryGetValue(name, out var r)) return r;
+            int loaded = ConsoleTypes.LoadedCount();
+            if (discovered == null || discoveredFrom != loaded)
+            {
+                discovered = Discover();
+                discoveredFrom = loaded;
+            }
+            return discovered.TryGetValue(name, out r) ? r : null;
+        }
     }
 
     private static Dictionary<string, Func<Host, object?>> Discover()
@@ -96,7 +136,19 @@ public static class ConsoleTypes
 {
     // Game first, then kit, then engine: a game class hides a kit or engine class of the same name.
     private static readonly string[] Preferred = ["Ridgeline.Game", "Ridgeline.Kit", "Ridgeline.Engine"];
+    private static readonly object gate = new();
     private static readonly Dictionary<string, Type?> byName = new(StringComparer.Ordinal);
+    private static int namesFrom = -1;
+
+    /// <summary>How many Ridgeline assemblies are loaded: the caches of classes, commands and roots are filled
+    /// afresh when it changes.</summary>
+    internal static int LoadedCount()
+    {
+        int n = 0;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (!a.IsDynamic && (a.GetName().Name ?? "").StartsWith("Ridgeline", StringComparison.Ordinal)) n++;
+        return n;
+    }
 
     /// <summary>The Ridgeline assemblies, game first; the game and kit are loaded if they are not yet.</summary>
     public static IReadOnlyList<Assembly> Assemblies()
@@ -115,8 +167,17 @@ public static class ConsoleTypes
     /// <summary>The class with this simple name (exact), or null.</summary>
     public static Type? Find(string name)
     {
-        if (byName.TryGetValue(name, out var t)) return t;
-        t = null;
+        lock (gate)
+        {
+            int loaded = LoadedCount();
+            if (loaded != namesFrom)
+            {
+                byName.Clear();
+                namesFrom = loaded;
+            }
+            if (byName.TryGetValue(name, out var known)) return known;
+        }
+        Type? t = null;
         foreach (var a in Assemblies())
         {
             foreach (var type in LoadableTypes(a))
@@ -127,7 +188,7 @@ public static class ConsoleTypes
                 }
             if (t != null) break;
         }
-        byName[name] = t;
+        lock (gate) byName[name] = t;
         return t;
     }
 

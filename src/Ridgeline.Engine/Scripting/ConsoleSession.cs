@@ -14,6 +14,9 @@ public sealed class ConsoleSession
     /// <summary>Tolerance of <c>~=</c> when none is given.</summary>
     public const double DefaultTolerance = 0.001;
 
+    /// <summary>Longest <c>wait</c>: as many seconds as the most frames one command may ask for.</summary>
+    public const int MaxWaitSeconds = ConsoleContext.MaxFrames / 60;
+
     private readonly List<(string Key, long Frame)> taps = new();
     private int typedLines;
 
@@ -87,10 +90,15 @@ public sealed class ConsoleSession
         var args = Literal.Split(rest);
         switch (command)
         {
-            case "frames": Context.RequestFrames(IntArg(args, 0, 1, command)); return;
+            case "frames":
+                var frames = IntArg(args, 0, 1, command);
+                if (frames > ConsoleContext.MaxFrames) throw new ScriptError($"frames: {frames} is more than {ConsoleContext.MaxFrames} frames at once");
+                Context.RequestFrames(frames);
+                return;
             case "wait":
                 Need(args, 1, command, "SECONDS");
-                if (!Literal.TryNumber(args[0].Text, out var seconds) || seconds < 0) throw new ScriptError($"wait: {args[0]} is not a number of seconds");
+                if (!Literal.TryNumber(args[0].Text, out var seconds) || !(seconds >= 0 && seconds <= MaxWaitSeconds))
+                    throw new ScriptError($"wait: {args[0]} is not a number of seconds from 0 to {MaxWaitSeconds}");
                 Context.RequestFrames((int)Math.Ceiling(seconds * 60.0 - 1e-6));
                 return;
             case "load-scene": LoadScene(IntArg(args, 0, 1, command)); return;

@@ -4,14 +4,17 @@ namespace Ridgeline.Engine.UI;
 
 /// <summary>
 /// The host's user-interface service: which control has keyboard/gamepad focus, what the mouse is over, and the
-/// window size the canvases are laid out for. Once a frame (from the first canvas's frame step) it turns the input
-/// of the frame into hover, press, drag, click, focus moves and submits, the same headless and in a window.
+/// window size the canvases are laid out for. Once a frame, before the components' frame steps, it decides who owns
+/// the pointer (a shown <see cref="PointerPanel"/> takes it from play) and turns the input of the frame into hover,
+/// press, drag, click, focus moves and submits, the same headless and in a window. A mouse press over the interface
+/// is the interface's: play never sees it.
 /// </summary>
 public sealed class UiSystem
 {
     private readonly Host host;
     private readonly List<UiElement> elements = new();
     private readonly List<UiControl> candidates = new();
+    private readonly List<PointerPanel> panels = new();
     private long lastFrame = -1;
     private UiControl? pressed;
     private UiControl? hovered;
@@ -40,14 +43,69 @@ public sealed class UiSystem
     /// <summary>The device's back key (Escape, gamepad B) was pressed this frame.</summary>
     public bool BackPressed => host.Input.ButtonPressed("Back");
 
+    /// <summary>A component that takes the keys and the mouse for itself (a binding waiting for the next key): while it
+    /// is set and live, the interface neither clicks, submits nor moves the focus.</summary>
+    public Component? Capture
+    {
+        get => capture is { IsActiveAndEnabled: true } c && c.Scene == host.Scene ? c : null;
+        set => capture = value;
+    }
+
+    private Component? capture;
+
+    /// <summary>The top-most modal panel shown this frame (it holds the back key and the focus), or null.</summary>
+    public PointerPanel? Modal { get; private set; }
+
     /// <summary>Handles this frame's input once; later calls in the same frame do nothing.</summary>
     public void RunFrame(Scene scene)
     {
         if (host.Clock.FrameCount == lastFrame) return;
         lastFrame = host.Clock.FrameCount;
-        if (PointerEnabled && !host.Input.CursorLocked) RunPointer(scene);
+        FindPanels(scene);
+        if (Capture != null)
+        {
+            ClearPointer();
+            return;
+        }
+        if (PointerEnabled && !host.Input.PointerCaptured) RunPointer(scene);
         else ClearPointer();
+        RunModalKeys();
         RunKeys(scene);
+    }
+
+    internal void AddPanel(PointerPanel panel)
+    {
+        if (!panels.Contains(panel)) panels.Add(panel);
+    }
+
+    internal void RemovePanel(PointerPanel panel) => panels.Remove(panel);
+
+    // Which panels of this scene are up: any of them takes the pointer from play; the top-most modal one holds the keys.
+    private void FindPanels(Scene scene)
+    {
+        bool open = false;
+        PointerPanel? modal = null;
+        for (int i = panels.Count - 1; i >= 0; i--)
+        {
+            var p = panels[i];
+            if (p.Object == null || p.Object.IsDestroyed) { panels.RemoveAt(i); continue; }
+            if (p.Scene != scene || !p.IsActiveAndEnabled) continue;
+            open = true;
+            if (p.Modal && (modal == null || p.Order > modal.Order)) modal = p;
+        }
+        host.Input.PanelOpen = open;
+        Modal = modal;
+    }
+
+    // A modal panel answers the back key itself (its close control, once that can be used) and keeps the back and
+    // pause keys from everything behind it until it is gone.
+    private void RunModalKeys()
+    {
+        if (Modal == null) return;
+        var input = host.Input;
+        if (input.ButtonPressed("Back") && Modal.BackControl is { CanUse: true } back && back is IClickable c) c.Click();
+        input.ConsumeButton("Back");
+        input.ConsumeButton("Pause");
     }
 
     /// <summary>The placed elements of the last frame's pointer pass (or a fresh layout); for drawing use <see cref="UiLayout.Arrange(Scene,int,int,List{UiElement})"/>.</summary>
@@ -60,7 +118,7 @@ public sealed class UiSystem
         var input = host.Input;
         var p = input.MousePosition;
         UiLayout.Arrange(scene, ScreenWidth, ScreenHeight, elements);
-        var hit = HitTest(p, out var hitBox);
+        var hit = HitTest(p, out var hitBox, out bool overInterface);
         if (hovered != hit)
         {
             if (hovered != null) hovered.IsHovered = false;
@@ -74,7 +132,7 @@ public sealed class UiSystem
             hit.IsPressed = true;
             focused = null;
         }
-        if (pressed != null && input.IsHeld("MouseLeft") && pressed.CanUse)
+        if (pressed != null && input.IsKeyDown("MouseLeft") && pressed.CanUse)
         {
             var box = BoxOf(pressed) ?? hitBox;
             switch (pressed)
@@ -83,7 +141,7 @@ public sealed class UiSystem
                 case UiScrollbar b: b.Value = b.ValueAt(box, p.X); break;
             }
         }
-        if (pressed != null && !input.IsHeld("MouseLeft"))
+        if (pressed != null && !input.IsKeyDown("MouseLeft"))
         {
             var released = pressed;
             pressed = null;
@@ -91,6 +149,13 @@ public sealed class UiSystem
             if (released == hit && released is IClickable c) c.Click();
         }
         if (input.Wheel != 0f && hit != null) Scroll(hit, input.Wheel);
+        // A press on a button or a panel belongs to the interface, for as long as it is held.
+        if (overInterface || pressed != null)
+        {
+            input.Consume("MouseLeft");
+            input.Consume("MouseRight");
+            input.Consume("MouseMiddle");
+        }
     }
 
     private static void Scroll(UiControl hit, float wheel)
@@ -103,11 +168,12 @@ public sealed class UiSystem
     }
 
     /// <summary>The usable control under a window point: the topmost element hit, or the control it belongs to.</summary>
-    public UiControl? HitTest(Vector2 p) => HitTest(p, out _);
+    public UiControl? HitTest(Vector2 p) => HitTest(p, out _, out _);
 
-    private UiControl? HitTest(Vector2 p, out UiBox box)
+    private UiControl? HitTest(Vector2 p, out UiBox box, out bool overInterface)
     {
         box = default;
+        overInterface = false;
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
@@ -116,10 +182,12 @@ public sealed class UiSystem
             if (control != null && control.IsActiveAndEnabled)
             {
                 box = e.Box;
+                overInterface = true;
                 return control.CanUse ? control : null;
             }
             var graphic = e.Object.GetComponent<UiGraphic>();
             if (graphic == null || !graphic.IsShown || !graphic.BlocksPointer) continue;
+            overInterface = true;
             // An image on a control (a button's icon) belongs to that control; any other blocks what is under it.
             var owner = e.Object.Parent?.GetComponentInParent<UiControl>();
             if (owner != null && owner.IsActiveAndEnabled && BoxOf(owner) is { } ob && ob.Contains(p))
@@ -176,7 +244,7 @@ public sealed class UiSystem
             found.Clear();
             c.Object.GetComponentsInChildren(found);
             foreach (var control in found)
-                if (control.Focusable && control.CanUse && !candidates.Contains(control)) candidates.Add(control);
+                if (control.Focusable && control.CanUse && !candidates.Contains(control) && InsideModal(control)) candidates.Add(control);
         }
         return candidates;
     }
@@ -214,6 +282,15 @@ public sealed class UiSystem
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best != null) focused = best;
+    }
+
+    // While a modal panel is up, focus stays on its own controls.
+    private bool InsideModal(UiControl c)
+    {
+        if (Modal == null) return true;
+        for (var o = c.Object; o != null; o = o.Parent)
+            if (o == Modal.Object) return true;
+        return false;
     }
 
     private Vector2? CentreOf(UiControl c)

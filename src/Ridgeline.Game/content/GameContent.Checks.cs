@@ -1,3 +1,5 @@
+using Ridgeline.Engine.Audio;
+using Ridgeline.Game.Mission;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Content;
@@ -7,12 +9,30 @@ public sealed partial class GameContent
     /// <summary>The checks that need no scene: references, counts, ranges and the rules every mission keeps.</summary>
     private void Check()
     {
+        CheckValues();
         CheckBattlefield();
         CheckMissions();
         CheckWeapons();
     }
 
     private static ContentException Fault(string file, string message) => new($"{file}: {message}");
+
+    /// <summary>Every value of the three files, before any rule reads one (see <see cref="ContentValues"/>).</summary>
+    private void CheckValues()
+    {
+        if (ContentValues.Find(Battlefield) is string battlefield) throw Fault(BattlefieldFile, battlefield);
+        var t = Battlefield.Terrain;
+        if ((double)(t.SizeX / t.CellSize) * (t.SizeZ / t.CellSize) > ContentValues.MaxTerrainCells)
+            throw Fault(BattlefieldFile, $"terrain: {F(t.SizeX)} x {F(t.SizeZ)} m in cells of {F(t.CellSize)} m is more than {ContentValues.MaxTerrainCells} cells");
+        long strewn = Battlefield.Scatter.Sum(s => (long)s.Count);
+        if (strewn > ContentValues.MaxStrewn)
+            throw Fault(BattlefieldFile, $"scatter: {strewn} trees and rocks in all is more than {ContentValues.MaxStrewn}");
+        for (int i = 0; i < Missions.Count; i++)
+            if (ContentValues.Find(Missions[i]) is string mission)
+                throw Fault(MissionsFile, $"{(Missions[i].Number > 0 ? $"mission {Missions[i].Number}" : $"mission entry {i + 1}")}: {mission}");
+        foreach (var w in Weapons)
+            if (ContentValues.Find(w) is string weapon) throw Fault(GunsFile, $"weapon {w.WeaponIndex}: {weapon}");
+    }
 
     private void CheckBattlefield()
     {
@@ -45,6 +65,15 @@ public sealed partial class GameContent
         if (!PropKinds.All.ContainsKey(prop.Type))
             throw Fault(file, $"{item}: unknown kind \"{prop.Type}\" (known: {PropKinds.List})");
         if (!OnTerrain(prop.At)) throw Fault(file, $"{item} ({prop.Type}): {prop.At} is off the terrain");
+        if (prop.Size > PropKinds.MaxSize(prop.Type))
+            throw Fault(file, $"{item} ({prop.Type}): size {F(prop.Size)} is more than the {F(PropKinds.MaxSize(prop.Type))} a {prop.Type} may be");
+    }
+
+    /// <summary>Mission <paramref name="mission"/>'s start point from the game's table, as a place on the battlefield.</summary>
+    public static Spot StartOf(int mission)
+    {
+        var p = LevelManager.Starts[mission - 1].Position;
+        return new Spot(p.X, p.Z, p.Y);
     }
 
     private bool OnTerrain(Spot s)
@@ -58,11 +87,11 @@ public sealed partial class GameContent
         var seen = new HashSet<int>();
         foreach (var m in Missions)
         {
-            if (m.Number is < 1 or > MissionCount) throw Fault(MissionsFile, $"mission number {m.Number} is outside 1 to {MissionCount}");
+            if (m.Number is < 1 or > LevelManager.MissionCount) throw Fault(MissionsFile, $"mission number {m.Number} is outside 1 to {LevelManager.MissionCount}");
             if (!seen.Add(m.Number)) throw Fault(MissionsFile, $"mission {m.Number} is written twice");
         }
-        for (int n = 1; n <= MissionCount; n++)
-            if (!seen.Contains(n)) throw Fault(MissionsFile, $"mission {n} is missing (every mission 1 to {MissionCount} needs its group)");
+        for (int n = 1; n <= LevelManager.MissionCount; n++)
+            if (!seen.Contains(n)) throw Fault(MissionsFile, $"mission {n} is missing (every mission 1 to {LevelManager.MissionCount} needs its group)");
         ((List<MissionData>)Missions).Sort((a, b) => a.Number.CompareTo(b.Number));
         foreach (var m in Missions) CheckMission(m);
     }
@@ -72,9 +101,15 @@ public sealed partial class GameContent
         string item = $"mission {m.Number}";
         if (string.IsNullOrWhiteSpace(m.Instruction)) throw Fault(MissionsFile, $"{item}: has no instruction");
         if (m.TotalEnemies < 1) throw Fault(MissionsFile, $"{item}: totalEnemies {m.TotalEnemies} must be at least 1");
-        if (!OnTerrain(m.Start)) throw Fault(MissionsFile, $"{item}: start {m.Start} is off the terrain");
+        if (!OnTerrain(StartOf(m.Number))) throw Fault(MissionsFile, $"{item}: the game's start {StartOf(m.Number)} is off the terrain");
+        if (m.Heading is float heading)
+        {
+            if (LevelManager.Starts[m.Number - 1].Heading is float fixedHeading)
+                throw Fault(MissionsFile, $"{item}: \"heading\" is not content here: the game turns the player to {F(fixedHeading)}° in this mission");
+            if (!float.IsFinite(heading)) throw Fault(MissionsFile, $"{item}: the heading must be a finite number of degrees");
+        }
 
-        int threshold = KillThresholds[m.Number - 1];
+        int threshold = LevelManager.KillsToClear[m.Number - 1];
         if (m.Soldiers.Count <= threshold)
             throw Fault(MissionsFile, $"{item}: has {m.Soldiers.Count} soldiers, but its kill threshold is {threshold}, so it needs at least {threshold + 1}");
         if (m.Number == 1 && m.Drum == null) throw Fault(MissionsFile, $"{item}: has no fuel drum to blow up");
@@ -135,11 +170,11 @@ public sealed partial class GameContent
         if (Weapons.Count <= SniperWeaponIndex)
             throw Fault(GunsFile, $"the weapon order has {Weapons.Count} weapons; weapon {SniperWeaponIndex} must be the sniper rifle");
         var sniper = Weapons[SniperWeaponIndex].Settings;
-        if (sniper.Kind != WeaponKind.Sniper || !sniper.Scoped || !sniper.Owned)
+        if (!sniper.Scoped || !sniper.Owned)
             throw Fault(GunsFile, $"weapon {SniperWeaponIndex} \"{sniper.Name}\": must be the scoped sniper rifle, owned from the start");
         var names = new HashSet<string>();
-        var shop = new GunData?[ShopGunCount];
-        var kinds = new Dictionary<WeaponKind, GunData>();
+        var shop = new GunData?[GameController.GunCount];
+        var models = new Dictionary<string, GunData>(StringComparer.Ordinal);
         foreach (var w in Weapons)
         {
             string item = $"weapon {w.WeaponIndex} \"{w.Settings.Name}\"";
@@ -147,25 +182,32 @@ public sealed partial class GameContent
             if (!names.Add(w.Settings.Name)) throw Fault(GunsFile, $"{item}: the name is used twice");
             if (!(w.Settings.Damage >= 0f) || !(w.Settings.FireInterval > 0f) || w.Settings.MagazineSize < 1 || w.Settings.Pellets < 1 || !(w.Settings.Range > 0f))
                 throw Fault(GunsFile, $"{item}: damage must not be negative, and fire interval, magazine, pellets and range must be positive");
+            if (!KitModels.Builders.ContainsKey(w.Settings.Model))
+                throw Fault(GunsFile, $"{item}: unknown model \"{w.Settings.Model}\" (known: {string.Join(", ", KitModels.Builders.Keys)})");
+            if (!SoundBank.Names.Contains(w.Settings.Sound))
+                throw Fault(GunsFile, $"{item}: unknown sound \"{w.Settings.Sound}\" (shots: {string.Join(", ", SoundBank.Names.Where(n => n.StartsWith("shot-", StringComparison.Ordinal)))})");
             if (w.ShopIndex is not { } gun)
             {
                 if (!w.Settings.Owned) throw Fault(GunsFile, $"{item}: a starting weapon must be owned (only shop guns wait to be bought)");
                 if (w.Shop != null) throw Fault(GunsFile, $"{item}: has a shop listing but no shopIndex");
                 continue;
             }
-            if (gun is < 0 or >= ShopGunCount) throw Fault(GunsFile, $"{item}: shopIndex {gun} is outside 0 to {ShopGunCount - 1}");
+            if (gun is < 0 or >= GameController.GunCount) throw Fault(GunsFile, $"{item}: shopIndex {gun} is outside 0 to {GameController.GunCount - 1}");
             if (shop[gun] is { } other) throw Fault(GunsFile, $"{item}: shopIndex {gun} is taken by \"{other.Settings.Name}\"");
             if (w.Settings.Owned) throw Fault(GunsFile, $"{item}: a shop gun is not owned until it is bought");
-            if (kinds.TryGetValue(w.Settings.Kind, out var same)) throw Fault(GunsFile, $"{item}: is a {w.Settings.Kind} like \"{same.Settings.Name}\"; the shop guns must differ");
-            if (w.Shop is not { } listing) throw Fault(GunsFile, $"{item}: a shop gun needs its shop listing (price and bars)");
-            if (listing.Price < 0 || Bad(listing.Aiming) || Bad(listing.Damage) || Bad(listing.Range) || Bad(listing.Weight) || Bad(listing.FireRate))
-                throw Fault(GunsFile, $"{item}: the price must not be negative and the five bars are fractions from 0 to 1");
+            if (models.TryGetValue(w.Settings.Model, out var same)) throw Fault(GunsFile, $"{item}: is built as a \"{w.Settings.Model}\" like \"{same.Settings.Name}\"; the shop guns must differ");
+            if (w.Shop is not { } listing) throw Fault(GunsFile, $"{item}: a shop gun needs its shop listing (price and weight)");
+            if (listing.Price < 0) throw Fault(GunsFile, $"{item}: the price must not be negative");
+            if (!(listing.Weight > 0f && listing.Weight <= 100f)) throw Fault(GunsFile, $"{item}: the weight is kilograms, more than 0 and at most 100");
+            // The shop's bars are worked out from these settings, so each must be a positive number.
+            var s = w.Settings;
+            if (!(s.BaseSpread > 0f) || !(s.Damage > 0f) || s.Pellets < 1 || !(s.Range > 0f) || !(s.FireInterval > 0f)
+                || !float.IsFinite(s.BaseSpread) || !float.IsFinite(s.Damage) || !float.IsFinite(s.Range) || !float.IsFinite(s.FireInterval))
+                throw Fault(GunsFile, $"{item}: a shop gun needs a positive baseSpread, damage, pellets, range and fireInterval (its shop bars are worked out from them)");
             shop[gun] = w;
-            kinds[w.Settings.Kind] = w;
+            models[w.Settings.Model] = w;
         }
-        for (int i = 0; i < ShopGunCount; i++)
-            if (shop[i] == null) throw Fault(GunsFile, $"shop gun {i} is missing (the shop sells {ShopGunCount} guns, shopIndex 0 to {ShopGunCount - 1})");
-
-        static bool Bad(float f) => !(f >= 0f && f <= 1f);
+        for (int i = 0; i < GameController.GunCount; i++)
+            if (shop[i] == null) throw Fault(GunsFile, $"shop gun {i} is missing (the shop sells {GameController.GunCount} guns, shopIndex 0 to {GameController.GunCount - 1})");
     }
 }

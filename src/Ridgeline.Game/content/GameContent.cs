@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using Ridgeline.Game.Mission;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Content;
@@ -17,14 +18,12 @@ public sealed partial class GameContent
     public const string BattlefieldFile = "battlefield.json";
     public const string MissionsFile = "missions.json";
     public const string GunsFile = "guns.json";
-    public const int MissionCount = 8;
-    public const int ShopGunCount = 6;
+
+    /// <summary>Largest content file that is read.</summary>
+    public const int MaxFileBytes = 16 << 20;
 
     /// <summary>Weapon-order index of the scoped sniper rifle the player owns from the start.</summary>
     public const int SniperWeaponIndex = 2;
-
-    /// <summary>Kills that clear each mission (index mission − 1); every group must hold at least one soldier more.</summary>
-    public static readonly IReadOnlyList<int> KillThresholds = new[] { 3, 6, 7, 5, 10, 9, 10, 14 };
 
     /// <summary>The area every mission takes place in; the terrain must cover it.</summary>
     public static readonly (float MinX, float MinZ, float MaxX, float MaxZ) PlayArea = (-260f, -60f, 400f, 400f);
@@ -79,7 +78,8 @@ public sealed partial class GameContent
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Engine.DataFile.ReadText(path, MaxFileBytes, out var tooLong);
+            if (tooLong) throw new ContentException($"{file}: larger than {MaxFileBytes >> 20} MiB in {dir}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -103,6 +103,11 @@ public sealed partial class GameContent
         {
             throw new ContentException($"{file}: {e.Message}", e);
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            // A key written twice in one object, or text that cannot be decoded (a lone surrogate escape).
+            throw new ContentException($"{file}: {FirstSentence(e.Message)}", e);
+        }
     }
 
     /// <summary>A fault inside one file, named by its item; the file name is put in front by <see cref="Read"/>.</summary>
@@ -118,6 +123,11 @@ public sealed partial class GameContent
         catch (JsonException e)
         {
             throw new ItemException($"{item}: {Describe(e)}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or NotSupportedException or ArgumentException)
+        {
+            // Text that cannot be decoded (a lone surrogate escape), or a value the reader cannot hold.
+            throw new ItemException($"{item}: {FirstSentence(e.Message)}", e);
         }
     }
 
@@ -153,6 +163,8 @@ public sealed partial class GameContent
             if (list[i] is not JsonObject node) throw new ItemException($"mission entry {i + 1}: is not an object");
             var number = node["number"] is JsonValue v && v.TryGetValue(out int n) ? n : 0;
             var item = number > 0 ? $"mission {number}" : $"mission entry {i + 1}";
+            if (node.ContainsKey("start"))
+                throw new ItemException($"{item}: \"start\" is not content: every mission's start point is fixed by the game");
             var body = (JsonObject)node.DeepClone();
             var soldierNodes = body["soldiers"] as JsonArray;
             body.Remove("soldiers");
@@ -214,17 +226,37 @@ public sealed partial class GameContent
             var body = (JsonObject)node.DeepClone();
             var shopIndex = body["shopIndex"];
             var shop = body["shop"];
+            var icon = body["icon"];
             body.Remove("shopIndex");
             body.Remove("shop");
+            body.Remove("icon");
             guns.Add(new GunData
             {
                 WeaponIndex = i,
                 Settings = Convert<WeaponSettings>(body, item),
+                Icon = ReadIcon(icon, $"{item}, icon"),
                 ShopIndex = shopIndex == null ? null : Convert<int>(shopIndex, $"{item}, shopIndex"),
                 Shop = shop == null ? null : Convert<ShopListing>(shop, $"{item}, shop"),
             });
         }
         return guns;
+    }
+
+    /// <summary>A silhouette: a list of [x0, y0, x1, y1] rectangles, fractions of the picture, each corner 0 above
+    /// and left of corner 1.</summary>
+    private static List<IconPart> ReadIcon(JsonNode? node, string item)
+    {
+        const string shape = "is a list of [x0, y0, x1, y1] rectangles: fractions from 0 to 1, x0 below x1 and y0 below y1";
+        var rects = Convert<float[][]>(node, item);
+        if (rects.Length == 0) throw new ItemException($"{item}: {shape}, and needs at least one");
+        var parts = new List<IconPart>();
+        foreach (var r in rects)
+        {
+            if (r is not [var x0, var y0, var x1, var y1] || !(x0 >= 0f && x0 < x1 && x1 <= 1f && y0 >= 0f && y0 < y1 && y1 <= 1f))
+                throw new ItemException($"{item}: {shape}");
+            parts.Add(new IconPart(x0, y0, x1, y1));
+        }
+        return parts;
     }
 
     internal static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);

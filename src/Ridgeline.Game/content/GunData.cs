@@ -2,7 +2,8 @@ using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Content;
 
-/// <summary>One weapon of the kit's weapon order: the kit's settings, and for the six shop guns their shop place.</summary>
+/// <summary>One weapon of the kit's weapon order: the kit's settings (with the model it is built as and its shot
+/// sound), its head-up display silhouette, and for the six shop guns their shop place and listing.</summary>
 public sealed class GunData
 {
     /// <summary>Index in the weapon order (what "currentWeapon" stores).</summary>
@@ -10,20 +11,25 @@ public sealed class GunData
 
     public required WeaponSettings Settings { get; init; }
 
+    /// <summary>The silhouette the head-up display shows while it is in hand.</summary>
+    public required IReadOnlyList<IconPart> Icon { get; init; }
+
     /// <summary>Shop order (0 to 5) for a shop gun; null for a starting weapon.</summary>
     public int? ShopIndex { get; init; }
 
-    /// <summary>Price and the five comparison bars of a shop gun.</summary>
+    /// <summary>Price and weight of a shop gun.</summary>
     public ShopListing? Shop { get; init; }
 }
 
-/// <summary>How the shop shows a gun: a price and five bars, each a fill from 0 to 1.</summary>
+/// <summary>What the shop knows of a gun beyond its weapon settings: its price, and its weight, which the weight bar
+/// shows (the other four bars come from the weapon settings themselves).</summary>
 public sealed class ShopListing
 {
     public int Price { get; set; }
-    public float Aiming { get; set; }
-    public float Damage { get; set; }
-    public float Range { get; set; }
+
+    /// <summary>Kilograms.</summary>
     public float Weight { get; set; }
-    public float FireRate { get; set; }
 }
+
+/// <summary>One rectangle of a weapon's head-up display silhouette, as fractions of the picture from its top left.</summary>
+public readonly record struct IconPart(float X0, float Y0, float X1, float Y1);

@@ -1,6 +1,7 @@
 namespace Ridgeline.Game.Content;
 
-/// <summary>One mission: its briefing, the total shown on the HUD, where the player starts and its group's content.</summary>
+/// <summary>One mission as content: its briefing, the total shown on the HUD, the scene's heading of the player and
+/// its group's content. Its start point and kill threshold are the game's fixed table (<c>LevelManager</c>).</summary>
 public sealed class MissionData
 {
     /// <summary>1 to 8.</summary>
@@ -12,10 +13,8 @@ public sealed class MissionData
     /// <summary>The enemy total shown on the HUD (the kill objective is separate).</summary>
     public int TotalEnemies;
 
-    /// <summary>The player's start (feet).</summary>
-    public Spot Start;
-
-    /// <summary>The start heading in degrees, or null to keep the scene's own.</summary>
+    /// <summary>The player's heading in degrees as the scene places him (missions 3 to 8 keep it; the game turns him
+    /// in missions 1 and 2); null takes the battlefield's <c>playerHeading</c>.</summary>
     public float? Heading;
 
     /// <summary>A short name of the place, for the group object and logs.</summary>

@@ -42,4 +42,18 @@ public static class PropKinds
     public static readonly IReadOnlySet<string> Strewn = new HashSet<string> { "pine", "broadTree", "bush", "rock" };
 
     public static string List => string.Join(", ", All.Keys);
+
+    /// <summary>Longest wall or fence, in metres, and the most any prop's size may say.</summary>
+    public const float MaxLength = 1000f;
+
+    /// <summary>
+    /// The largest size a prop of the kind may be given: walls and fences are lengths in metres, sandbags a number of
+    /// bags, every other kind a factor of its own size. Each bag, post and metre is built, so the size is bounded.
+    /// </summary>
+    public static float MaxSize(string type) => type switch
+    {
+        "wall" or "fence" => MaxLength,
+        "sandbags" => 200f,
+        _ => 20f,
+    };
 }

@@ -17,14 +17,14 @@ namespace Ridgeline.Game.Mission;
 /// </summary>
 public sealed partial class GameController : Component
 {
-    /// <summary>The mission scene's controller (set when it is created).</summary>
-    public static GameController? instance;
+    /// <summary>The mission scene's controller (set when it is created; kept in the host's session).</summary>
+    public static GameController? instance { get => GameSession.Current.Instance<GameController>(); set => GameSession.Current.SetInstance(value); }
 
-    /// <summary>The level-cleared flag, raised by the level manager; cleared when a controller starts.</summary>
-    public static bool islevelCleared;
+    /// <summary>The level-cleared flag, raised by the level manager; cleared when a controller starts (kept across scene loads).</summary>
+    public static bool islevelCleared { get => GameSession.Current.islevelCleared; set => GameSession.Current.islevelCleared = value; }
 
     /// <summary>Level-clear sequences since the game was launched (drives the rate prompt; never saved).</summary>
-    public static int levelCount;
+    public static int levelCount { get => GameSession.Current.levelCount; set => GameSession.Current.levelCount = value; }
 
     /// <summary>Raised when the player's health runs out or the player dies.</summary>
     public bool isGameOver;
@@ -131,16 +131,29 @@ public sealed partial class GameController : Component
             levelTime = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", mins, secs);
             if (LevelTimerText != null) LevelTimerText.Text = levelTime;
         }
-        ReadPauseKeys();
+        ReadPanelKeys();
     }
 
-    // Escape and the pause key pause during play and resume on the pause panel.
-    private void ReadPauseKeys()
+    // The briefing starts with Enter, Space or gamepad A as well as a click. In play, Escape and the pause key pause
+    // and resume on the pause panel, and the window losing the focus pauses (unless the player turned that off).
+    private void ReadPanelKeys()
     {
         var input = Host.Input;
+        if (CutScenePanel != null && CutScenePanel.ActiveInHierarchy)
+        {
+            if (input.ButtonPressed("Submit") || input.WasPressed("Space") || input.WasPressed("PadA")) Skip();
+            return;
+        }
+        bool inPlay = Game_Play != null && Game_Play.ActiveInHierarchy && Clock.TimeScale > 0f;
+        if (!input.HasFocus && inPlay && SaveKeys.PausesOnFocusLoss(Host.Prefs))
+        {
+            Log.Write("the window lost the focus: paused");
+            Pause();
+            return;
+        }
         if (!input.ButtonPressed("Pause") && !input.ButtonPressed("Back")) return;
         if (PausePanel != null && PausePanel.ActiveInHierarchy) Resume();
-        else if (Game_Play != null && Game_Play.ActiveInHierarchy && Clock.TimeScale > 0f) Pause();
+        else if (inPlay) Pause();
     }
 
     /// <summary>The once-a-second check for the two ends of the mission.</summary>
@@ -171,6 +184,7 @@ public sealed partial class GameController : Component
             }
             if (MusicOn) PlayTune(winningSound);
             CheckingLockLogic();
+            RecordBestTime();
             iscallonce = false;
         }
         Clock.TimeScale = 1f;
@@ -231,7 +245,7 @@ public sealed partial class GameController : Component
     {
         RestoreSound();
         Host.Ads.ShowInterstitial();
-        Host.Scenes.LoadNow(MenuScene);
+        Host.Scenes.BeginLoad(MenuScene);
         loadingBG?.SetActive(true);
         Clock.TimeScale = 1f;
         StopChecks();
@@ -272,16 +286,19 @@ public sealed partial class GameController : Component
     {
         Level_ClearedDialodge?.SetActive(true);
         Rateus_Panel?.SetActive(false);
-        Host.OpenUrl(GameSettings.Apply(Host).OwnPage);
+        Promo.StoreLinks.Open(Host, GameSettings.Apply(Host).OwnPage);
         Host.Prefs.SetInt(SaveKeys.RatedMarker, 1);
     }
 
     /// <summary>Promotion buttons of the mission's panels.</summary>
-    public void OpenStorePageA() => Host.OpenUrl(GameSettings.Apply(Host).Promotion(15));
+    public void OpenStorePageA() => Promo.StoreLinks.OpenPromotion(Host, PromotionA);
 
-    public void OpenStorePageB() => Host.OpenUrl(GameSettings.Apply(Host).Promotion(1));
+    public void OpenStorePageB() => Promo.StoreLinks.OpenPromotion(Host, PromotionB);
 
-    public void OpenStorePageC() => Host.OpenUrl(GameSettings.Apply(Host).Promotion(20));
+    public void OpenStorePageC() => Promo.StoreLinks.OpenPromotion(Host, PromotionC);
+
+    /// <summary>The promotions the three store buttons of the mission's panels open (their labels are those apps' names).</summary>
+    public const int PromotionA = 15, PromotionB = 1, PromotionC = 20;
 
     // ---- helpers ----
 
@@ -297,6 +314,16 @@ public sealed partial class GameController : Component
         isadshow = false;
     }
 
+    /// <summary>The level selection shows each cleared mission's fastest clear: kept when this one beats it.</summary>
+    private void RecordBestTime()
+    {
+        int mission = Host.Prefs.GetInt(SaveKeys.LevelLoad);
+        if (mission < 1 || mission > LevelManager.MissionCount || !float.IsFinite(presentLevelTimer)) return;
+        var key = SaveKeys.BestTimeKey(mission);
+        float best = Host.Prefs.GetFloat(key, float.PositiveInfinity);
+        if (!Host.Prefs.HasKey(key) || !(best <= presentLevelTimer)) Host.Prefs.SetFloat(key, presentLevelTimer);
+    }
+
     /// <summary>Keeps the weapon in hand for the next mission start.</summary>
     private void SaveCurrentWeapon()
     {
@@ -304,13 +331,12 @@ public sealed partial class GameController : Component
         if (set != null) Host.Prefs.SetInt(SaveKeys.CurrentWeapon, set.CurrentIndex);
     }
 
-    // With music on, the listener is turned full up again and the music source comes back; with music off the
-    // listener keeps the volume it has (a pause leaves it at 0).
+    // The listener comes back to the player's stored sound volume, with music on or off (a pause leaves it at 0);
+    // the music's own switch decides whether the music source comes back.
     private void RestoreSound()
     {
-        if (!MusicOn) return;
-        Host.Audio.ListenerVolume = 1f;
-        if (bgMusic != null) bgMusic.Enabled = true;
+        Host.Audio.ListenerVolume = Host.Prefs.GetFloat(SaveKeys.Sound, SaveKeys.SoundDefault);
+        if (MusicOn && bgMusic != null) bgMusic.Enabled = true;
     }
 
     // The mission being left keeps running until the next scene is ready. Its checks and the clock stop of a game

@@ -5,8 +5,9 @@ namespace Ridgeline.Game.Mission;
 
 /// <summary>
 /// Draws the advert service's card over the whole window while one is up: the game's title and line on its colour, a
-/// close button that works from 2 s on, and the card's store page opened when it is pressed. The game goes on
-/// underneath; the card is gone by itself after 5 s.
+/// close button that works from 2 s on, and the card's store page opened when it is pressed. The card is modal: it
+/// holds the pointer, Escape or gamepad B close it (once the close button works), and nothing behind it sees the back
+/// or pause keys until it is gone. The card is gone by itself after 5 s.
 /// </summary>
 public sealed class HouseAdvertOverlay : Component
 {
@@ -37,6 +38,9 @@ public sealed class HouseAdvertOverlay : Component
         ui.Text(card.Object, "Hint", UiPlace.At(UiAnchor.Bottom, 0f, -60f, 700f, 30f), "Press the card to see it in the store", 20f, TextAlign.Center, ui.Theme.DimText);
         overlay.CloseButton = ui.Button(card.Object, "Close", UiPlace.At(UiAnchor.TopRight, -30f, 30f, 150f, 48f), "Close", overlay, nameof(CloseCard));
         overlay.CloseLabel = overlay.CloseButton.Object.Find("Label")?.GetComponent<UiText>();
+        var modal = card.Object.AddComponent<PointerPanel>();
+        modal.Modal = true;
+        modal.BackControl = overlay.CloseButton;
         card.Object.SetActive(false);
         return overlay;
     }

@@ -14,8 +14,8 @@ namespace Ridgeline.Game.Mission;
 /// </summary>
 public sealed class LevelManager : Component
 {
-    /// <summary>The mission scene's level manager (set when it is created).</summary>
-    public static LevelManager? instance;
+    /// <summary>The mission scene's level manager (set when it is created; kept in the host's session).</summary>
+    public static LevelManager? instance { get => GameSession.Current.Instance<LevelManager>(); set => GameSession.Current.SetInstance(value); }
 
     /// <summary>The eight mission groups: entry m-1 holds mission m's soldiers, props and markers.</summary>
     public SceneObject?[] Levels = new SceneObject?[MissionCount];
@@ -48,6 +48,7 @@ public sealed class LevelManager : Component
     /// <summary>Entry m-1: the briefing of mission m.</summary>
     public string[] Instruction = new string[MissionCount];
 
+    /// <summary>The number of missions, the one definition every per-mission table follows.</summary>
     public const int MissionCount = 8;
 
     /// <summary>Seconds the briefing panel stays up.</summary>
@@ -56,7 +57,9 @@ public sealed class LevelManager : Component
     /// <summary>Where and how each mission starts.</summary>
     public readonly record struct MissionStart(Vector3 Position, float? Heading, bool TurnBody, float InstructionAfter);
 
-    /// <summary>Missions 1 to 8: the player's start point, the heading where one is set, and when the briefing shows.</summary>
+    /// <summary>Missions 1 to 8: the player's start point, the heading where one is set, and when the briefing shows.
+    /// These are the game's own, not content: the battlefield is shaped and checked around them, and only missions 3
+    /// to 8 take their heading from the scene (content may give one).</summary>
     public static readonly IReadOnlyList<MissionStart> Starts =
     [
         new(new Vector3(353.76f, 16.01f, 328.2f), -76f, true, 6f),

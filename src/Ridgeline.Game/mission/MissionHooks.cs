@@ -10,17 +10,18 @@ namespace Ridgeline.Game.Mission;
 /// </summary>
 public sealed class MissionHooks : Component
 {
-    private bool listening;
+    private KitEvents? events;
 
     protected override void WhenEnabled()
     {
-        if (listening) return;
-        listening = true;
-        CharacterDamage.OrdinaryDeath += OnDeath;
-        Explosive.BlastPassEnded += OnBlast;
-        PlayerHealth.HealthStep += OnHealth;
-        PlayerHealth.Dying += OnDying;
-        WeaponSet.SelectionStarting += OnSelection;
+        if (events != null) return;
+        // The kit raises its events for this scene only, so everything heard here happened in the mission.
+        events = KitEvents.Of(Scene);
+        events.OrdinaryDeath += EnemyDied;
+        events.BlastPassEnded += BlastPassEnded;
+        events.HealthStep += HealthStep;
+        events.Dying += PlayerDying;
+        events.SelectionStarting += SelectionStarting;
     }
 
     protected override void WhenDisabled() => StopListening();
@@ -29,39 +30,13 @@ public sealed class MissionHooks : Component
 
     private void StopListening()
     {
-        if (!listening) return;
-        listening = false;
-        CharacterDamage.OrdinaryDeath -= OnDeath;
-        Explosive.BlastPassEnded -= OnBlast;
-        PlayerHealth.HealthStep -= OnHealth;
-        PlayerHealth.Dying -= OnDying;
-        WeaponSet.SelectionStarting -= OnSelection;
-    }
-
-    // The kit's events are class-wide: only what happens in this hook's own scene is counted.
-    private void OnDeath(CharacterDamage c)
-    {
-        if (c.Scene == Scene) EnemyDied(c);
-    }
-
-    private void OnBlast(Explosive e)
-    {
-        if (e.Scene == Scene) BlastPassEnded(e);
-    }
-
-    private void OnHealth(PlayerHealth h)
-    {
-        if (h.Scene == Scene) HealthStep(h);
-    }
-
-    private void OnDying(PlayerHealth h)
-    {
-        if (h.Scene == Scene) PlayerDying(h);
-    }
-
-    private void OnSelection(WeaponSet set, int position)
-    {
-        if (set.Scene == Scene) SelectionStarting(set, position);
+        if (events == null) return;
+        events.OrdinaryDeath -= EnemyDied;
+        events.BlastPassEnded -= BlastPassEnded;
+        events.HealthStep -= HealthStep;
+        events.Dying -= PlayerDying;
+        events.SelectionStarting -= SelectionStarting;
+        events = null;
     }
 
     /// <summary>Any character that dies the ordinary way counts, whoever dealt the damage.</summary>

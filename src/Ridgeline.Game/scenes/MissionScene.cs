@@ -5,6 +5,7 @@ using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Scenes.Mission;
+using Ridgeline.Game.Settings;
 using Ridgeline.Game.State;
 using Ridgeline.Kit;
 
@@ -21,14 +22,16 @@ public static class MissionScene
 {
     public const int Index = 1;
 
-    /// <summary>Where the content is read from; tests and tools may point it at a folder of their own.</summary>
-    public static string ContentDir { get; set; } = GameContent.DefaultDir;
+    /// <summary>Where the content is read from; tests and tools may point it at a folder of their own (per host).</summary>
+    public static string ContentDir { get => GameSession.Current.ContentDir; set => GameSession.Current.ContentDir = value; }
 
     [SceneBuilder(Index, "mission")]
     public static void Build(Scene scene)
     {
-        var content = GameContent.Load(ContentDir);
+        var content = BattlefieldStore.Of(scene.Host).Content(GameSession.Of(scene.Host).ContentDir);
+        scene.ReportBuildProgress(0.1f);
         var world = BattlefieldBuilder.Build(scene, content);
+        scene.ReportBuildProgress(0.75f);
         BattlefieldViewScene.Light(scene);
 
         int mission = scene.Host.Prefs.GetInt(SaveKeys.LevelLoad);
@@ -51,10 +54,15 @@ public static class MissionScene
         var game = managers.AddComponent<GameController>();
         game.GUNS = content.ShopGuns.Select(g => (Weapon?)rig.Weapons.Order[g.WeaponIndex]).ToArray();
         managers.AddComponent<MissionHooks>();
+        managers.AddComponent<SettingsHooks>();
 
+        // The music waits, switched off, for the end of the intro; each time the controller switches it back on
+        // (the intro's end, a resume) it plays again.
         var music = scene.CreateObject("bgMusic").AddComponent<AudioSource>();
         music.Clip = SoundBank.MusicLoop;
         music.Loop = true;
+        music.PlayOnStart = true;
+        music.Enabled = false;
         game.bgMusic = music;
         game.buttonsource = scene.CreateObject("buttonsource").AddComponent<AudioSource>();
         game.ButtonPress = SoundBank.Click;
@@ -65,8 +73,12 @@ public static class MissionScene
         var hud = MissionUi.Build(scene, level, game, place, mission);
         rig.Player.AddComponent<PlayerHealthBar>().Health_img = hud.HealthBar;
         rig.GunObject.AddComponent<WeaponIconDisplay>().weapon_imgg = hud.WeaponIcon;
-        foreach (var w in rig.Weapons.Order)
-            w.Object.AddComponent<WeaponIcon>().weapon_img = WeaponIconArt.For(w.Kind);
+        // Each weapon's silhouette comes from its content entry (the weapon order is the content's).
+        for (int i = 0; i < rig.Weapons.Order.Count; i++)
+        {
+            var gun = content.Weapons[i];
+            rig.Weapons.Order[i].Object.AddComponent<WeaponIcon>().weapon_img = WeaponIconArt.For(gun.Icon, gun.Settings.Model);
+        }
         if (rig.Hud != null)
         {
             var kitHud = managers.AddComponent<KitHudInPlay>();

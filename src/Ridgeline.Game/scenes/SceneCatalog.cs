@@ -12,28 +12,34 @@ public static class SceneCatalog
     /// <summary>One registered scene.</summary>
     public readonly record struct Entry(int Index, string Name);
 
-    /// <summary>Registers every marked scene with the host (and a bare title scene 0 while no menu scene exists).
-    /// A marked method of the wrong shape, or two scenes with one index, stop the start-up with a clear message.</summary>
-    public static IReadOnlyList<Entry> RegisterAll(Host host)
+    /// <summary>Registers every marked scene of the game with the host. A marked method of the wrong shape, or two
+    /// scenes with one index, stop the start-up with a clear message.</summary>
+    public static IReadOnlyList<Entry> RegisterAll(Host host) => Register(host, typeof(SceneCatalog).Assembly);
+
+    /// <summary>Registers every marked scene of <paramref name="assembly"/> with the host, checked as
+    /// <see cref="RegisterAll"/> checks the game's. A scene the host already has under the same index and name is
+    /// left as it is (registering twice changes nothing); an index taken by another scene is an error.</summary>
+    public static IReadOnlyList<Entry> Register(Host host, Assembly assembly)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(assembly);
         var entries = new List<Entry>();
         var seen = new Dictionary<int, string>();
-        foreach (var (method, attr) in Marked())
+        foreach (var (method, attr) in Marked(assembly))
         {
             var where = $"{method.DeclaringType?.Name}.{method.Name}";
             if (method.ReturnType != typeof(void) || method.GetParameters() is not [{ ParameterType: var p }] || p != typeof(Scene))
                 throw new InvalidOperationException($"scene builder {where} must be static void {method.Name}(Scene scene)");
             if (seen.TryGetValue(attr.Index, out var other))
                 throw new InvalidOperationException($"scene index {attr.Index} is built by both {other} and {where}");
+            if (host.Scenes.IsRegistered(attr.Index) && host.Scenes.NameOf(attr.Index) != attr.Name)
+                throw new InvalidOperationException($"scene index {attr.Index} of {where} is taken by \"{host.Scenes.NameOf(attr.Index)}\"");
             seen[attr.Index] = where;
-            host.Scenes.Register(attr.Index, attr.Name, method.CreateDelegate<Action<Scene>>());
             entries.Add(new Entry(attr.Index, attr.Name));
         }
-        if (!seen.ContainsKey(0))
-        {
-            host.Scenes.Register(0, "title", BuildTitle);
-            entries.Add(new Entry(0, "title"));
-        }
+        // Registered only once every builder has passed, so a faulty assembly adds none of its scenes.
+        foreach (var (method, attr) in Marked(assembly))
+            if (!host.Scenes.IsRegistered(attr.Index)) host.Scenes.Register(attr.Index, attr.Name, method.CreateDelegate<Action<Scene>>());
         entries.Sort((a, b) => a.Index.CompareTo(b.Index));
         return entries;
     }
@@ -49,18 +55,10 @@ public static class SceneCatalog
     public static IEnumerable<string> DemoNames(IReadOnlyList<Entry> entries) =>
         entries.Where(e => e.Index >= FirstDemoIndex).Select(e => e.Name);
 
-    private static IEnumerable<(MethodInfo Method, SceneBuilderAttribute Attribute)> Marked()
+    private static IEnumerable<(MethodInfo Method, SceneBuilderAttribute Attribute)> Marked(Assembly assembly)
     {
-        foreach (var type in typeof(SceneCatalog).Assembly.GetTypes())
+        foreach (var type in assembly.GetTypes())
             foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (m.GetCustomAttribute<SceneBuilderAttribute>() is SceneBuilderAttribute attr) yield return (m, attr);
-    }
-
-    /// <summary>Stands in for the menu until it is built: the game's name and one line.</summary>
-    private static void BuildTitle(Scene scene)
-    {
-        var title = scene.CreateObject("Title");
-        scene.CreateObject("Ridgeline", title);
-        scene.CreateObject("The menu is on its way", title);
     }
 }

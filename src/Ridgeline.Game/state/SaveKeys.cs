@@ -22,6 +22,12 @@ public static class SaveKeys
     public const string AutoFire = "AutoFire";
     public const string Sensitivity = "Sensitivity";
 
+    /// <summary>1 (the default, also while missing) pauses a mission when the window loses the focus; 0 lets it run on.</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+
+    /// <summary>Cutscene captions: 1 (or missing) shows them, 0 hides them.</summary>
+    public const string Captions = "Captions";
+
     /// <summary>Prefix of the per-gun purchase markers: "Vehicle " + gun index 0 to 5 (the trailing blank is part of it).</summary>
     public const string VehiclePrefix = "Vehicle ";
 
@@ -37,6 +43,13 @@ public static class SaveKeys
     public static readonly IReadOnlyList<string> Gunlock = ["Gunlock", "Gunlock1", "Gunlock2", "Gunlock3", "Gunlock4", "Gunlock5"];
 
     public static string FirstClearKey(int mission) => FirstClear[mission - 1];
+
+    /// <summary>The best time of missions 1 to 8, float seconds from the end of the intro to the clear; missing until
+    /// the mission is first cleared.</summary>
+    public static readonly IReadOnlyList<string> BestTimes =
+        ["BestTime1", "BestTime2", "BestTime3", "BestTime4", "BestTime5", "BestTime6", "BestTime7", "BestTime8"];
+
+    public static string BestTimeKey(int mission) => BestTimes[mission - 1];
 
     public static string GunlockKey(int gun) => Gunlock[gun];
 
@@ -54,6 +67,9 @@ public static class SaveKeys
     /// <summary>The look sensitivity as the settings read it.</summary>
     public static float StoredSensitivity => Host.Current.Prefs.GetFloat(Sensitivity, SensitivityDefault);
 
+    /// <summary>Whether a mission pauses when the window loses the focus: the one place that reads the switch.</summary>
+    public static bool PausesOnFocusLoss(Preferences prefs) => prefs.GetInt(PauseOnFocusLoss, 1) != 0;
+
     /// <summary>The float settings with the default each read uses.</summary>
     public static readonly IReadOnlyList<(string Key, float Default)> FloatKeys =
         [(Sound, SoundDefault), (CurVol, CurVolDefault), (Sensitivity, SensitivityDefault)];
@@ -62,12 +78,12 @@ public static class SaveKeys
     public static readonly IReadOnlyList<string> IntKeys =
     [
         LevelLoad, Cash, LockLevel, CurrentWeapon, Music, AutoFire,
-        .. Gunlock, .. Enumerable.Range(0, 6).Select(VehicleKey),
+        .. Gunlock, .. Enumerable.Range(0, Gunlock.Count).Select(VehicleKey),
     ];
 
     /// <summary>Markers of which only the presence is tested.</summary>
     public static readonly IReadOnlyList<string> Markers = [FirstTime, ImgShow, RatedMarker, .. FirstClear];
 
     /// <summary>Every key of the table.</summary>
-    public static IEnumerable<string> All => IntKeys.Concat(FloatKeys.Select(f => f.Key)).Concat(Markers);
+    public static IEnumerable<string> All => IntKeys.Concat(FloatKeys.Select(f => f.Key)).Concat(Markers).Concat(BestTimes);
 }

@@ -9,7 +9,7 @@ namespace Ridgeline.Kit;
 /// <summary>
 /// Hit points and death of a non-player character. Death runs once, when damage brings the hit points to 0 or below;
 /// damage to the dead is ignored. A character with at most one rigid body dies the ordinary way (death sound,
-/// <see cref="OrdinaryDeath"/>, then it leaves the NPC registry and falls); one with several dies as a ragdoll.
+/// the scene's <see cref="KitEvents.OrdinaryDeath"/>, then it leaves the NPC registry and falls); one with several dies as a ragdoll.
 /// </summary>
 public sealed class CharacterDamage : Component
 {
@@ -31,14 +31,6 @@ public sealed class CharacterDamage : Component
     /// <summary>The direction of the blow that killed it (the body falls that way).</summary>
     public Vector3 DeathDirection { get; private set; }
 
-    /// <summary>The ordinary death path: after the death sound, before the character leaves the registry.</summary>
-    public static event Action<CharacterDamage>? OrdinaryDeath;
-
-    /// <summary>Any death, on either path, after the character has stopped.</summary>
-    public static event Action<CharacterDamage>? Died;
-
-    internal static void RaiseOrdinaryDeath(CharacterDamage c) => OrdinaryDeath?.Invoke(c);
-
     /// <summary>Damage from any source: a bullet, a blast, another character.</summary>
     public void Damage(float amount, Vector3 point, Vector3 direction)
     {
@@ -56,10 +48,11 @@ public sealed class CharacterDamage : Component
         Dead = true;
         DeathDirection = direction;
         if (DeathSound != null) Voice?.PlayOneShot(DeathSound, 1f);
-        if (!IsRagdoll) RaiseOrdinaryDeath(this);
+        var events = KitEvents.Of(Scene);
+        if (!IsRagdoll) events.RaiseOrdinaryDeath(this);
         LeaveRegistry();
         Stop();
-        Died?.Invoke(this);
+        events.RaiseDied(this);
         if (IsActiveAndEnabled) StartRoutine(Fall(direction));
     }
 

@@ -67,11 +67,6 @@ public sealed class Explosive : Component
         return routine;
     }
 
-    /// <summary>At the end of the blast's pass over its colliders (only when it found at least one).</summary>
-    public static event Action<Explosive>? BlastPassEnded;
-
-    internal static void RaiseBlastPassEnded(Explosive e) => BlastPassEnded?.Invoke(e);
-
     private IEnumerator<Wait> Detonation()
     {
         if (DamageDelay > 0f) yield return Wait.Seconds(DamageDelay);
@@ -90,7 +85,7 @@ public sealed class Explosive : Component
             Treat(c, centre);
         }
         treated.Clear();
-        if (n > 0) RaiseBlastPassEnded(this);
+        if (n > 0) KitEvents.Of(Scene).RaiseBlastPassEnded(this);
         if (LiveCollider != null) LiveCollider.Enabled = false;
         Intact?.SetActive(false);
         Wreck?.SetActive(true);

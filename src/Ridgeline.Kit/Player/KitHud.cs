@@ -33,6 +33,9 @@ public sealed class KitHud : Component
     public bool ShowCrosshair = true;
     public bool ShowAmmo = true;
 
+    /// <summary>The crosshair's size as a multiplier (bars and gap).</summary>
+    public float CrosshairScale = 1f;
+
     /// <summary>Seconds a damage edge glows after a hit.</summary>
     public float DamageSeconds = 0.9f;
 
@@ -119,7 +122,8 @@ public sealed class KitHud : Component
         if (Scope != null && Scope.ActiveSelf != scoped) Scope.SetActive(scoped);
 
         bool cross = ShowCrosshair && reticle != null && reticle.Visible && !(set?.Aiming?.Zoomed ?? false);
-        float gap = reticle?.Gap ?? 8f;
+        float scale = Math.Clamp(CrosshairScale, 0.25f, 4f);
+        float gap = (reticle?.Gap ?? 8f) * scale;
         var colour = reticle?.DrawnColor ?? Color.White;
         for (int i = 0; i < Crosshair.Length; i++)
         {
@@ -129,7 +133,7 @@ public sealed class KitHud : Component
             if (shadow != null) shadow.Color = cross ? new Color(0f, 0f, 0f, 0.55f) : Color.Clear;
             var r = bar.Object.GetComponent<UiRect>();
             if (r == null) continue;
-            const float len = 10f, thick = 2f;
+            float len = 10f * scale, thick = MathF.Max(1f, MathF.Round(2f * scale));
             Vector2 centre = i switch
             {
                 0 => new Vector2(0f, -gap - len * 0.5f),

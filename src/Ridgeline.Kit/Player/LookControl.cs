@@ -3,12 +3,12 @@ using Ridgeline.Engine;
 namespace Ridgeline.Kit;
 
 /// <summary>Mouse and gamepad look. The look speed follows this component's own <see cref="SensitivityAmount"/>, which
-/// takes the class-wide <see cref="LookSensitivity"/> when the component starts. Turns the body left and right; the
+/// takes the host's <see cref="KitSession.LookSensitivity"/> when the component starts. Turns the body left and right; the
 /// camera control tips the view up and down with <see cref="Pitch"/>.</summary>
 public sealed class LookControl : Component
 {
-    /// <summary>Class-wide look sensitivity.</summary>
-    public static float LookSensitivity = 3f;
+    /// <summary>The look sensitivity every look component takes when it starts (kept by the host, across scenes).</summary>
+    public static float LookSensitivity { get => KitSession.Current.LookSensitivity; set => KitSession.Current.LookSensitivity = value; }
 
     /// <summary>This look component's own sensitivity amount.</summary>
     public float SensitivityAmount = 3f;
@@ -21,6 +21,12 @@ public sealed class LookControl : Component
 
     /// <summary>Degrees turned per look unit at sensitivity 1 (a mouse pixel is a tenth of a unit).</summary>
     public float DegreesPerUnit = 0.2f;
+
+    /// <summary>Pushing the mouse or stick forward looks down instead of up.</summary>
+    public bool InvertY;
+
+    /// <summary>Look speed while zoomed in, as a multiplier of the zoomed view's own slowdown.</summary>
+    public float ZoomedMultiplier = 1f;
 
     /// <summary>Reads the mouse each frame; off for a view driven by code.</summary>
     public bool ReadsInput = true;
@@ -35,11 +41,6 @@ public sealed class LookControl : Component
     private bool wasLocked;
     private int settleFrames;
 
-    /// <summary>Run when a look component starts, before it reads its sensitivity (the game sets both values here).</summary>
-    public static event Action<LookControl>? Starting;
-
-    internal static void RaiseStarting(LookControl c) => Starting?.Invoke(c);
-
     /// <summary>Pitch as seen, with the recoil kick.</summary>
     public float ViewPitch => Math.Clamp(Pitch - RecoilPitch, MinPitch, MaxPitch);
 
@@ -50,8 +51,9 @@ public sealed class LookControl : Component
 
     protected override void WhenStarted()
     {
-        RaiseStarting(this);
-        SensitivityAmount = LookSensitivity;
+        // The scene's hook runs first, so the game can set the sensitivity this component then takes.
+        KitEvents.Of(Scene).RaiseLookStarting(this);
+        SensitivityAmount = KitSession.Of(Host).LookSensitivity;
         // The mouse only looks around while the player plays: the pointer is captured.
         if (ReadsInput) Host.Input.CursorLocked = true;
     }
@@ -64,7 +66,7 @@ public sealed class LookControl : Component
     protected override void EveryFrame()
     {
         // Capturing the pointer jumps it to the middle of the window; that jump is not the player looking.
-        bool locked = Host.Input.CursorLocked;
+        bool locked = Host.Input.PointerCaptured;
         if (locked && !wasLocked) settleFrames = 3;
         wasLocked = locked;
         if (settleFrames > 0) settleFrames--;
@@ -74,8 +76,8 @@ public sealed class LookControl : Component
             float k = DegreesPerUnit * MathF.Max(0f, SensitivityAmount);
             // Zoomed views turn slower in step with their narrower field, so aim stays steady through a scope.
             var cam = Scene.MainCamera;
-            if (cam != null && cam.FieldOfView < 59f) k *= cam.FieldOfView / 60f;
-            Turn(d.X * k, -d.Y * k);
+            if (cam != null && cam.FieldOfView < 59f) k *= cam.FieldOfView / 60f * MathF.Max(0f, ZoomedMultiplier);
+            Turn(d.X * k, (InvertY ? d.Y : -d.Y) * k);
         }
         float rec = MathF.Exp(-RecoilRecovery * Clock.DeltaTime);
         RecoilPitch *= rec;

@@ -5,8 +5,9 @@ using Ridgeline.Engine.Audio;
 namespace Ridgeline.Kit;
 
 /// <summary>
-/// The player's hit points. Raises <see cref="HealthStep"/> when the player starts, twice after every damage and
-/// once after every heal; runs the death routine (death sound, <see cref="Dying"/>, then a 2 s fade to black)
+/// The player's hit points. Raises the scene's <see cref="KitEvents.HealthStep"/> when the player starts, twice after
+/// every damage and once after every heal; runs the death routine (death sound, <see cref="KitEvents.Dying"/>, then a
+/// 2 s fade to black)
 /// when the hit points fall below 1.
 /// </summary>
 public sealed class PlayerHealth : Component
@@ -35,16 +36,7 @@ public sealed class PlayerHealth : Component
     public float LastHitTime { get; private set; } = -1000f;
     public Vector3? LastHitFrom { get; private set; }
 
-    /// <summary>Run when the player starts, after every damage (twice in a row) and after every heal.</summary>
-    public static event Action<PlayerHealth>? HealthStep;
-
-    /// <summary>The player is dying: after the death sound, before the fade starts.</summary>
-    public static event Action<PlayerHealth>? Dying;
-
-    /// <summary>A hit: the position the damage came from, for the view shake and hit marker.</summary>
-    public static event Action<PlayerHealth, Vector3?>? Hit;
-
-    protected override void WhenStarted() => HealthStep?.Invoke(this);
+    protected override void WhenStarted() => KitEvents.Of(Scene).RaiseHealthStep(this);
 
     /// <summary>Takes damage (from a point in the world, when known). Hit points below 1 start the death routine once.</summary>
     public void Damage(float amount, Vector3? from = null)
@@ -56,9 +48,10 @@ public sealed class PlayerHealth : Component
         if (CameraControl != null) CameraControl.Shake = MathF.Min(1f, CameraControl.Shake + 0.25f + amount * 0.02f);
         if (Aiming != null && Aiming.ZoomBlocksOnHit) Aiming.TurnOff();
         if (HurtSound != null && !Dead) Voice?.PlayOneShot(HurtSound, 0.8f);
-        Hit?.Invoke(this, from);
-        HealthStep?.Invoke(this);
-        HealthStep?.Invoke(this);
+        var events = KitEvents.Of(Scene);
+        events.RaiseHit(this, from);
+        events.RaiseHealthStep(this);
+        events.RaiseHealthStep(this);
         if (HitPoints < 1f && !Dead && IsActiveAndEnabled) StartRoutine(DeathRoutine());
     }
 
@@ -67,14 +60,14 @@ public sealed class PlayerHealth : Component
     {
         if (!float.IsFinite(amount) || amount <= 0f) return;
         HitPoints = MathF.Min(MaxHitPoints, HitPoints + amount);
-        HealthStep?.Invoke(this);
+        KitEvents.Of(Scene).RaiseHealthStep(this);
     }
 
     private IEnumerator<Wait> DeathRoutine()
     {
         Dead = true;
         if (DeathSound != null) Voice?.PlayOneShot(DeathSound, 1f);
-        Dying?.Invoke(this);
+        KitEvents.Of(Scene).RaiseDying(this);
         var walker = GetComponent<PlayerWalker>();
         if (walker != null)
         {

@@ -66,16 +66,14 @@ public sealed class PlayerWalker : Component, IWalkerWorld
 
     public Stance Stance => State.Stance;
 
-    /// <summary>Cancels what the player is doing (zoom, sprint, carrying); raises <see cref="ActionsCancelled"/>.</summary>
+    /// <summary>Cancels what the player is doing (zoom, sprint, carrying); raises the scene's <see cref="KitEvents.ActionsCancelled"/>.</summary>
     public void CancelActions()
     {
         Sprinting = false;
         State.Sprinting = false;
         Drop();
-        ActionsCancelled?.Invoke(this);
+        KitEvents.Of(Scene).RaiseActionsCancelled(this);
     }
-
-    public static event Action<PlayerWalker>? ActionsCancelled;
 
     /// <summary>A footstep fell (the rig plays a step sound).</summary>
     public event Action<PlayerWalker>? Footstep;

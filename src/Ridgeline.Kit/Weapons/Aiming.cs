@@ -42,18 +42,6 @@ public sealed class Aiming : Component
     public Vector3 HipPosition = new(0.15f, -0.16f, 0.38f);
     public Vector3 SightPosition = new(0f, -0.042f, 0.34f);
 
-    public static event Action<Aiming>? ZoomTurnedOn;
-    public static event Action<Aiming>? ZoomTurnedOff;
-    public static event Action<Aiming>? Starting;
-
-    /// <summary>Every zoomed frame, right after the weapon's zoom field of view was taken as the target.</summary>
-    public static event Action<Aiming>? ZoomedPlacement;
-
-    internal static void RaiseZoomOn(Aiming a) => ZoomTurnedOn?.Invoke(a);
-    internal static void RaiseZoomOff(Aiming a) => ZoomTurnedOff?.Invoke(a);
-    internal static void RaiseStarting(Aiming a) => Starting?.Invoke(a);
-    internal static void RaiseZoomedPlacement(Aiming a) => ZoomedPlacement?.Invoke(a);
-
     private float pressTime;
     private bool pressTurnedOn;
     private Vector2 sway;
@@ -65,11 +53,11 @@ public sealed class Aiming : Component
     /// <summary>The weapon in hand.</summary>
     public Weapon? Weapon => Set?.Current;
 
-    protected override void WhenEnabled() => PlayerWalker.ActionsCancelled += OnActionsCancelled;
+    protected override void WhenEnabled() => KitEvents.Of(Scene).ActionsCancelled += OnActionsCancelled;
 
     protected override void WhenDisabled()
     {
-        PlayerWalker.ActionsCancelled -= OnActionsCancelled;
+        KitEvents.Of(Scene).ActionsCancelled -= OnActionsCancelled;
         TurnOff();
     }
 
@@ -78,7 +66,7 @@ public sealed class Aiming : Component
         Camera ??= Object.GetComponentInParent<Camera>();
         if (Camera != null) NormalFov = Camera.FieldOfView;
         TargetFov = NormalFov;
-        RaiseStarting(this);
+        KitEvents.Of(Scene).RaiseAimingStarting(this);
     }
 
     private void OnActionsCancelled(PlayerWalker walker)
@@ -95,7 +83,7 @@ public sealed class Aiming : Component
         var w = set?.Current;
         if (w == null || set!.Switching || w.IsReloading || (set.Walker?.Sprinting ?? false)) return false;
         Zoomed = true;
-        RaiseZoomOn(this);
+        KitEvents.Of(Scene).RaiseZoomOn(this);
         return true;
     }
 
@@ -105,7 +93,7 @@ public sealed class Aiming : Component
         if (!Zoomed) return;
         Zoomed = false;
         pressTurnedOn = false;
-        RaiseZoomOff(this);
+        KitEvents.Of(Scene).RaiseZoomOff(this);
     }
 
     protected override void EveryFrame()
@@ -121,7 +109,7 @@ public sealed class Aiming : Component
         if (Zoomed && weapon != null)
         {
             TargetFov = weapon.ZoomFov;
-            RaiseZoomedPlacement(this);
+            KitEvents.Of(Scene).RaiseZoomedPlacement(this);
             AimBlend = MathF.Min(1f, AimBlend + dt * 7f);
         }
         else

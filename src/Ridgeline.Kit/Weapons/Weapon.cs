@@ -6,8 +6,6 @@ using Ridgeline.Engine.Rendering;
 
 namespace Ridgeline.Kit;
 
-public enum WeaponKind { Pistol, Rifle, Sniper, Smg, Shotgun, MachineGun, HeavyRifle, Launcher }
-
 /// <summary>
 /// One of the player's weapons (an object under the weapon set, shown while in hand): hit-scan fire with damage,
 /// fire interval, magazine and reserve, reload, spread, range, silent shots, zoom field of view, icon and effects.
@@ -15,7 +13,12 @@ public enum WeaponKind { Pistol, Rifle, Sniper, Smg, Shotgun, MachineGun, HeavyR
 public sealed class Weapon : Component
 {
     public string DisplayName = "";
-    public WeaponKind Kind;
+
+    /// <summary>The model it was built as (a name of <see cref="KitModels.Builders"/>).</summary>
+    public string Model = KitModels.DefaultModel;
+
+    /// <summary>Size of its muzzle flash, 1 for a rifle's.</summary>
+    public float FlashScale = 1f;
 
     /// <summary>The player carries it and may switch to it.</summary>
     public bool Owned;
@@ -149,17 +152,12 @@ public sealed class Weapon : Component
         Bloom = 0f;
     }
 
-    /// <summary>Every frame while in hand, after the barrel-smoke step.</summary>
-    public static event Action<Weapon>? InHandUpdate;
-
-    internal static void RaiseInHandUpdate(Weapon w) => InHandUpdate?.Invoke(w);
-
     protected override void EveryFrame()
     {
         float dt = Clock.DeltaTime;
         FinishReload();
         BarrelSmoke(dt);
-        RaiseInHandUpdate(this);
+        KitEvents.Of(Scene).RaiseInHandUpdate(this);
         var s = Set;
         if (s != null && s.ReadsInput && s.Current == this)
         {
@@ -212,7 +210,7 @@ public sealed class Weapon : Component
         var muzzle = Muzzle?.Position ?? origin;
         var fx = Scene.Effects;
         bool zoomedScope = Scoped && (s?.Aiming?.Zoomed ?? false);
-        if (!zoomedScope && Muzzle != null) fx.Spawn(EffectKind.MuzzleFlash, muzzle, Muzzle.Forward, Kind == WeaponKind.Pistol ? 0.6f : 1f);
+        if (!zoomedScope && Muzzle != null) fx.Spawn(EffectKind.MuzzleFlash, muzzle, Muzzle.Forward, FlashScale);
         bool hitSomeone = false;
         int pellets = Math.Max(1, Pellets);
         for (int i = 0; i < pellets; i++)

@@ -47,12 +47,6 @@ public sealed class WeaponSet : Component
     public AudioSource? Source;
     public AudioClip? SwitchSound;
 
-    /// <summary>First step of every selection, with the requested position, before the ownership test.</summary>
-    public static event Action<WeaponSet, int>? SelectionStarting;
-
-    /// <summary>Asked when the weapon set starts: the position to select instead of <see cref="FirstWeapon"/>, or null.</summary>
-    public static Func<WeaponSet, int?>? StartPosition;
-
     private Routine? selection;
 
     public Aiming? Aiming => GetComponent<Aiming>();
@@ -61,13 +55,8 @@ public sealed class WeaponSet : Component
     {
         for (int i = 0; i < Order.Count; i++) Order[i].Object.SetActive(i == CurrentIndex);
         RaiseAmount = 1f;
-        int position = FirstWeapon;
-        if (StartPosition != null)
-        {
-            foreach (Func<WeaponSet, int?> ask in StartPosition.GetInvocationList())
-                if (ask(this) is int p) position = p;
-        }
-        Select(position);
+        // The scene's start-position hook may choose another first weapon (the game's stored choice).
+        Select(KitEvents.Of(Scene).AskStartPosition(this) ?? FirstWeapon);
     }
 
     protected override void WhenDisabled()
@@ -96,7 +85,7 @@ public sealed class WeaponSet : Component
     {
         if (!IsActiveAndEnabled)
         {
-            RaiseSelectionStarting(this, position);
+            KitEvents.Of(Scene).RaiseSelectionStarting(this, position);
             return null;
         }
         if (selection != null && !selection.IsDone) StopRoutine(selection);
@@ -128,7 +117,7 @@ public sealed class WeaponSet : Component
 
     private IEnumerator<Wait> SelectRoutine(int position)
     {
-        RaiseSelectionStarting(this, position);
+        KitEvents.Of(Scene).RaiseSelectionStarting(this, position);
         if (!MayTake(position))
         {
             // A refused selection leaves the weapon in hand up again if an interrupted switch had lowered it.
@@ -167,5 +156,4 @@ public sealed class WeaponSet : Component
         }
     }
 
-    internal static void RaiseSelectionStarting(WeaponSet set, int position) => SelectionStarting?.Invoke(set, position);
 }

@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
+using Ridgeline.Game.State;
 using RL = Raylib_cs;
 
 namespace Ridgeline.App.Desktop;
@@ -95,6 +96,8 @@ internal static unsafe class AudioOutput
         while (RL.Raylib.IsAudioStreamProcessed(stream) && guard++ < 4)
         {
             MixBuffer(host.Audio);
+            // With the window in the background the game is silent, unless the player asked it not to pause then.
+            if (!host.Input.HasFocus && SaveKeys.PausesOnFocusLoss(host.Prefs)) Array.Clear(Mix);
             fixed (float* p = Mix) RL.Raylib.UpdateAudioStream(stream, p, BufferFrames);
         }
     }

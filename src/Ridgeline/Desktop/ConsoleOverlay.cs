@@ -15,6 +15,7 @@ internal sealed class ConsoleOverlay
     private const int FontSize = 18;
 
     private readonly ConsoleSession session;
+    private readonly DebugLog log;
     private readonly List<string> lines = new();
     private readonly List<string> history = new();
     private readonly System.Text.StringBuilder typed = new();
@@ -23,6 +24,7 @@ internal sealed class ConsoleOverlay
     public ConsoleOverlay(Host host, Func<string, bool> screenshot)
     {
         session = new ConsoleSession(host);
+        log = host.Log;
         session.Context.ScreenshotHandler = screenshot;
         lines.Add("console: type help for the commands, ` or F1 closes it");
     }
@@ -30,10 +32,11 @@ internal sealed class ConsoleOverlay
     public bool IsOpen { get; private set; }
 
     /// <summary>Reads the console's keys; true while it is open (the game should not read input this frame).</summary>
-    public bool ReadKeys()
+    public bool ReadKeys(InputReader reader)
     {
         session.ReleaseTaps();
-        bool toggle = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Grave) || RL.Raylib.IsKeyPressed(RL.KeyboardKey.F1);
+        // The reader's key queue: a quick tap of the key toggles as surely as a slow one.
+        bool toggle = reader.KeyPressed(RL.KeyboardKey.Grave) || reader.KeyPressed(RL.KeyboardKey.F1);
         if (toggle)
         {
             IsOpen = !IsOpen;
@@ -44,21 +47,21 @@ internal sealed class ConsoleOverlay
         if (!IsOpen) return false;
         for (int c = RL.Raylib.GetCharPressed(); c != 0; c = RL.Raylib.GetCharPressed())
             if (c >= 32 && c != '`' && typed.Length < 200) typed.Append(char.ConvertFromUtf32(c));
-        if (Pressed(RL.KeyboardKey.Backspace) && typed.Length > 0) typed.Length--;
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape)) IsOpen = false;
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Up) && history.Count > 0)
+        if (Pressed(reader, RL.KeyboardKey.Backspace) && typed.Length > 0) typed.Length--;
+        if (reader.KeyPressed(RL.KeyboardKey.Escape)) IsOpen = false;
+        if (reader.KeyPressed(RL.KeyboardKey.Up) && history.Count > 0)
         {
             recall = recall < 0 ? history.Count - 1 : Math.Max(0, recall - 1);
             typed.Clear().Append(history[recall]);
         }
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Down) && recall >= 0)
+        if (reader.KeyPressed(RL.KeyboardKey.Down) && recall >= 0)
         {
             recall++;
             typed.Clear();
             if (recall >= history.Count) recall = -1;
             else typed.Append(history[recall]);
         }
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyPressed(RL.KeyboardKey.KpEnter)) Run();
+        if (reader.KeyPressed(RL.KeyboardKey.Enter) || reader.KeyPressed(RL.KeyboardKey.KpEnter)) Run();
         return true;
     }
 
@@ -71,6 +74,8 @@ internal sealed class ConsoleOverlay
         history.Add(line);
         Add("> " + line);
         var output = session.Execute(line);
+        // Typed lines and their answers go to the log too, so a player's report (or a check) can quote them.
+        log.Write($"console: {line} -> {output.Replace("\n", " | ")}");
         foreach (var l in output.Split('\n'))
             if (l.Length > 0) Add(l);
     }
@@ -94,5 +99,5 @@ internal sealed class ConsoleOverlay
         RL.Raylib.DrawText("] " + typed + (caret ? "_" : ""), 10, panel - FontSize - 4, FontSize, new RL.Color(240, 225, 150, 255));
     }
 
-    private static bool Pressed(RL.KeyboardKey key) => RL.Raylib.IsKeyPressed(key) || RL.Raylib.IsKeyPressedRepeat(key);
+    private static bool Pressed(InputReader reader, RL.KeyboardKey key) => reader.KeyPressed(key) || RL.Raylib.IsKeyPressedRepeat(key);
 }

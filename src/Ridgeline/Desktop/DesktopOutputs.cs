@@ -8,7 +8,6 @@ internal static class DesktopOutputs
     [ModuleInitializer]
     internal static void Install()
     {
-        FrontEndHooks.ReadInput ??= InputReader.Read;
         FrontEndHooks.DrawUi ??= UiRenderer.Draw;
         FrontEndHooks.AudioFrame ??= AudioOutput.Frame;
         var opened = FrontEndHooks.WindowOpened;

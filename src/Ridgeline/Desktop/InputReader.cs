@@ -4,8 +4,13 @@ using RL = Raylib_cs;
 
 namespace Ridgeline.App.Desktop;
 
-/// <summary>Reads the keyboard, mouse and first gamepad into the host's input before each frame, and locks the cursor while the game asks.</summary>
-internal static class InputReader
+/// <summary>
+/// Reads the keyboard, mouse and first gamepad into the host's input before each frame, and captures the pointer while
+/// play holds it and no panel or console needs it. Presses count as events: a key or button pressed and let go
+/// between two frames reaches the game as one press in the next frame (the key queue for the keyboard, the X
+/// server's button events for the mouse), so quick taps and clicks are never lost.
+/// </summary>
+internal sealed class InputReader : IDisposable
 {
     private const float StickDeadZone = 0.15f;
 
@@ -22,41 +27,93 @@ internal static class InputReader
         ("PadLeftStick", RL.GamepadButton.LeftThumb), ("PadRightStick", RL.GamepadButton.RightThumb),
     ];
 
-    private static bool cursorLocked;
-    private static bool hadFocus = true;
+    private static readonly (string Name, RL.MouseButton Button, int X)[] MouseButtons =
+    [
+        ("MouseLeft", RL.MouseButton.Left, 1), ("MouseMiddle", RL.MouseButton.Middle, 2), ("MouseRight", RL.MouseButton.Right, 3),
+    ];
 
-    public static void Read(Host host)
+    private readonly HashSet<string> physical = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<RL.KeyboardKey> queued = new();
+    private readonly X11RawButtons? raw;
+    private readonly int[] unseen = new int[MouseButtons.Length];
+    private bool cursorLocked;
+    private bool hadFocus = true;
+    private int skipDelta;
+
+    public InputReader(DebugLog log)
+    {
+        raw = X11RawButtons.TryOpen();
+        if (raw == null && OperatingSystem.IsLinux()) log.Write("mouse buttons are read once a frame: the X input extension is not there to count quick clicks");
+    }
+
+    /// <summary>Takes what the devices reported since the last frame; call once before each frame, before anything
+    /// asks <see cref="KeyPressed"/>.</summary>
+    public void Poll()
+    {
+        queued.Clear();
+        for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed()) queued.Add((RL.KeyboardKey)k);
+        raw?.Poll();
+    }
+
+    /// <summary>Whether the key went down since the last frame, even if it is up again already.</summary>
+    public bool KeyPressed(RL.KeyboardKey key) => queued.Contains(key) || RL.Raylib.IsKeyPressed(key);
+
+    /// <summary>Passes the devices to the game (skipped while the console has the keys), then captures or frees the
+    /// pointer for the frame to come.</summary>
+    public void Read(Host host, bool consoleOpen)
     {
         var input = host.Input;
         host.Ui.ScreenWidth = RL.Raylib.GetScreenWidth();
         host.Ui.ScreenHeight = RL.Raylib.GetScreenHeight();
         bool focus = RL.Raylib.IsWindowFocused();
+        input.HasFocus = focus;
         if (!focus)
         {
             // Nothing stays held while the player is in another window.
             if (hadFocus)
             {
                 input.ReleaseAll();
-                Physical.Clear();
+                physical.Clear();
+                Array.Clear(unseen);
             }
             hadFocus = false;
+            ApplyCursor(false);
             return;
         }
         hadFocus = true;
+        if (!consoleOpen) ReadDevices(input);
+        ApplyCursor(input.PointerCaptured && !consoleOpen);
+    }
 
-        foreach (var (name, key) in Keys) Set(input, name, RL.Raylib.IsKeyDown(key));
+    private void ReadDevices(InputState input)
+    {
+        foreach (var (name, key) in Keys) Set(input, name, RL.Raylib.IsKeyDown(key), queued.Contains(key));
         // The keypad's Enter submits too.
-        Set(input, "Enter", RL.Raylib.IsKeyDown(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyDown(RL.KeyboardKey.KpEnter));
-        Set(input, "MouseLeft", RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
-        Set(input, "MouseRight", RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
-        Set(input, "MouseMiddle", RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
-        input.MouseDelta += RL.Raylib.GetMouseDelta();
+        Set(input, "Enter", RL.Raylib.IsKeyDown(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyDown(RL.KeyboardKey.KpEnter),
+            queued.Contains(RL.KeyboardKey.Enter) || queued.Contains(RL.KeyboardKey.KpEnter));
+        for (int i = 0; i < MouseButtons.Length; i++)
+        {
+            var (name, button, x) = MouseButtons[i];
+            // The server's presses less the ones the window saw: more means a click came and went between frames. The
+            // two arrive on separate connections, so either may be a frame late; the balance evens that out.
+            bool down = RL.Raylib.IsMouseButtonDown(button);
+            unseen[i] += raw?.Presses(x) ?? 0;
+            if (down && !physical.Contains(name)) unseen[i]--;
+            bool tap = !down && !physical.Contains(name) && unseen[i] > 0;
+            if (tap) unseen[i]--;
+            unseen[i] = Math.Clamp(unseen[i], -4, 4);
+            Set(input, name, down, tap);
+        }
+        var delta = RL.Raylib.GetMouseDelta();
+        // Capturing or freeing the pointer moves it; that jump is not the player's hand.
+        if (skipDelta > 0) skipDelta--;
+        else input.MouseDelta += delta;
         input.MousePosition = RL.Raylib.GetMousePosition();
         input.Wheel += RL.Raylib.GetMouseWheelMove();
 
         if (RL.Raylib.IsGamepadAvailable(0))
         {
-            foreach (var (name, button) in PadButtons) Set(input, name, RL.Raylib.IsGamepadButtonDown(0, button));
+            foreach (var (name, button) in PadButtons) Set(input, name, RL.Raylib.IsGamepadButtonDown(0, button), RL.Raylib.IsGamepadButtonPressed(0, button));
             // Sticks: up and right positive; triggers rest at -1 and are taken to 0..1.
             input.SetAxis("PadLeftX", Dead(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX)));
             input.SetAxis("PadLeftY", -Dead(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY)));
@@ -65,25 +122,35 @@ internal static class InputReader
             input.SetAxis("PadLT", (RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
             input.SetAxis("PadRT", (RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightTrigger) + 1f) * 0.5f);
         }
+    }
 
-        if (input.CursorLocked != cursorLocked)
+    private void ApplyCursor(bool locked)
+    {
+        if (locked == cursorLocked) return;
+        cursorLocked = locked;
+        if (locked) RL.Raylib.DisableCursor();
+        else RL.Raylib.EnableCursor();
+        skipDelta = 2;
+    }
+
+    /// <summary>Passes on a device key only when the device changed it, so keys the console holds are not let go by an
+    /// idle keyboard. A key that went down and up again between two frames is passed on as a press and a release.</summary>
+    private void Set(InputState input, string name, bool down, bool wentDown)
+    {
+        if (down != physical.Contains(name))
         {
-            cursorLocked = input.CursorLocked;
-            if (cursorLocked) RL.Raylib.DisableCursor();
-            else RL.Raylib.EnableCursor();
+            if (down) physical.Add(name);
+            else physical.Remove(name);
+            input.SetKey(name, down);
+        }
+        else if (!down && wentDown)
+        {
+            input.SetKey(name, true);
+            input.SetKey(name, false);
         }
     }
 
-    /// <summary>Passes on a device key only when the device changed it, so keys the console holds are not let go by an idle keyboard.</summary>
-    private static void Set(InputState input, string name, bool down)
-    {
-        if (down == Physical.Contains(name)) return;
-        if (down) Physical.Add(name);
-        else Physical.Remove(name);
-        input.SetKey(name, down);
-    }
-
-    private static readonly HashSet<string> Physical = new(StringComparer.OrdinalIgnoreCase);
+    public void Dispose() => raw?.Dispose();
 
     private static float Dead(float v) => MathF.Abs(v) < StickDeadZone ? 0f : v;
 

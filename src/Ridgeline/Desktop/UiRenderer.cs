@@ -12,7 +12,7 @@ namespace Ridgeline.App.Desktop;
 /// card strip cut to its window, and the focus frame. It only reads the interface; the mouse and keys reach the
 /// controls through the interface model.
 /// </summary>
-internal static class UiRenderer
+internal static partial class UiRenderer
 {
     private const int FontBaseSize = 96;
     private static readonly string[] RegularFonts =
@@ -77,8 +77,9 @@ internal static class UiRenderer
     public static void Draw(Scene scene, int width, int height)
     {
         if (!fontsLoaded) Open();
+        DrawCutsceneOverlay(scene, width, height);
         UiLayout.Arrange(scene, width, height, Elements);
-        if (Elements.Count == 0) return;
+        if (LogButtons) LogShownButtons(scene);
         var focused = scene.Host.Ui.Focused;
         clipping = false;
         currentClip = new UiBox(0, 0, width, height);
@@ -88,6 +89,44 @@ internal static class UiRenderer
             DrawElement(e, focused);
         }
         if (clipping) RL.Raylib.EndScissorMode();
+        DrawCutsceneCaption(scene, width, height);
+        // From the frame a scene is asked for until its first frame the player sees that it is coming.
+        if (scene.Host.Scenes.IsLoading) DrawLoading(width, height);
+    }
+
+    /// <summary>A short line of bold interface text on a dark plate at a window corner (the FPS counter).</summary>
+    public static void DrawCornerLabel(string text, float x, float y, float size)
+    {
+        if (!fontsLoaded) Open();
+        var w = RL.Raylib.MeasureTextEx(bold, text, size, 1f).X;
+        RL.Raylib.DrawRectangleRounded(new RL.Rectangle(x, y, w + size, size * 1.5f), 0.3f, 4, new RL.Color(0, 0, 0, 150));
+        RL.Raylib.DrawTextEx(bold, text, new Vector2(x + size * 0.5f, y + size * 0.25f), size, 1f, new RL.Color(232, 228, 216, 255));
+    }
+
+    private static void DrawLoading(int width, int height)
+    {
+        RL.Raylib.DrawRectangle(0, 0, width, height, new RL.Color(10, 12, 8, 235));
+        const string text = "LOADING…";
+        float size = MathF.Max(24f, height / 18f);
+        var w = RL.Raylib.MeasureTextEx(bold, text, size, 1f).X;
+        RL.Raylib.DrawTextEx(bold, text, new Vector2((width - w) / 2f, (height - size) / 2f), size, 1f, new RL.Color(201, 162, 74, 255));
+    }
+
+    /// <summary>With RIDGELINE_LOG_BUTTONS set, every button that can be pressed is logged once where it is drawn (its
+    /// path, its label and its centre in window pixels), so a check that drives the window finds it by name.</summary>
+    private static readonly bool LogButtons = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RIDGELINE_LOG_BUTTONS"));
+
+    private static readonly HashSet<string> LoggedButtons = new();
+
+    private static void LogShownButtons(Scene scene)
+    {
+        foreach (var e in Elements)
+        {
+            if (e.Object.GetComponent<UiButton>() is not { CanUse: true }) continue;
+            var label = e.Object.Find("Label")?.GetComponent<UiText>()?.Text ?? "";
+            var line = FormattableString.Invariant($"button {e.Object.Path} \"{label}\" at {(int)e.Box.Center.X},{(int)e.Box.Center.Y}");
+            if (LoggedButtons.Add(scene.Index + " " + line)) scene.Host.Log.Write(line);
+        }
     }
 
     private static void Clip(UiBox clip, int width, int height)

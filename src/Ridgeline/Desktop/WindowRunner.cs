@@ -19,6 +19,7 @@ public static class WindowRunner
             return 3;
         }
         var renderer = new SceneRenderer();
+        host.Scenes.ScenePreparing += renderer.PrepareLoadedScene;
         if (!renderer.IsLit) host.Log.Write("the lit shader could not be built: drawing the world unlit");
         string? pendingShot = null;
         if (script != null)
@@ -27,20 +28,19 @@ public static class WindowRunner
                 pendingShot = path;
                 return true;
             };
-        host.OpenUrlHandler ??= url =>
-        {
-            RL.Raylib.OpenURL(url);
-            return true;
-        };
         var console = new ConsoleOverlay(host, path =>
         {
             pendingShot = path;
             return true;
         });
         FrontEndHooks.WindowOpened?.Invoke();
+        using var reader = new InputReader(host.Log);
+        var display = new DisplaySettings(host, options);
         int exitCode = 0;
         int frames = 0;
         bool fixedStep = script != null || options.Frames != null;
+        // A scripted or counted run hands over its background loads after fixed times, as headless runs do.
+        host.Scenes.SteadyLoads = fixedStep;
         try
         {
             while (!RL.Raylib.WindowShouldClose())
@@ -56,7 +56,8 @@ public static class WindowRunner
                 if (!scriptEnded)
                 {
                     // While the console is open the keys are the console's, not the game's.
-                    if (!console.ReadKeys()) FrontEndHooks.ReadInput?.Invoke(host);
+                    reader.Poll();
+                    reader.Read(host, console.ReadKeys(reader));
                     // A script or a counted run steps a fixed 1/60 s so it plays the same every time.
                     float dt = fixedStep ? 1f / 60f : Math.Min(RL.Raylib.GetFrameTime(), Clock.MaxFrame);
                     host.Step(dt);
@@ -64,10 +65,12 @@ public static class WindowRunner
                     frames++;
                 }
 
+                display.Apply();
                 int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
                 RL.Raylib.BeginDrawing();
                 renderer.Draw(host.Scene, w, h);
                 FrontEndHooks.DrawUi?.Invoke(host.Scene, w, h);
+                display.DrawFps();
                 console.Draw(w, h);
                 bool last = options.Frames is int n && frames >= n;
                 string? shot = pendingShot ?? (last ? options.ScreenshotPath : null);

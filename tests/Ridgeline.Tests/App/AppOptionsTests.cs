@@ -37,13 +37,25 @@ public class AppOptionsTests
     }
 
     [Fact]
-    public void The_catalog_registers_marked_scenes_and_a_title_scene_while_no_menu_exists()
+    public void The_game_registers_its_scenes_and_the_check_scenes_only_when_a_script_asks()
     {
         using var host = new Host(new HostOptions { Seed = 1 }) { RethrowErrors = true };
         var entries = SceneCatalog.RegisterAll(host);
-        Assert.Contains(new SceneCatalog.Entry(ConsoleCheckScene.Index, "console-check"), entries);
-        Assert.True(host.Scenes.IsRegistered(0));
+        Assert.Contains(new SceneCatalog.Entry(0, "menu"), entries);
+        Assert.Contains(new SceneCatalog.Entry(1, "mission"), entries);
+        Assert.DoesNotContain(entries, e => e.Name.EndsWith("-check", StringComparison.Ordinal));
+        Assert.False(host.Scenes.IsRegistered(Ridgeline.Checks.ConsoleCheckScene.Index));
+
+        var console = new Ridgeline.Engine.Scripting.ConsoleSession(host);
+        Assert.Contains("99 console-check", console.Execute("use-checks"));
+        Assert.True(host.Scenes.IsRegistered(Ridgeline.Checks.ConsoleCheckScene.Index));
         Assert.Null(SceneCatalog.FindDemo(entries, "console-check"));  // below the demo range
+        // Asking again changes nothing; a check scene under a taken index is refused.
+        Assert.DoesNotContain("error", console.Execute("use-checks"));
+        using var other = new Host(new HostOptions { Seed = 1 }) { RethrowErrors = true };
+        other.Scenes.Register(Ridgeline.Checks.ConsoleCheckScene.Index, "something else", _ => { });
+        var e = Assert.Throws<InvalidOperationException>(() => SceneCatalog.Register(other, typeof(Ridgeline.Checks.ConsoleCheckScene).Assembly));
+        Assert.Contains("taken", e.Message);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class AudioTests
     private static (Host Host, AudioSource Source) WithSource(Action<AudioSource>? setup = null)
     {
         AudioSource src = null!;
-        var host = TestHost.Create(scene =>
+        using var host = TestHost.Create(scene =>
         {
             src = scene.CreateObject("Speaker").AddComponent<AudioSource>();
             src.Clip = HalfSecond;
@@ -143,7 +143,7 @@ public sealed class AudioTests
     public void A_placed_sound_falls_off_with_distance_and_pans_to_its_side()
     {
         AudioSource src = null!;
-        var host = TestHost.Create(scene =>
+        using var host = TestHost.Create(scene =>
         {
             var cam = scene.CreateObject("Camera");
             cam.Tag = AudioSystem.MainCameraTag;

@@ -8,15 +8,48 @@ namespace Ridgeline.Tests.Balance;
 /// <summary>
 /// Playtests of every mission with the soldiers acting: a player who waits at the start is left alone, a careless
 /// one who sprints at the soldiers firing his pistol gets shot, and a careful one who keeps out of their sight and
-/// hearing and picks them off with the sniper rifle wins.
+/// hearing and picks them off with the sniper rifle wins. Each kind of player is a class of its own (the careful one
+/// two), so the playtests run side by side.
 /// </summary>
-public class MissionBalanceTests(ITestOutputHelper output)
+public static class MissionBalanceTests
 {
     public static TheoryData<int> Missions => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
 
-    [Theory]
-    [MemberData(nameof(Missions))]
-    public void A_player_waiting_at_the_start_is_neither_seen_nor_heard(int mission)
+    public class Waiting
+    {
+        [Theory]
+        [MemberData(nameof(Missions), MemberType = typeof(MissionBalanceTests))]
+        public void A_player_waiting_at_the_start_is_neither_seen_nor_heard(int mission) => WaitAtTheStart(mission);
+    }
+
+    public class Careless(ITestOutputHelper output)
+    {
+        [Theory]
+        [MemberData(nameof(Missions), MemberType = typeof(MissionBalanceTests))]
+        public void A_careless_player_sprinting_at_the_soldiers_and_firing_is_shot_and_killed(int mission) => SprintAndFire(mission, output);
+    }
+
+    public class CarefulFirstFour(ITestOutputHelper output)
+    {
+        [Theory]
+        [InlineData(1)]
+        [InlineData(2)]
+        [InlineData(3)]
+        [InlineData(4)]
+        public void A_careful_player_out_of_sight_and_hearing_wins_with_the_sniper_rifle(int mission) => SnipeUnseen(mission, output);
+    }
+
+    public class CarefulLastFour(ITestOutputHelper output)
+    {
+        [Theory]
+        [InlineData(5)]
+        [InlineData(6)]
+        [InlineData(7)]
+        [InlineData(8)]
+        public void A_careful_player_out_of_sight_and_hearing_wins_with_the_sniper_rifle(int mission) => SnipeUnseen(mission, output);
+    }
+
+    private static void WaitAtTheStart(int mission)
     {
         using var run = Playtest.Start(mission);
         var noticed = run.WatchForNotice();
@@ -25,9 +58,7 @@ public class MissionBalanceTests(ITestOutputHelper output)
         Assert.Equal(run.Health.MaxHitPoints, run.Health.HitPoints);
     }
 
-    [Theory]
-    [MemberData(nameof(Missions))]
-    public void A_careless_player_sprinting_at_the_soldiers_and_firing_is_shot_and_killed(int mission)
+    private static void SprintAndFire(int mission, ITestOutputHelper output)
     {
         using var run = Playtest.Start(mission);
         var pistol = run.Take(0);
@@ -51,9 +82,7 @@ public class MissionBalanceTests(ITestOutputHelper output)
         Assert.True(run.Health.Dead, $"mission {mission}: alive after a minute in the open, health {run.Health.HitPoints}");
     }
 
-    [Theory]
-    [MemberData(nameof(Missions))]
-    public void A_careful_player_out_of_sight_and_hearing_wins_with_the_sniper_rifle(int mission)
+    private static void SnipeUnseen(int mission, ITestOutputHelper output)
     {
         using var run = Playtest.Start(mission);
         var rifle = run.Take(2);

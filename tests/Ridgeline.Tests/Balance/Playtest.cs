@@ -54,8 +54,6 @@ public sealed class Playtest : IDisposable
     /// <summary>Loads the mission scene with the mission chosen and ends the intro at once.</summary>
     public static Playtest Start(int mission)
     {
-        GameController.levelCount = 0;
-        GameController.islevelCleared = false;
         var host = new Host(new HostOptions { Seed = Seed }) { RethrowErrors = true };
         SceneCatalog.RegisterAll(host);
         host.Prefs.SetInt("LevelLoad", mission);

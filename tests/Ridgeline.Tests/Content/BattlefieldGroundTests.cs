@@ -19,7 +19,7 @@ public class BattlefieldGroundTests
         host.Frames(1);
         for (int i = 0; i < 8; i++)
         {
-            var start = Shipped.Missions[i].Start;
+            var start = GameContent.StartOf(i + 1);
             Assert.Equal(world!.Starts[i].Position, new Vector3(start.X, start.Y!.Value, start.Z));
             // Feet anywhere within a step of the point are on ground within 0.5 m of the start height.
             for (float dx = -1.5f; dx <= 1.5f; dx += 0.5f)
@@ -29,6 +29,20 @@ public class BattlefieldGroundTests
         Assert.Equal((-76f, true), (world!.Starts[0].Heading, world.Starts[0].SetsHeading));
         Assert.Equal((-6f, true), (world.Starts[1].Heading, world.Starts[1].SetsHeading));
         Assert.All(world.Starts.Skip(2), s => Assert.False(s.SetsHeading));
+    }
+
+    [Fact]
+    public void MissionsThreeToEightTakeTheScenesHeadingFromContent()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Edit(GameContent.MissionsFile, r => ContentFixture.Mission(r, 4)["heading"] = 45);
+        var content = GameContent.Load(fixture.Dir);
+        BattlefieldBuilder.World? world = null;
+        using var host = TestHost.Create(scene => world = BattlefieldBuilder.BuildWorld(scene, content));
+        host.Frames(1);
+        Assert.Equal((45f, false), (world!.Starts[3].Heading, world.Starts[3].SetsHeading));
+        Assert.Equal(content.Battlefield.PlayerHeading, world.Starts[4].Heading);
+        Assert.Equal(GameContent.StartOf(4).At(0f), world.Starts[3].Position);
     }
 
     [Fact]

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
+using Ridgeline.Engine.Audio;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Scenes.Mission;
 using Ridgeline.Kit;
+using Ridgeline.Tests.Engine;
 
 namespace Ridgeline.Tests.Content;
 
@@ -15,7 +18,7 @@ public class GameContentTests
         for (int i = 0; i < 8; i++)
         {
             var m = c.Missions[i];
-            Assert.True(m.Soldiers.Count >= GameContent.KillThresholds[i] + 1, $"mission {m.Number} has {m.Soldiers.Count} soldiers");
+            Assert.True(m.Soldiers.Count >= Ridgeline.Game.Mission.LevelManager.KillsToClear[i] + 1, $"mission {m.Number} has {m.Soldiers.Count} soldiers");
             Assert.All(m.Soldiers, s => Assert.NotEqual(1, s.factionNum));
             Assert.All(m.Soldiers, s => Assert.Equal(ContentLayers.MaskOf(new[] { "Terrain", "Props", "Default" }), s.SearchMaskBits & ContentLayers.MaskOf(new[] { "Terrain", "Props", "Default" })));
             Assert.False(string.IsNullOrWhiteSpace(m.Instruction));
@@ -28,12 +31,37 @@ public class GameContentTests
         Assert.Contains(c.Missions.SelectMany(m => m.Soldiers), s => s.spawned && !s.walkOnPatrol);
 
         var sniper = c.Weapons[GameContent.SniperWeaponIndex].Settings;
-        Assert.True(sniper.Scoped && sniper.Owned && sniper.Kind == WeaponKind.Sniper);
+        Assert.True(sniper.Scoped && sniper.Owned && sniper.Model == "sniper");
         Assert.Equal(6, c.ShopGuns.Count);
         Assert.Equal(Enumerable.Range(0, 6), c.ShopGuns.Select(g => g.ShopIndex!.Value));
         Assert.All(c.ShopGuns, g => Assert.False(g.Settings.Owned));
-        Assert.Equal(6, c.ShopGuns.Select(g => g.Settings.Kind).Distinct().Count());
+        Assert.Equal(6, c.ShopGuns.Select(g => g.Settings.Model).Distinct().Count());
+        Assert.Equal("shot-silenced", c.Weapons.Single(w => w.Settings.SilentShots).Settings.Sound);
         Assert.Contains(c.Weapons, w => w.Settings.SilentShots && w.Settings.Owned);
+    }
+
+    [Fact]
+    public void ANewGunIsOneEntryBuiltAsItsModelWithItsSoundAndIcon()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Edit(GameContent.GunsFile, r => r["weapons"]!.AsArray().Add(JsonNode.Parse("""
+            { "name": "Sawn-off", "model": "shotgun", "sound": "shot-pistol", "owned": true, "pellets": 5,
+              "icon": [[0.1, 0.4, 0.6, 0.55], [0.2, 0.5, 0.3, 0.8]] }
+            """)));
+        var c = GameContent.Load(fixture.Dir);
+        var gun = c.Weapons[^1];
+        Assert.Equal((9, "shotgun", 5), (gun.WeaponIndex, gun.Settings.Model, gun.Settings.Pellets));
+
+        Weapon? built = null;
+        using var host = TestHost.Create(scene => built = KitBuilder.CreateWeapon(scene, scene.CreateObject("Weapons"), gun.Settings, gun.WeaponIndex));
+        host.Frames(1);
+        Assert.Same(SoundBank.Get("shot-pistol"), built!.ShotSound);
+        Assert.Contains(built.Object.Children.SelectMany(model => model.Children), part => part.Name == "Pump");
+        Assert.Equal(1f, built.FlashScale);
+        var icon = WeaponIconArt.For(gun.Icon, gun.Settings.Model);
+        Assert.Same(icon, WeaponIconArt.For([.. gun.Icon], "another"));  // one picture per silhouette
+        Assert.NotEqual(default, icon[WeaponIconArt.Width * 3 / 10, WeaponIconArt.Height / 2]);
+        Assert.Equal(default, icon[WeaponIconArt.Width * 9 / 10, WeaponIconArt.Height / 10]);
     }
 
     [Fact]
@@ -71,6 +99,10 @@ public class GameContentTests
             "missions.json: mission 7, soldier \"mechanic\": template \"medic\" does not exist (known: sentry, patrol, runner, guard, hunter)" },
         { "sight through walls", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 1, "gate-left")["searchMask"] = new JsonArray("Terrain"),
             "missions.json: mission 1, soldier \"gate-left\": searchMask must hold \"Terrain\" and \"Props\", or he sees through hills and walls" },
+        { "start point in content", GameContent.MissionsFile, r => ContentFixture.Mission(r, 2)["start"] = new JsonArray(265.71, 15.6081, 352.7),
+            "missions.json: mission 2: \"start\" is not content: every mission's start point is fixed by the game" },
+        { "heading of a mission the game turns", GameContent.MissionsFile, r => ContentFixture.Mission(r, 1)["heading"] = -76,
+            "missions.json: mission 1: \"heading\" is not content here: the game turns the player to -76° in this mission" },
         { "no drum in mission 1", GameContent.MissionsFile, r => ContentFixture.Mission(r, 1).Remove("drum"),
             "missions.json: mission 1: has no fuel drum to blow up" },
         { "unknown prop kind", GameContent.BattlefieldFile, r => r["props"]!.AsArray()[0]!["type"] = "windmill",
@@ -81,8 +113,47 @@ public class GameContentTests
             "guns.json: weapon 2 \"Silenced pistol\": must be the scoped sniper rifle, owned from the start" },
         { "shop gun owned", GameContent.GunsFile, r => r["weapons"]!.AsArray()[4]!["owned"] = true,
             "guns.json: weapon 4 \"Submachine gun\": a shop gun is not owned until it is bought" },
-        { "two shop guns alike", GameContent.GunsFile, r => r["weapons"]!.AsArray()[5]!["kind"] = "Rifle",
-            "guns.json: weapon 5 \"Combat shotgun\": is a Rifle like \"Assault rifle\"; the shop guns must differ" },
+        { "two shop guns alike", GameContent.GunsFile, r => r["weapons"]!.AsArray()[5]!["model"] = "rifle",
+            "guns.json: weapon 5 \"Combat shotgun\": is built as a \"rifle\" like \"Assault rifle\"; the shop guns must differ" },
+        { "unknown model", GameContent.GunsFile, r => r["weapons"]!.AsArray()[3]!["model"] = "musket",
+            "guns.json: weapon 3 \"Assault rifle\": unknown model \"musket\" (known: pistol, rifle, smg," },
+        { "unknown sound", GameContent.GunsFile, r => r["weapons"]!.AsArray()[0]!["sound"] = "shot-cannon",
+            "guns.json: weapon 0 \"Pistol\": unknown sound \"shot-cannon\" (shots: shot-rifle," },
+        { "icon rectangle upside down", GameContent.GunsFile, r => r["weapons"]!.AsArray()[1]!["icon"] = new JsonArray(new JsonArray(0.5, 0.5, 0.4, 0.9)),
+            "guns.json: weapon 1 \"Silenced pistol\", icon: is a list of [x0, y0, x1, y1] rectangles" },
+        { "no icon", GameContent.GunsFile, r => r["weapons"]!.AsArray()[2]!.AsObject().Remove("icon"),
+            "guns.json: weapon 2 \"Sniper rifle\", icon: is missing" },
+        // Every value is checked before any rule reads it: nulls, non-finite numbers, and sizes that would eat the memory.
+        { "prop kind null", GameContent.BattlefieldFile, r => r["props"]!.AsArray()[0]!["type"] = null,
+            "battlefield.json: \"props[0].type\" is missing or null" },
+        { "prop entry null", GameContent.BattlefieldFile, r => r["props"]!.AsArray()[0] = null,
+            "battlefield.json: \"props[0]\" is missing or null" },
+        { "hill entry null", GameContent.BattlefieldFile, r => r["terrain"]!["hills"]!.AsArray()[0] = null,
+            "battlefield.json: \"terrain.hills[0]\" is missing or null" },
+        { "hill of infinite height", GameContent.BattlefieldFile, r => r["terrain"]!["hills"]!.AsArray()[0]!["height"] = JsonNode.Parse("1e300"),
+            "battlefield.json: \"terrain.hills[0].height\" is not a finite number" },
+        { "terrain of a billion cells", GameContent.BattlefieldFile, r => { r["terrain"]!["sizeX"] = 9000; r["terrain"]!["sizeZ"] = 9000; r["terrain"]!["cellSize"] = 0.5; },
+            "battlefield.json: terrain: 9000 x 9000 m in cells of 0.5 m is more than 1048576 cells" },
+        { "scatter without end", GameContent.BattlefieldFile, r => r["scatter"]!.AsArray()[0]!["count"] = 2_000_000_000,
+            "battlefield.json: \"scatter[0].count\" is 2e9, larger than any measure or count the game uses" },
+        { "scatter of forests", GameContent.BattlefieldFile, r => { r["scatter"]!.AsArray()[0]!["count"] = 19_000; r["scatter"]!.AsArray()[1]!["count"] = 19_000; },
+            "battlefield.json: scatter: 38" },
+        { "place null", GameContent.MissionsFile, r => ContentFixture.Mission(r, 2)["place"] = null,
+            "missions.json: mission 2: \"place\" is missing or null" },
+        { "mission prop null", GameContent.MissionsFile, r => ContentFixture.Mission(r, 4)["props"]!.AsArray()[1] = null,
+            "missions.json: mission 4: \"props[1]\" is missing or null" },
+        { "mission prop kind null", GameContent.MissionsFile, r => ContentFixture.Mission(r, 7)["props"]!.AsArray()[0]!["type"] = null,
+            "missions.json: mission 7: \"props[0].type\" is missing or null" },
+        { "sandbags of 1e38 bags", GameContent.MissionsFile, r => ContentFixture.Mission(r, 1)["props"]!.AsArray()[1]!["size"] = JsonNode.Parse("1e38"),
+            "missions.json: mission 1: \"props[1].size\" is 1e38, larger than any measure or count the game uses" },
+        { "sandbags of 900 bags", GameContent.MissionsFile, r => ContentFixture.Mission(r, 1)["props"]!.AsArray()[1]!["size"] = 900,
+            "missions.json: mission 1, prop 2 (sandbags): size 900 is more than the 200 a sandbags may be" },
+        { "soldier body null", GameContent.MissionsFile, r => ContentFixture.Soldier(r, 2, "tent-guard")["character"] = null,
+            "missions.json: mission 2: \"soldiers[" },
+        { "gun of a million pellets", GameContent.GunsFile, r => r["weapons"]!.AsArray()[5]!["pellets"] = 1_000_000,
+            "guns.json: weapon 5: \"settings.pellets\" is 1e6, larger than" },
+        { "gun of 500 pellets", GameContent.GunsFile, r => r["weapons"]!.AsArray()[5]!["pellets"] = 500,
+            "guns.json: weapon 5: \"settings.pellets\" is 500, outside 1 to 64" },
         { "shop place missing", GameContent.GunsFile, r => r["weapons"]!.AsArray()[8]!.AsObject().Remove("shopIndex"),
             "guns.json: weapon 8 \"Rocket launcher\": a starting weapon must be owned (only shop guns wait to be bought)" },
     };

@@ -11,8 +11,6 @@ public class ActivationWaitsForIntroTests
     [Fact]
     public void Soldiers_start_only_once_the_intro_panel_is_dismissed()
     {
-        GameController.levelCount = 0;
-        GameController.islevelCleared = false;
         using var host = new Host(new HostOptions { Seed = 5 }) { RethrowErrors = true };
         SceneCatalog.RegisterAll(host);
         host.Prefs.SetInt("LevelLoad", 5);

@@ -7,24 +7,11 @@ namespace Ridgeline.Tests.Kit;
 /// <summary>Where and how often the events the game hooks are raised.</summary>
 public class HookEventTests
 {
-    private static IDisposable On(Action subscribe, Action unsubscribe)
-    {
-        subscribe();
-        return new Unsubscriber(unsubscribe);
-    }
-
-    private sealed class Unsubscriber(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
-
     [Fact]
     public void Health_step_runs_at_start_twice_per_damage_and_once_per_heal()
     {
         var log = new List<float>();
-        Action<PlayerHealth> step = h => log.Add(h.HitPoints);
-        using var _ = On(() => PlayerHealth.HealthStep += step, () => PlayerHealth.HealthStep -= step);
-        using var world = new KitWorld();
+        using var world = new KitWorld(hooks: e => e.HealthStep += h => log.Add(h.HitPoints));
         Assert.Equal([100f], log);
         world.Rig.Health.Damage(55f);
         Assert.Equal([100f, 45f, 45f], log);
@@ -42,9 +29,7 @@ public class HookEventTests
     {
         int dying = 0;
         float pointsAtDeath = float.NaN;
-        Action<PlayerHealth> onDying = h => { dying++; pointsAtDeath = h.HitPoints; };
-        using var _ = On(() => PlayerHealth.Dying += onDying, () => PlayerHealth.Dying -= onDying);
-        using var world = new KitWorld();
+        using var world = new KitWorld(hooks: e => e.Dying += h => { dying++; pointsAtDeath = h.HitPoints; });
         var health = world.Rig.Health;
         health.Damage(damage);
         if (dies) health.Damage(5f);
@@ -64,8 +49,6 @@ public class HookEventTests
     {
         var seen = new List<(string Name, bool StillListed)>();
         NpcRegistry registry = null!;
-        Action<CharacterDamage> onDeath = c => seen.Add((c.Object.Name, registry.Npcs.Contains(c.GetComponent<Npc>()!)));
-        using var _ = On(() => CharacterDamage.OrdinaryDeath += onDeath, () => CharacterDamage.OrdinaryDeath -= onDeath);
         SceneObject plain = null!, ragdoll = null!;
         using var world = new KitWorld((scene, _) =>
         {
@@ -75,7 +58,7 @@ public class HookEventTests
             ragdoll.GetComponent<CharacterDamage>()!.RagdollBodies = 3;
             plain.GetComponent<Npc>()!.RegisterOnStart = true;
             ragdoll.GetComponent<Npc>()!.RegisterOnStart = true;
-        });
+        }, hooks: e => e.OrdinaryDeath += c => seen.Add((c.Object.Name, registry.Npcs.Contains(c.GetComponent<Npc>()!))));
         Assert.Equal(2, registry.Npcs.Count);
         foreach (var o in new[] { plain, ragdoll })
         {
@@ -97,10 +80,6 @@ public class HookEventTests
         var passes = new List<(string Name, int Pool, float Time)>();
         var kills = new List<string>();
         Host host = null!;
-        Action<Explosive> onPass = e => passes.Add((e.Object.Name, e.PoolIndex, host.Clock.TimeSinceSceneLoad));
-        Action<CharacterDamage> onDeath = c => kills.Add(c.Object.Name);
-        using var _ = On(() => Explosive.BlastPassEnded += onPass, () => Explosive.BlastPassEnded -= onPass);
-        using var __ = On(() => CharacterDamage.OrdinaryDeath += onDeath, () => CharacterDamage.OrdinaryDeath -= onDeath);
         Explosive first = null!, second = null!, far = null!;
         using var world = new KitWorld((scene, _) =>
         {
@@ -108,6 +87,10 @@ public class HookEventTests
             second = KitBuilder.CreateFuelDrum(scene, null, "Second", new Vector3(3f, 0f, 20f));
             far = KitBuilder.CreateFuelDrum(scene, null, "Far", new Vector3(40f, 0f, 20f));
             KitWorld.Soldier(scene, "Near", new Vector3(-2f, 0f, 21f));
+        }, hooks: e =>
+        {
+            e.BlastPassEnded += x => passes.Add((x.Object.Name, x.PoolIndex, host.Clock.TimeSinceSceneLoad));
+            e.OrdinaryDeath += c => kills.Add(c.Object.Name);
         });
         host = world.Host;
         first.Damage(first.HitPoints);
@@ -131,10 +114,9 @@ public class HookEventTests
     public void A_blast_that_finds_no_collider_raises_no_pass_and_pooled_blasts_carry_their_index()
     {
         var passes = new List<int>();
-        Action<Explosive> onPass = e => passes.Add(e.PoolIndex);
-        using var _ = On(() => Explosive.BlastPassEnded += onPass, () => Explosive.BlastPassEnded -= onPass);
         Explosive drum = null!;
-        using var world = new KitWorld((scene, _) => drum = KitBuilder.CreateFuelDrum(scene, null, "Drum", new Vector3(0f, 0f, 20f)));
+        using var world = new KitWorld((scene, _) => drum = KitBuilder.CreateFuelDrum(scene, null, "Drum", new Vector3(0f, 0f, 20f)),
+            hooks: e => e.BlastPassEnded += x => passes.Add(x.PoolIndex));
         drum.BlastMask = 0;
         drum.Detonate();
         world.Seconds(0.5f);

@@ -7,29 +7,15 @@ namespace Ridgeline.Tests.Kit;
 /// <summary>Weapon selection and cycling, zoom and its causes of ending, and the fire operation's rules.</summary>
 public class WeaponTests
 {
-    private sealed class Selections : IDisposable
-    {
-        public readonly List<int> Asked = new();
-        private readonly Action<WeaponSet, int> handler;
-
-        public Selections()
-        {
-            handler = (_, p) => Asked.Add(p);
-            WeaponSet.SelectionStarting += handler;
-        }
-
-        public void Dispose() => WeaponSet.SelectionStarting -= handler;
-    }
-
     [Fact]
     public void Selection_announces_every_request_and_refuses_unowned_weapons_unless_first()
     {
-        using var sel = new Selections();
+        var asked = new List<int>();
         var weapons = KitWorld.StandardWeapons();
         weapons[0].Owned = false;
-        using var world = new KitWorld(weapons: weapons);
+        using var world = new KitWorld(weapons: weapons, hooks: e => e.SelectionStarting += (_, p) => asked.Add(p));
         var set = world.Rig.Weapons;
-        Assert.Equal([0], sel.Asked);
+        Assert.Equal([0], asked);
         Assert.Equal(0, set.CurrentIndex);
 
         set.Select(1);
@@ -50,14 +36,14 @@ public class WeaponTests
         set.Select(9); // no such weapon
         world.Seconds(0.6f);
         Assert.Equal(0, set.CurrentIndex);
-        Assert.Equal([0, 1, 2, 0, 9], sel.Asked);
+        Assert.Equal([0, 1, 2, 0, 9], asked);
     }
 
     [Fact]
     public void Cycling_skips_weapons_not_owned_or_not_cycling()
     {
-        using var sel = new Selections();
-        using var world = new KitWorld();
+        var asked = new List<int>();
+        using var world = new KitWorld(hooks: e => e.SelectionStarting += (_, p) => asked.Add(p));
         var set = world.Rig.Weapons;
         set.SelectNext();
         world.Seconds(0.6f);
@@ -68,25 +54,23 @@ public class WeaponTests
         set.SelectPrevious();
         world.Seconds(0.6f);
         Assert.Equal(1, set.CurrentIndex);
-        Assert.Equal([0, 1, 0, 1], sel.Asked);
+        Assert.Equal([0, 1, 0, 1], asked);
     }
 
     [Fact]
     public void The_start_position_given_by_the_game_replaces_the_first_weapon()
     {
-        using var sel = new Selections();
-        WeaponSet.StartPosition = _ => 3;
-        try
+        var asked = new List<int>();
+        using var world = new KitWorld(hooks: e =>
         {
-            using var world = new KitWorld();
-            world.Seconds(0.6f);
-            Assert.Equal([3], sel.Asked);
-            Assert.Equal(3, world.Rig.Weapons.CurrentIndex);
-        }
-        finally
-        {
-            WeaponSet.StartPosition = null;
-        }
+            e.SelectionStarting += (_, p) => asked.Add(p);
+            e.StartPosition += _ => null;
+            e.StartPosition += _ => 3;
+            e.StartPosition += _ => null;
+        });
+        world.Seconds(0.6f);
+        Assert.Equal([3], asked);
+        Assert.Equal(3, world.Rig.Weapons.CurrentIndex);
     }
 
     public static TheoryData<string> ZoomEnders => new() { "button", "sprint", "prone move", "switch", "reload", "hit", "cancel" };
@@ -96,91 +80,75 @@ public class WeaponTests
     public void Zoom_turns_off_on_each_cause(string cause)
     {
         int on = 0, off = 0;
-        Action<Aiming> onOn = _ => on++, onOff = _ => off++;
-        Aiming.ZoomTurnedOn += onOn;
-        Aiming.ZoomTurnedOff += onOff;
-        try
+        using var world = new KitWorld(hooks: e =>
         {
-            using var world = new KitWorld();
-            var rig = world.Rig;
-            if (cause == "prone move")
-            {
-                rig.Walker.Commands = new WalkerInput { PronePressed = true };
-                world.Frames(1);
-                rig.Walker.Commands = default;
-                world.Seconds(0.5f);
-                Assert.True(rig.Walker.Prone);
-            }
-            rig.Weapons.Current!.Ammo = 1;
-            rig.Aiming.ReadsInput = true;
-            world.Host.Input.SetKey("MouseRight", true);
-            world.Frames(1);
-            world.Host.Input.SetKey("MouseRight", false);
-            world.Frames(1);
-            Assert.True(rig.Aiming.Zoomed, "a short press toggles zoom on");
-            world.Seconds(0.3f);
-            Assert.Equal(40f, rig.Aiming.TargetFov, 1);
-            Assert.Equal((1, 0), (on, off));
-            switch (cause)
-            {
-                case "button":
-                    world.Host.Input.SetKey("MouseRight", true);
-                    break;
-                case "sprint":
-                    rig.Walker.Commands = new WalkerInput { Move = Mathx.Forward2, SprintHeld = true };
-                    break;
-                case "prone move":
-                    rig.Walker.Commands = new WalkerInput { Move = Mathx.Forward2 };
-                    break;
-                case "switch":
-                    rig.Weapons.Select(1);
-                    break;
-                case "reload":
-                    rig.Weapons.Current!.Reload();
-                    break;
-                case "hit":
-                    rig.Health.Damage(5f);
-                    break;
-                case "cancel":
-                    rig.Walker.CancelActions();
-                    break;
-            }
-            world.Frames(2);
-            Assert.False(rig.Aiming.Zoomed);
-            Assert.Equal((1, 1), (on, off));
-        }
-        finally
+            e.ZoomTurnedOn += _ => on++;
+            e.ZoomTurnedOff += _ => off++;
+        });
+        var rig = world.Rig;
+        if (cause == "prone move")
         {
-            Aiming.ZoomTurnedOn -= onOn;
-            Aiming.ZoomTurnedOff -= onOff;
+            rig.Walker.Commands = new WalkerInput { PronePressed = true };
+            world.Frames(1);
+            rig.Walker.Commands = default;
+            world.Seconds(0.5f);
+            Assert.True(rig.Walker.Prone);
         }
+        rig.Weapons.Current!.Ammo = 1;
+        rig.Aiming.ReadsInput = true;
+        world.Host.Input.SetKey("MouseRight", true);
+        world.Frames(1);
+        world.Host.Input.SetKey("MouseRight", false);
+        world.Frames(1);
+        Assert.True(rig.Aiming.Zoomed, "a short press toggles zoom on");
+        world.Seconds(0.3f);
+        Assert.Equal(40f, rig.Aiming.TargetFov, 1);
+        Assert.Equal((1, 0), (on, off));
+        switch (cause)
+        {
+            case "button":
+                world.Host.Input.SetKey("MouseRight", true);
+                break;
+            case "sprint":
+                rig.Walker.Commands = new WalkerInput { Move = Mathx.Forward2, SprintHeld = true };
+                break;
+            case "prone move":
+                rig.Walker.Commands = new WalkerInput { Move = Mathx.Forward2 };
+                break;
+            case "switch":
+                rig.Weapons.Select(1);
+                break;
+            case "reload":
+                rig.Weapons.Current!.Reload();
+                break;
+            case "hit":
+                rig.Health.Damage(5f);
+                break;
+            case "cancel":
+                rig.Walker.CancelActions();
+                break;
+        }
+        world.Frames(2);
+        Assert.False(rig.Aiming.Zoomed);
+        Assert.Equal((1, 1), (on, off));
     }
 
     [Fact]
     public void Zoom_held_past_the_delay_ends_on_release_and_the_placement_event_follows_the_target()
     {
         var targets = new List<float>();
-        Action<Aiming> placed = a => { targets.Add(a.TargetFov); a.Weapon!.ZoomFov = 7f; };
-        Aiming.ZoomedPlacement += placed;
-        try
-        {
-            using var world = new KitWorld();
-            var aim = world.Rig.Aiming;
-            aim.ReadsInput = true;
-            world.Host.Input.SetKey("MouseRight", true);
-            world.Frames(1);
-            world.Seconds(0.5f);
-            Assert.True(aim.Zoomed);
-            Assert.Equal(40f, targets[0]);
-            Assert.Equal(7f, targets[^1]);
-            world.Host.Input.SetKey("MouseRight", false);
-            world.Frames(1);
-            Assert.False(aim.Zoomed);
-        }
-        finally
-        {
-            Aiming.ZoomedPlacement -= placed;
-        }
+        using var world = new KitWorld(hooks: e => e.ZoomedPlacement += a => { targets.Add(a.TargetFov); a.Weapon!.ZoomFov = 7f; });
+        var aim = world.Rig.Aiming;
+        aim.ReadsInput = true;
+        world.Host.Input.SetKey("MouseRight", true);
+        world.Frames(1);
+        world.Seconds(0.5f);
+        Assert.True(aim.Zoomed);
+        Assert.Equal(40f, targets[0]);
+        Assert.Equal(7f, targets[^1]);
+        world.Host.Input.SetKey("MouseRight", false);
+        world.Frames(1);
+        Assert.False(aim.Zoomed);
     }
 
     [Fact]
@@ -192,19 +160,11 @@ public class WeaponTests
         world.Rig.Look.Pitch = 3f; // at the body, below the head
         world.Frames(1);
         int smokeSteps = 0;
-        Action<Weapon> onUpdate = w => { if (ReferenceEquals(w, rifle)) smokeSteps++; };
-        Weapon.InHandUpdate += onUpdate;
-        try
+        KitEvents.Of(world.Scene).InHandUpdate += w => { if (ReferenceEquals(w, rifle)) smokeSteps++; };
+        for (int i = 0; i < 12; i++)
         {
-            for (int i = 0; i < 12; i++)
-            {
-                rifle.Fire();
-                world.Frames(1);
-            }
-        }
-        finally
-        {
-            Weapon.InHandUpdate -= onUpdate;
+            rifle.Fire();
+            world.Frames(1);
         }
         // 12 frames at 60 Hz with a 0.1 s interval: two shots.
         Assert.Equal(2, rifle.ShotsFired);

@@ -9,7 +9,7 @@ public class AdvertTests
     [Fact]
     public void Video_is_ready_a_second_after_initialise_and_a_script_can_override_it()
     {
-        var host = TestHost.Create(_ => { });
+        using var host = TestHost.Create(_ => { });
         var ads = host.Ads;
         Assert.False(ads.VideoReady);
         ads.InitialiseVideo("1234567");
@@ -32,7 +32,7 @@ public class AdvertTests
     [Fact]
     public void A_card_can_be_closed_after_two_seconds_and_is_gone_after_five_even_with_time_stopped()
     {
-        var host = TestHost.Create(_ => { });
+        using var host = TestHost.Create(_ => { });
         host.Clock.TimeScale = 0f;
         host.Ads.ShowInterstitial();
         Assert.Equal(1, host.Ads.InterstitialsShown);
@@ -48,7 +48,7 @@ public class AdvertTests
     [Fact]
     public void Adverts_off_shows_and_counts_nothing()
     {
-        var host = TestHost.Create(_ => { });
+        using var host = TestHost.Create(_ => { });
         host.Ads.Enabled = false;
         host.Ads.ShowInterstitial();
         host.Ads.InitialiseVideo("1234567");
@@ -86,6 +86,24 @@ public class GameSettingsTests
         if (!valid) Assert.Contains("video adverts are off", log.Lines[0]);
     }
 
+    [Theory]
+    [InlineData("\"#a0B1c2\"", true)]
+    [InlineData("\"#-1-1-1\"", false)]
+    [InlineData("\"#+1+1+1\"", false)]
+    [InlineData("\"# 1 1 1\"", false)]
+    [InlineData("\"#12345g\"", false)]
+    [InlineData("5", false)]
+    [InlineData("null", false)]
+    public void A_house_advert_colour_is_six_hexadecimal_digits_or_the_default_with_a_line(string colour, bool valid)
+    {
+        var s = GameSettings.Load(GameSettings.ShippedPath, null, null);
+        var log = new DebugLog();
+        s.ReadText($$"""{"houseAdverts": [{"promotion": 1, "colour": {{colour}}}]}""", "override", log);
+        var advert = Assert.Single(s.HouseAdverts);
+        Assert.Equal(valid ? Color.FromBytes(0xa0, 0xb1, 0xc2) : Color.FromHex("#3d4a2a"), advert.Colour);
+        Assert.Equal(valid ? 0 : 1, log.Lines.Count(l => l.Contains("colour")));
+    }
+
     [Fact]
     public void Bad_members_are_one_line_each_and_keep_the_earlier_values()
     {
@@ -116,7 +134,7 @@ public class GameSettingsTests
             Assert.Equal(shipped.Promotion(7), shipped.OwnPage);
             Assert.Equal(GameSettings.PromotionCount, Enumerable.Range(1, 22).Select(shipped.Promotion).Distinct().Count());
 
-            var host = new Host(new HostOptions { DataDir = dir.FullName });
+            using var host = new Host(new HostOptions { DataDir = dir.FullName });
             var applied = GameSettings.Apply(host);
             Assert.False(applied.Adverts);
             Assert.Null(applied.VideoGameId);

@@ -14,7 +14,7 @@ public class GameControllerTests
     [Fact]
     public void A_clear_pays_five_per_kill_once_shows_the_panel_and_keeps_time_running()
     {
-        var f = Playing(2, p => p.SetInt("Cash", 10));
+        using var f = Playing(2, p => p.SetInt("Cash", 10));
         f.Seconds(1.5f);
         f.Kill(7);
         f.Frames(1);
@@ -37,7 +37,7 @@ public class GameControllerTests
     public void Every_second_clear_asks_for_a_rating_until_the_player_has_rated()
     {
         // levelCount lives across scene loads: clears 1 to 4 of one launch.
-        var f = Playing(2);
+        using var f = Playing(2);
         var shown = new List<string>();
         for (int clear = 1; clear <= 4; clear++)
         {
@@ -64,7 +64,7 @@ public class GameControllerTests
     [Fact]
     public void Not_now_closes_the_prompt_onto_the_cleared_panel_and_asks_again_two_clears_later()
     {
-        var f = Playing(3);
+        using var f = Playing(3);
         GameController.levelCount = 1;
         f.Kill(7);
         f.Seconds(2.2f);
@@ -78,7 +78,7 @@ public class GameControllerTests
     [Fact]
     public void One_video_advert_per_mission_run_shared_by_clear_and_game_over()
     {
-        var f = Playing(2);
+        using var f = Playing(2);
         f.Seconds(1.2f);
         Assert.True(f.Host.Ads.VideoReady);
         f.Kill(6);
@@ -104,7 +104,7 @@ public class GameControllerTests
     [Fact]
     public void Game_over_shows_the_panel_and_stops_time_a_second_later_with_the_failed_tune_once()
     {
-        var f = Playing(4);
+        using var f = Playing(4);
         f.Seconds(0.5f);
         f.Game.isGameOver = true;
         float raised = f.Host.Clock.Time;
@@ -126,7 +126,7 @@ public class GameControllerTests
     [Fact]
     public void Restart_after_game_over_plays_the_same_mission_again_with_time_running()
     {
-        var f = Playing(5);
+        using var f = Playing(5);
         f.Kill(3);
         f.Game.isGameOver = true;
         f.Seconds(4f);
@@ -147,7 +147,7 @@ public class GameControllerTests
     [Fact]
     public void Pause_mutes_and_stops_time_and_resume_starts_it_again()
     {
-        var f = Playing(2);
+        using var f = Playing(2);
         f.Host.Input.SetKey("Escape", true);
         f.Frames(1);
         f.Host.Input.SetKey("Escape", false);
@@ -165,25 +165,27 @@ public class GameControllerTests
         Assert.Equal(1f, f.Host.Clock.TimeScale);
     }
 
-    // Leaving the pause (or the mission) turns the listener full up and the music back on only while music is on;
-    // the stored sound volume plays no part, and with music off the listener stays as the pause left it.
+    // Leaving the pause (or the mission) brings the listener back to the stored sound volume, with music on or off;
+    // the music's switch alone decides whether the music comes back. No stored volume (or the first start's int) is full.
     [Theory]
-    [InlineData("Resume", 0, 1f, true)]
-    [InlineData("Resume", 1, 0f, false)]
-    [InlineData("restart", 0, 1f, true)]
-    [InlineData("restart", 1, 0f, false)]
-    [InlineData("Menu", 0, 1f, true)]
-    [InlineData("Menu", 1, 0f, false)]
-    [InlineData("next", 0, 1f, true)]
-    [InlineData("next", 1, 0f, false)]
-    public void Leaving_the_pause_restores_full_volume_only_with_music_on(string button, int music, float volume, bool musicEnabled)
+    [InlineData("Resume", 0, 0.6f, 0.6f, true)]
+    [InlineData("Resume", 1, 0.6f, 0.6f, false)]
+    [InlineData("restart", 0, 0.3f, 0.3f, true)]
+    [InlineData("restart", 1, 0.3f, 0.3f, false)]
+    [InlineData("Menu", 0, 0.6f, 0.6f, true)]
+    [InlineData("Menu", 1, null, 1f, false)]
+    [InlineData("next", 0, null, 1f, true)]
+    [InlineData("next", 1, 0f, 0f, false)]
+    public void Leaving_the_pause_restores_the_stored_sound_volume_whatever_the_music_switch(string button, int music, float? stored, float volume, bool musicEnabled)
     {
-        var f = Playing(2, p =>
+        using var f = Playing(2, p =>
         {
             p.SetInt("Music", music);
-            p.SetFloat("Sound", 0.6f);
+            if (stored is float v) p.SetFloat("Sound", v);
+            else p.SetInt("Sound", 0);
         });
         f.Game.Pause();
+        Assert.Equal(0f, f.Host.Audio.ListenerVolume);
         typeof(GameController).GetMethod(button)!.Invoke(f.Game, null);
         Assert.Equal(volume, f.Host.Audio.ListenerVolume);
         Assert.Equal(musicEnabled, f.Game.bgMusic!.Enabled);
@@ -195,7 +197,7 @@ public class GameControllerTests
     [InlineData("next", 0)]
     public void Leaving_between_the_game_over_panel_and_the_clock_stop_leaves_time_running(string button, int scene)
     {
-        var f = Playing(4);
+        using var f = Playing(4);
         f.Game.isGameOver = true;
         while (!f.Shown(f.Game.Game_overDialodge)) f.Frames(1);
         f.Seconds(0.8f);
@@ -208,7 +210,7 @@ public class GameControllerTests
     [Fact]
     public void Next_raises_the_level_selection_request_and_loads_the_menu()
     {
-        var f = Playing(2);
+        using var f = Playing(2);
         f.Kill(6);
         f.Seconds(2.2f);
         f.Game.next();
@@ -222,7 +224,7 @@ public class GameControllerTests
     [Fact]
     public void Level_timer_runs_from_the_end_of_the_intro_and_stops_at_the_clear()
     {
-        var f = MissionFixture.Start(2);
+        using var f = MissionFixture.Start(2);
         f.Seconds(5f);
         Assert.Equal("00:00", f.Game.levelTime);
         f.Game.Skip();
@@ -234,7 +236,7 @@ public class GameControllerTests
         Assert.Equal("01:05", f.Game.levelTime);
         Assert.Equal("01:05", f.Game.ClearedTimeText!.Text);
 
-        var noIntro = MissionFixture.Start(3, introPanel: false);
+        using var noIntro = MissionFixture.Start(3, introPanel: false);
         noIntro.Seconds(2.5f);
         Assert.Equal(2, noIntro.Game.secs);
     }

@@ -48,7 +48,7 @@ public class KitHookTests
     {
         var soldiers = new List<CharacterDamage>();
         Explosive? drum = null;
-        var f = WithKit(s =>
+        using var f = WithKit(s =>
         {
             soldiers.Add(Soldier(s, "A", new Vector3(100, 0, 0)));
             soldiers.Add(Soldier(s, "B", new Vector3(200, 0, 0)));
@@ -75,7 +75,7 @@ public class KitHookTests
     public void Only_a_scene_explosive_marks_the_drum_shows_its_fire_and_turns_on_its_wreck_collider()
     {
         (Explosive Drum, MeshCollider Wreck, SceneObject Fire) scene = default, pooled = default;
-        var f = WithKit(s =>
+        using var f = WithKit(s =>
         {
             pooled = Drum(s, "Pooled", new Vector3(50, 0, 0), pool: 2);
             scene = Drum(s, "Scene", new Vector3(-50, 0, 0), pool: 0);
@@ -108,7 +108,7 @@ public class KitHookTests
     {
         PlayerHealth? health = null;
         UiImage? bar = null;
-        var f = WithKit(s =>
+        using var f = WithKit(s =>
         {
             var player = s.CreateObject("Rig");
             health = player.AddComponent<PlayerHealth>();
@@ -128,7 +128,7 @@ public class KitHookTests
     {
         PlayerHealth? health = null;
         UiImage? bar = null;
-        var f = WithKit(s =>
+        using var f = WithKit(s =>
         {
             var player = s.CreateObject("Rig");
             health = player.AddComponent<PlayerHealth>();
@@ -149,7 +149,7 @@ public class KitHookTests
         WeaponSet? set = null;
         UiImage? icon = null;
         var pictures = Enumerable.Range(0, 5).Select(i => new Texture(4, 4, $"w{i}")).ToArray();
-        var f = WithKit(s =>
+        using var f = WithKit(s =>
         {
             var gun = s.CreateObject("Gun");
             set = gun.AddComponent<WeaponSet>();

@@ -13,7 +13,7 @@ public class LevelManagerTests
     [InlineData(8, null)]
     public void Start_up_activates_only_the_chosen_group_and_places_the_player(int mission, float? heading)
     {
-        var f = MissionFixture.Start(mission);
+        using var f = MissionFixture.Start(mission);
         var level = f.Level;
         for (int i = 0; i < 8; i++) Assert.Equal(i == mission - 1, level.Levels[i]!.ActiveSelf);
         Assert.Equal(mission, level.levelnum);
@@ -28,7 +28,7 @@ public class LevelManagerTests
     [Fact]
     public void No_mission_chosen_sets_nothing_up_and_never_clears()
     {
-        var f = MissionFixture.Start(0);
+        using var f = MissionFixture.Start(0);
         f.Kill(30);
         f.Level.isDrum_destroyed = true;
         f.Seconds(10f);
@@ -59,7 +59,7 @@ public class LevelManagerTests
     [InlineData(7, 10, false, true)]
     public void Objective_thresholds(int mission, int kills, bool drum, bool cleared)
     {
-        var f = MissionFixture.Start(mission);
+        using var f = MissionFixture.Start(mission);
         f.Kill(kills);
         f.Level.isDrum_destroyed = drum;
         f.Frames(1);
@@ -70,7 +70,7 @@ public class LevelManagerTests
     [Fact]
     public void Drum_blown_after_the_kills_clears_mission_one_at_the_next_frame_and_the_flag_stays()
     {
-        var f = MissionFixture.Start(1);
+        using var f = MissionFixture.Start(1);
         f.Kill(5);
         f.Frames(3);
         Assert.False(GameController.islevelCleared);
@@ -88,7 +88,7 @@ public class LevelManagerTests
     [InlineData(4, 4f)]
     public void Instruction_panel_shows_after_its_delay_for_eighteen_seconds(int mission, float delay)
     {
-        var f = MissionFixture.Start(mission);
+        using var f = MissionFixture.Start(mission);
         var panel = f.Level.Instruction_Image;
         f.Seconds(delay - 0.1f);
         Assert.False(f.Shown(panel));
@@ -103,7 +103,7 @@ public class LevelManagerTests
     [Fact]
     public void A_pause_in_the_first_seconds_delays_the_instruction_panel_by_its_length()
     {
-        var f = MissionFixture.Start(1);
+        using var f = MissionFixture.Start(1);
         f.Game.Skip();
         f.Seconds(2f);
         f.Game.Pause();

@@ -9,7 +9,7 @@ namespace Ridgeline.Tests.Mission;
 
 /// <summary>A bare mission scene: the level manager and controller wired to plain panels, texts, eight empty mission
 /// groups, a player object and the music sources; no battlefield and no kit.</summary>
-public sealed class MissionFixture
+public sealed class MissionFixture : IDisposable
 {
     public required Host Host { get; init; }
 
@@ -18,9 +18,6 @@ public sealed class MissionFixture
 
     public static MissionFixture Start(int levelLoad, bool introPanel = true, Action<Preferences>? prefs = null, Action<Scene>? extra = null)
     {
-        GameController.levelCount = 0;
-        GameController.islevelCleared = false;
-        Ridgeline.Game.Menu.Gamemanager.isLevel = false;
         var host = new Host(new HostOptions { Seed = 1 }) { RethrowErrors = true };
         if (levelLoad != 0) host.Prefs.SetInt("LevelLoad", levelLoad);
         prefs?.Invoke(host.Prefs);
@@ -89,6 +86,8 @@ public sealed class MissionFixture
     {
         for (int i = 0; i < n; i++) MissionHooks.EnemyDied(null!);
     }
+
+    public void Dispose() => Host.Dispose();
 
     public static Vector3 StartPoint(int mission) => LevelManager.Starts[mission - 1].Position;
 }

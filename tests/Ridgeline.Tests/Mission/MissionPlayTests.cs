@@ -13,20 +13,32 @@ namespace Ridgeline.Tests.Mission;
 /// <summary>
 /// The real mission scene on the shipped battlefield, played through the kit: the player walks up to each soldier of
 /// the mission's group, aims the sniper rifle at his head and fires, and (in mission 1) shoots the fuel drum. Every
-/// mission must end on the level-cleared panel with its reward paid.
+/// mission must end on the level-cleared panel with its reward paid. The eight wins are two classes, so they play
+/// side by side.
 /// </summary>
 public class MissionPlayTests
 {
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    public void Each_mission_is_won_by_shooting_its_soldiers(int mission)
+    public class FirstFour
+    {
+        [Theory]
+        [InlineData(1)]
+        [InlineData(2)]
+        [InlineData(3)]
+        [InlineData(4)]
+        public void Each_mission_is_won_by_shooting_its_soldiers(int mission) => WinByShooting(mission);
+    }
+
+    public class LastFour
+    {
+        [Theory]
+        [InlineData(5)]
+        [InlineData(6)]
+        [InlineData(7)]
+        [InlineData(8)]
+        public void Each_mission_is_won_by_shooting_its_soldiers(int mission) => WinByShooting(mission);
+    }
+
+    private static void WinByShooting(int mission)
     {
         using var host = StartMission(mission);
         var scene = host.Scene;
@@ -46,7 +58,7 @@ public class MissionPlayTests
 
         var soldiers = new List<CharacterDamage>();
         level.Levels[mission - 1]!.GetComponentsInChildren(soldiers);
-        Assert.True(soldiers.Count > Game.Content.GameContent.KillThresholds[mission - 1]);
+        Assert.True(soldiers.Count > LevelManager.KillsToClear[mission - 1]);
         foreach (var soldier in soldiers)
         {
             if (soldier.Dead) continue;
@@ -71,7 +83,7 @@ public class MissionPlayTests
         // The reward is the score when the clear first ran; kills after it are counted but not paid.
         int paid = host.Prefs.GetInt("Cash");
         Assert.Equal(game.gameScoreDisplay!.Text, paid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.InRange(paid, 5 * Game.Content.GameContent.KillThresholds[mission - 1], 5 * soldiers.Count);
+        Assert.InRange(paid, 5 * LevelManager.KillsToClear[mission - 1], 5 * soldiers.Count);
         Assert.False(game.Game_overDialodge!.ActiveSelf);
     }
 
@@ -91,11 +103,11 @@ public class MissionPlayTests
 
     private static Host StartMission(int mission)
     {
-        GameController.levelCount = 0;
-        GameController.islevelCleared = false;
         var host = new Host(new HostOptions { Seed = 3 }) { RethrowErrors = true };
         SceneCatalog.RegisterAll(host);
         host.Prefs.SetInt("LevelLoad", mission);
+        // The sniper rifle in hand, as the menu's first start stores it.
+        host.Prefs.SetInt("currentWeapon", 2);
         host.Scenes.LoadNow(MissionScene.Index);
         host.Frames(2);
         return host;

@@ -12,7 +12,7 @@ public class PickupTests
     {
         PlayerRig? rig = null;
         Pickup? medkit = null, ammo = null;
-        var host = TestHost.Create(s =>
+        using var host = TestHost.Create(s =>
         {
             var ground = s.CreateObject("Ground");
             var box = ground.AddComponent<Ridgeline.Engine.Physics.BoxCollider>();
@@ -22,8 +22,8 @@ public class PickupTests
             ground.Layer = KitLayers.Terrain;
             rig = KitBuilder.CreatePlayer(s, Vector3.Zero, 0f, new[]
             {
-                new WeaponSettings { Name = "Pistol", Kind = WeaponKind.Pistol, Owned = true, MagazineSize = 10, ReserveAmmo = 20 },
-                new WeaponSettings { Name = "Rifle", Kind = WeaponKind.Rifle, Owned = false, MagazineSize = 30, ReserveAmmo = 60 },
+                new WeaponSettings { Name = "Pistol", Model = "pistol", Sound = "shot-pistol", Owned = true, MagazineSize = 10, ReserveAmmo = 20 },
+                new WeaponSettings { Name = "Rifle", Model = "rifle", Sound = "shot-rifle", Owned = false, MagazineSize = 30, ReserveAmmo = 60 },
             });
             var m = s.CreateObject("Medkit");
             m.Transform.Position = new Vector3(0, 0.6f, 20);

@@ -10,7 +10,7 @@ public class SpinningPropTests
     private static (Host Host, Transform Box, Transform Prop) Build(float boxSpeed, float propSpeed)
     {
         Transform? box = null, prop = null;
-        var host = TestHost.Create(s =>
+        using var host = TestHost.Create(s =>
         {
             var b = s.CreateObject("medkit");
             b.AddComponent<Medi_box_Ro>().speed = boxSpeed;

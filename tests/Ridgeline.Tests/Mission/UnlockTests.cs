@@ -16,7 +16,7 @@ public class UnlockTests
     [InlineData(8)]
     public void First_clear_marks_the_mission_and_lifts_its_lock_and_a_second_clear_changes_nothing(int mission)
     {
-        var f = MissionFixture.Start(mission);
+        using var f = MissionFixture.Start(mission);
         f.Host.Prefs.SetInt("LockLevel", mission - 1);
         f.Game.CheckingLockLogic();
         for (int m = 1; m <= 8; m++) Assert.Equal(m == mission, f.Host.Prefs.HasKey(FirstClear[m - 1]));
@@ -31,7 +31,7 @@ public class UnlockTests
     [Fact]
     public void No_mission_chosen_unlocks_nothing()
     {
-        var f = MissionFixture.Start(0);
+        using var f = MissionFixture.Start(0);
         f.Game.CheckingLockLogic();
         Assert.False(f.Host.Prefs.HasKey("LockLevel"));
         Assert.DoesNotContain(FirstClear, f.Host.Prefs.HasKey);
@@ -50,7 +50,7 @@ public class UnlockTests
     [InlineData("Gunlock5", 0, -1)]
     public void Guns_are_handed_over_from_their_keys_when_the_controller_is_created(string key, int value, int bought)
     {
-        var host = new Host(new HostOptions()) { RethrowErrors = true };
+        using var host = new Host(new HostOptions()) { RethrowErrors = true };
         host.Prefs.SetInt(key, value);
         Weapon[] guns = [];
         host.Scenes.Register(1, "mission", s =>

@@ -304,6 +304,128 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(5, p.GetInt("Cash"));
     }
 
+    private const string GoodBackup = "{\"Cash\":{\"int\":25}}";
+
+    /// <summary>A disk on which prefs.json (not its backup) cannot be read, as for a file of mode 000.</summary>
+    private sealed class UnreadableMainFile : PrefsDisk
+    {
+        public override byte[] Read(string path, int limit) =>
+            path.EndsWith(Preferences.FileName, StringComparison.Ordinal)
+                ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
+                : base.Read(path, limit);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    [InlineData("unreadable")]
+    public void A_main_file_that_cannot_be_read_is_set_aside_and_the_backup_loads(string what)
+    {
+        File.WriteAllText(PrefsFile + ".bak", GoodBackup);
+        PrefsDisk? disk = null;
+        switch (what)
+        {
+            case "folder":
+                Directory.CreateDirectory(PrefsFile);
+                break;
+            case "pipe":
+                if (OperatingSystem.IsWindows()) return;
+                Assert.Equal(0, Ridgeline.Tests.Engine.UntrustedFilesTests.MakePipe(PrefsFile, Convert.ToUInt32("644", 8)));
+                break;
+            default:
+                File.WriteAllText(PrefsFile, "{\"Cash\":{\"int\":99}}");
+                disk = new UnreadableMainFile();
+                break;
+        }
+        var p = Open(disk); // a pipe read the ordinary way would wait here for ever
+        Assert.Equal(25, p.GetInt("Cash"));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("loaded prefs.json.bak", line);
+        Assert.False(DataFile.Present(PrefsFile));
+        Assert.Single(Directory.GetFileSystemEntries(dir, "prefs.json.corrupt-*"));
+
+        // The place is free again: the next save writes a prefs.json and keeps the backup whole.
+        p.SetInt("LevelLoad", 2);
+        Assert.True(p.Save());
+        Assert.Equal(2, Open().GetInt("LevelLoad"));
+    }
+
+    [Fact]
+    public void A_folder_in_the_backups_place_does_not_stop_saves()
+    {
+        var p = Open();
+        p.SetInt("Cash", 5);
+        Assert.True(p.Save());
+        Directory.CreateDirectory(PrefsFile + ".bak");
+        p.SetInt("Cash", 6);
+        Assert.True(p.Save());
+        Assert.True(File.Exists(PrefsFile + ".bak"));
+        Assert.Single(Directory.GetDirectories(dir, "prefs.json.bak.corrupt-*"));
+        Assert.Equal(6, Open().GetInt("Cash"));
+    }
+
+    [Theory]
+    // broken UTF-8 in a text value, in a key, and an escaped lone surrogate: that entry goes, the rest stay
+    [InlineData(new byte[] { 0xFF }, true, "Text")]
+    [InlineData(new byte[] { 0xC3 }, false, "Key")]
+    [InlineData(new byte[] { (byte)'\\', (byte)'u', (byte)'d', (byte)'8', (byte)'0', (byte)'0' }, true, "Text")]
+    public void Text_that_is_not_valid_drops_its_entry_alone(byte[] bad, bool inValue, string badKey)
+    {
+        var head = System.Text.Encoding.UTF8.GetBytes("{\"Cash\":{\"int\":7},\"" + (inValue ? "Text\":{\"string\":\"a" : "Ke"));
+        var tail = System.Text.Encoding.UTF8.GetBytes(inValue ? "b\"},\"Sound\":{\"int\":1}}" : "y\":{\"int\":3},\"Sound\":{\"int\":1}}");
+        File.WriteAllBytes(PrefsFile, [.. head, .. bad, .. tail]);
+        File.WriteAllText(PrefsFile + ".bak", GoodBackup);
+        var p = Open();
+        Assert.Equal(new[] { "Cash", "Sound" }, p.Keys());
+        Assert.Equal(7, p.GetInt("Cash"));
+        Assert.Contains("dropped", Assert.Single(log.Lines));
+        Assert.DoesNotContain(badKey, p.Keys());
+        Assert.True(p.Save());
+    }
+
+    [Fact]
+    public void A_deep_entry_a_byte_order_mark_or_a_bad_repeat_of_a_key_costs_only_that_entry()
+    {
+        var deep = new string('[', 9) + new string(']', 9);
+        File.WriteAllBytes(PrefsFile, [.. DataFile.Utf8Mark, .. System.Text.Encoding.UTF8.GetBytes(
+            "{\"Cash\":{\"int\":40},\"Deep\":{\"int\":" + deep + "},\"Cash\":{\"int\":\"lots\"},\"Sound\":{\"int\":1}}")]);
+        File.WriteAllText(PrefsFile + ".bak", GoodBackup);
+        var p = Open();
+        Assert.Equal(new[] { "Cash", "Sound" }, p.Keys());
+        Assert.Equal(40, p.GetInt("Cash"));
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("dropped")));
+        Assert.Contains(log.Lines, l => l.Contains("\"Cash\" dropped") && l.Contains("earlier entry is kept"));
+        Assert.True(File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void Whatever_loads_can_be_saved_again()
+    {
+        // A compact file just under the cap, of many entries and text that a save must not blow up by escaping it.
+        var text = new System.Text.StringBuilder("{");
+        int n = 0, length = 1;
+        while (length < Preferences.MaxFileBytes - 200)
+        {
+            var entry = $"\"Vehicle {n++}\":{{\"string\":\"éé<>&'+\"}},";
+            text.Append(entry);
+            length += System.Text.Encoding.UTF8.GetByteCount(entry);
+        }
+        text.Append("\"Cash\":{\"int\":5}}");
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text.ToString());
+        Assert.InRange(bytes.Length, Preferences.MaxFileBytes - 400, Preferences.MaxFileBytes);
+        File.WriteAllBytes(PrefsFile, bytes);
+        var p = Open();
+        Assert.Equal(n + 1, p.Count);
+        Assert.True(p.Save(), string.Join("; ", log.Lines));
+        Assert.Equal(n + 1, Open().Count);
+
+        // Written by hand with blanks, the same entries may be longer than the cap, and still load and save.
+        File.WriteAllText(PrefsFile, text.ToString().Replace(",", ",\n        "));
+        Assert.True(new FileInfo(PrefsFile).Length > Preferences.MaxFileBytes);
+        Assert.Equal(n + 1, Open().Count);
+        Assert.True(Open().Save());
+    }
+
     [Theory]
     [InlineData("/x/over", "/xdg", "/home/u", false, false, "/x/over")]
     [InlineData(null, "/xdg", "/home/u", false, false, "/xdg/ridgeline")]

@@ -29,7 +29,7 @@ public class StaticBatcherTests
 
     private static (Host Host, StaticBatcher Batcher, FakeCard Card, List<MeshRenderer> Statics) Setup()
     {
-        var host = TestHost.Create(s =>
+        using var host = TestHost.Create(s =>
         {
             Models.Crate(s, new Vector3(0, 0, 0)).Name = "Near";
             Models.Crate(s, new Vector3(300, 0, 0)).Name = "Far";
@@ -45,6 +45,27 @@ public class StaticBatcherTests
 
     private static List<MeshRenderer> Statics(Scene scene) =>
         scene.OrderedComponents().OfType<MeshRenderer>().Where(StaticBatcher.Takes).ToList();
+
+    [Fact]
+    public void Batches_prepared_on_a_load_are_only_sent_except_where_a_member_changed_since()
+    {
+        var (host, batcher, card, _) = Setup();
+        using var _h = host;
+        var fresh = new StaticBatcher(card.Upload, card.Unload);
+        var prepared = StaticBatcher.Prepare(host.Scene);
+        var near = host.Scene.Find("Near")!;
+        near.Transform.Position = new Vector3(1, 0, 0);
+        int before = card.Uploads;
+        fresh.Sync(host.Scene, Statics(host.Scene), prepared);
+        // The far crate's two batches were ready; the moved near crate's are merged again when next drawn.
+        Assert.Equal(4, fresh.BatchCount);
+        Assert.Equal(6, card.Uploads - before);
+        fresh.RefreshDirty();
+        Assert.Equal(12, card.Uploads - before);
+        batcher.Release();
+        fresh.Release();
+        Assert.Empty(card.Live);
+    }
 
     [Fact]
     public void Props_are_merged_per_patch_of_ground_and_look()

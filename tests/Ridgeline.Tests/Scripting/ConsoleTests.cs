@@ -52,7 +52,7 @@ public sealed class ConsoleTests
     {
         ConsoleProbe.isDone = false;
         ConsoleProbe.Counter = 0;
-        var host = TestHost.Create(s =>
+        using var host = TestHost.Create(s =>
         {
             var mgr = s.CreateObject("Manager");
             var probe = mgr.AddComponent<ConsoleProbe>();
@@ -142,6 +142,16 @@ public sealed class ConsoleTests
     [InlineData("expect NoSuchClass.x == 1", "error")]
     [InlineData("expect ConsoleProbe.instance.Enemy_count === 3", "error")]
     [InlineData("frobnicate 3", "error")]
+    [InlineData("frames 1000000", "pass")]                                            // a count too large to be meant
+    [InlineData("frames 1000001", "error")]                                           // stops the script instead of
+    [InlineData("frames 99999999999", "error")]                                       // running for ever
+    [InlineData("wait 16666", "pass")]
+    [InlineData("wait 40000000", "error")]
+    [InlineData("wait 1e300", "error")]
+    [InlineData("wait nan", "error")]
+    [InlineData("set Time.timeScale 100", "pass")]
+    [InlineData("set Time.timeScale 1e8", "error")]
+    [InlineData("set Time.timeScale -1", "error")]
     public void Expectations_pass_fail_or_stop_the_script(string line, string outcome)
     {
         var (_, console) = Build();

@@ -1,4 +1,5 @@
 using Ridgeline.Engine;
+using Ridgeline.Game.Mission;
 using Ridgeline.Game.State;
 
 namespace Ridgeline.Tests.State;
@@ -9,11 +10,14 @@ public class SaveKeysTests
     public void A_fresh_store_reads_every_key_of_the_table_as_its_default()
     {
         var prefs = new Preferences(null, new DebugLog());
-        Assert.Equal(32, SaveKeys.All.Distinct().Count());
+        Assert.Equal(40, SaveKeys.All.Distinct().Count());
         Assert.All(SaveKeys.All, k => Assert.False(prefs.HasKey(k)));
         Assert.All(SaveKeys.IntKeys, k => Assert.Equal(0, prefs.GetInt(k)));
         Assert.All(SaveKeys.FloatKeys, f => Assert.Equal(f.Default, prefs.GetFloat(f.Key, f.Default)));
         Assert.All(Enumerable.Range(0, 6), g => Assert.False(SaveKeys.IsGunBought(prefs, g)));
+        // One first-clear marker per mission, one purchase key per shop gun.
+        Assert.Equal(LevelManager.MissionCount, SaveKeys.FirstClear.Count);
+        Assert.Equal(GameController.GunCount, SaveKeys.Gunlock.Count);
     }
 
     [Fact]

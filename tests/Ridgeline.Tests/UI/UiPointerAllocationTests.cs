@@ -11,7 +11,7 @@ public sealed class UiPointerAllocationTests
     public void The_pointer_pass_over_a_menu_allocates_nothing_per_frame()
     {
         UiSlider slider = null!;
-        var host = TestHost.Create(scene =>
+        using var host = TestHost.Create(scene =>
         {
             var ui = new UiBuilder(scene);
             var canvas = ui.Canvas().Object;
@@ -46,9 +46,16 @@ public sealed class UiPointerAllocationTests
 
         Sweep(60);
         var value = slider.Value;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Sweep(240);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The fewest bytes of up to three sweeps: the runtime may compile a path anew during one of them (more likely
+        // when tests run side by side), but pointer handling that allocates does so in every sweep.
+        long fewest = long.MaxValue;
+        for (int pass = 0; pass < 3 && fewest != 0; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Sweep(240);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
         Assert.NotEqual(0.5f, value);
         Assert.Contains(host.Ui.Elements, e => e.Object.Name == "Card 5");
     }

@@ -36,13 +36,11 @@ public sealed class Battlefield
     /// <summary>The terrain object (layer terrain) with its collider and renderer.</summary>
     public required SceneObject TerrainObject { get; init; }
 
-    /// <summary>The ground heights the terrain collider uses, in the terrain object's space.</summary>
+    /// <summary>The ground heights, in the terrain object's space: the one field the collider, the drawn mesh and
+    /// the walkable-space bake share.</summary>
     public required Heightfield Terrain { get; init; }
 
     public required TerrainCollider TerrainCollider { get; init; }
-
-    /// <summary>The same heights as the renderer draws them.</summary>
-    public required Ridgeline.Engine.Rendering.Heightfield TerrainMesh { get; init; }
 
     /// <summary>The mission groups, index mission − 1 (the level manager's <c>Levels</c>).</summary>
     public required IReadOnlyList<MissionGroup> Groups { get; init; }

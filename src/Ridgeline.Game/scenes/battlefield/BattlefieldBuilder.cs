@@ -5,9 +5,8 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
 using Ridgeline.Game.Enemy;
+using Ridgeline.Game.Mission;
 using Ridgeline.Kit;
-using PhysicsHeightfield = Ridgeline.Engine.Physics.Heightfield;
-using RenderHeightfield = Ridgeline.Engine.Rendering.Heightfield;
 
 namespace Ridgeline.Game.Scenes;
 
@@ -43,7 +42,6 @@ public static class BattlefieldBuilder
             TerrainObject = world.TerrainObject,
             Terrain = world.Field,
             TerrainCollider = world.Collider,
-            TerrainMesh = world.RenderField,
             Groups = groups,
             Starts = world.Starts,
             Weapons = content.Weapons.Select(w => w.Settings).ToList(),
@@ -52,7 +50,9 @@ public static class BattlefieldBuilder
 
         // The bake sees every mission's props as well as the shared ones, so no soldier walks through a crate that
         // only his own mission shows; the groups then wait, inactive, until their mission is chosen.
-        Bake(scene, world, navCacheDir ?? DefaultCacheDir());
+        scene.ReportBuildProgress(0.35f);
+        Bake(scene, world, navCacheDir ?? DefaultCacheDir(scene));
+        scene.ReportBuildProgress(0.6f);
         CheckWalkable(scene.Navigation, content, Ground);
 
         foreach (var g in groups)
@@ -64,7 +64,7 @@ public static class BattlefieldBuilder
     }
 
     /// <summary>The shared world without the mission groups: terrain, water, bridges, props and strewn scenery.</summary>
-    internal sealed record World(SceneObject TerrainObject, PhysicsHeightfield Field, RenderHeightfield RenderField, TerrainCollider Collider, IReadOnlyList<StartPoint> Starts)
+    internal sealed record World(SceneObject TerrainObject, Heightfield Field, TerrainCollider Collider, IReadOnlyList<StartPoint> Starts)
     {
         public float Ground(float x, float z) => Collider.SampleHeight(new Vector3(x, 0f, z));
     }
@@ -72,25 +72,16 @@ public static class BattlefieldBuilder
     internal static World BuildWorld(Scene scene, GameContent content)
     {
         var data = content.Battlefield;
-        var shaper = new TerrainShaper(data, content.Missions);
+        // Shaped once per game and shared by every scene that shows the battlefield.
+        var shared = BattlefieldStore.Of(scene.Host).For(content);
+        var shaper = shared.Shaper;
 
-        var renderField = shaper.Build();
-        var heights = new float[(renderField.CellsX + 1) * (renderField.CellsZ + 1)];
-        for (int z = 0; z <= renderField.CellsZ; z++)
-            for (int x = 0; x <= renderField.CellsX; x++)
-                heights[z * (renderField.CellsX + 1) + x] = renderField[x, z];
-        var field = new PhysicsHeightfield(renderField.CellsX + 1, renderField.CellsZ + 1, renderField.CellSize, heights);
+        // One ground: the collider, the drawn mesh and the walkable-space bake all read this field.
+        var surface = shared.Surface;
+        var field = surface.Field;
 
-        var terrainObject = scene.CreateObject("Terrain");
-        terrainObject.Layer = KitLayers.Terrain;
-        terrainObject.Transform.LocalPosition = new Vector3(shaper.Origin.X, 0f, shaper.Origin.Y);
-        var terrainCollider = terrainObject.AddComponent<TerrainCollider>();
-        terrainCollider.Field = field;
-        terrainCollider.IsStatic = true;
-        var terrainRenderer = terrainObject.AddComponent<MeshRenderer>();
-        terrainRenderer.Mesh = Mesh.FromTerrain(renderField);
-        terrainRenderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
-        terrainRenderer.IsStatic = true;
+        var terrainCollider = KitBuilder.CreateTerrain(scene, "Terrain", surface, new Vector3(shaper.Origin.X, 0f, shaper.Origin.Y));
+        var terrainObject = terrainCollider.Object;
 
         float Ground(float x, float z) => field.SampleHeight(x - shaper.Origin.X, z - shaper.Origin.Y);
 
@@ -98,15 +89,19 @@ public static class BattlefieldBuilder
         BuildWater(scene, world, shaper);
         foreach (var b in data.Bridges) BuildBridge(scene, world, b, Ground(b.At.X, b.At.Z));
         foreach (var p in data.Props) PropBuilder.Build(scene, world, p, Ground(p.At.X, p.At.Z));
-        Strew(scene, world, content, shaper, Ground);
+        foreach (var prop in shared.Strewn) PropBuilder.Build(scene, world, prop, Ground(prop.At.X, prop.At.Z));
 
-        var starts = content.Missions.Select(m => new StartPoint(
-            m.Start.At(Ground(m.Start.X, m.Start.Z)), m.Heading ?? data.PlayerHeading, m.Heading != null)).ToList();
-        return new World(terrainObject, field, renderField, terrainCollider, starts);
+        // The game's start points; missions 3 to 8 keep the scene's heading, which content may give.
+        var starts = content.Missions.Select(m =>
+        {
+            var s = LevelManager.Starts[m.Number - 1];
+            return new StartPoint(s.Position, s.Heading ?? m.Heading ?? data.PlayerHeading, s.Heading != null);
+        }).ToList();
+        return new World(terrainObject, field, terrainCollider, starts);
     }
 
-    private static string? DefaultCacheDir() =>
-        Host.HasCurrent && Host.Current.Options.DataDir is string dir ? Path.Combine(dir, "cache") : null;
+    private static string? DefaultCacheDir(Scene scene) =>
+        scene.Host.Options.DataDir is string dir ? Path.Combine(dir, "cache") : null;
 
     private static MissionGroup BuildGroup(Scene scene, MissionData m, Func<float, float, float> ground)
     {
@@ -128,7 +123,7 @@ public static class BattlefieldBuilder
     }
 
     /// <summary>The ground and every static collider, as the walkable-space bake sees them.</summary>
-    private static NavGeometry CollectGeometry(Scene scene, PhysicsHeightfield field, Vector3 origin)
+    private static NavGeometry CollectGeometry(Scene scene, Heightfield field, Vector3 origin)
     {
         var g = new NavGeometry();
         g.AddGround(new TerrainGround(field, origin));
@@ -163,7 +158,8 @@ public static class BattlefieldBuilder
         {
             string item = $"{GameContent.MissionsFile}: mission {m.Number}";
             bool Walkable(Spot s) => nav.IsOnMesh(s.At(ground(s.X, s.Z)));
-            if (!Walkable(m.Start)) throw new ContentException($"{item}: the start {m.Start} is not on walkable ground");
+            var start = GameContent.StartOf(m.Number);
+            if (!Walkable(start)) throw new ContentException($"{item}: the game's start {start} is not on walkable ground");
             foreach (var s in m.Soldiers)
             {
                 if (!Walkable(s.At))
@@ -245,11 +241,12 @@ public static class BattlefieldBuilder
     }
 
     /// <summary>
-    /// Trees, bushes and rocks strewn over the scatter rectangles with a seeded draw, kept off roads, water, pads and
+    /// Where trees, bushes and rocks stand, strewn over the scatter rectangles with a seeded draw, kept off roads, water, pads and
     /// buildings, away from every soldier, waypoint and start, and not crowded together.
     /// </summary>
-    private static void Strew(Scene scene, SceneObject parent, GameContent content, TerrainShaper shaper, Func<float, float, float> ground)
+    internal static List<PropData> StrewPlaces(GameContent content, TerrainShaper shaper)
     {
+        var strewn = new List<PropData>();
         var clear = new List<(Vector2 At, float Radius)>();
         void Keep(Spot s, float r) => clear.Add((new Vector2(s.X, s.Z), r));
         foreach (var p in content.Battlefield.Props)
@@ -261,7 +258,7 @@ public static class BattlefieldBuilder
         foreach (var b in content.Battlefield.Bridges) Keep(b.At, b.Length * 0.5f + 4f);
         foreach (var m in content.Missions)
         {
-            Keep(m.Start, TerrainShaper.StartPadRadius + 6f);
+            Keep(GameContent.StartOf(m.Number), TerrainShaper.StartPadRadius + 6f);
             foreach (var s in m.Soldiers) Keep(s.At, 3f);
             foreach (var w in m.WaypointGroups)
                 foreach (var p in w.Points) Keep(p, 3f);
@@ -283,12 +280,12 @@ public static class BattlefieldBuilder
                 if (shaper.RoadDistance(p, out _) < 2.5f || shaper.RiverDistance(p) < 1.5f || shaper.BridgeWeight(p) > 0f) continue;
                 if (Blocked(clear, p, 0f) || Blocked(placed, p, spacing)) continue;
                 float heading = rng.Range(0f, 360f);
-                var prop = new PropData { Type = sc.Type, At = new Spot(p.X, p.Y), Heading = heading, Size = SizeFactor(sc.Type, size) };
-                PropBuilder.Build(scene, parent, prop, ground(p.X, p.Y));
+                strewn.Add(new PropData { Type = sc.Type, At = new Spot(p.X, p.Y), Heading = heading, Size = SizeFactor(sc.Type, size) });
                 placed.Add((p, 0f));
                 made++;
             }
         }
+        return strewn;
     }
 
     /// <summary>Scatter sizes are written as heights (trees) or widths (rocks, bushes); props take a factor of their stock size.</summary>

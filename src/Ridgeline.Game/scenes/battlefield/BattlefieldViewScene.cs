@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Mission;
 
 namespace Ridgeline.Game.Scenes;
 
@@ -17,7 +18,7 @@ public static class BattlefieldViewScene
         var content = GameContent.Load(GameContent.DefaultDir);
         var world = BattlefieldBuilder.BuildWorld(scene, content);
         Light(scene);
-        int mission = int.TryParse(Environment.GetEnvironmentVariable("RIDGELINE_VIEW"), out int v) && v is >= 1 and <= 8 ? v : 1;
+        int mission = int.TryParse(Environment.GetEnvironmentVariable("RIDGELINE_VIEW"), out int v) && v is >= 1 and <= LevelManager.MissionCount ? v : 1;
         var start = world.Starts[mission - 1];
         var cam = scene.CreateObject("MainCamera");
         cam.Tag = Camera.MainCameraTag;

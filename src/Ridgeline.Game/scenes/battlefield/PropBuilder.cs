@@ -15,13 +15,13 @@ namespace Ridgeline.Game.Scenes;
 /// </summary>
 internal static class PropBuilder
 {
-    private static readonly Material Plaster = new(new Color(0.66f, 0.62f, 0.53f), TextureKind.Bricks, "plaster");
-    private static readonly Material RoofTiles = new(new Color(0.46f, 0.27f, 0.19f), TextureKind.Planks, "roof tiles");
-    private static readonly Material Bunker = new(new Color(0.47f, 0.47f, 0.43f), TextureKind.Noise, "bunker concrete");
-    private static readonly Material TankPaint = new(new Color(0.52f, 0.53f, 0.50f), TextureKind.Metal, "tank paint");
-    private static readonly Material Bush = new(new Color(0.27f, 0.34f, 0.18f), TextureKind.Leaves, "bush");
-    private static readonly Material White = new(new Color(0.86f, 0.86f, 0.82f), TextureKind.None, "white");
-    private static readonly Material Water = new(new Color(0.24f, 0.33f, 0.34f), TextureKind.Noise, "river water");
+    private static readonly Material Plaster = Material.Stock(new Color(0.66f, 0.62f, 0.53f), TextureKind.Bricks, "plaster");
+    private static readonly Material RoofTiles = Material.Stock(new Color(0.46f, 0.27f, 0.19f), TextureKind.Planks, "roof tiles");
+    private static readonly Material Bunker = Material.Stock(new Color(0.47f, 0.47f, 0.43f), TextureKind.Noise, "bunker concrete");
+    private static readonly Material TankPaint = Material.Stock(new Color(0.52f, 0.53f, 0.50f), TextureKind.Metal, "tank paint");
+    private static readonly Material Bush = Material.Stock(new Color(0.27f, 0.34f, 0.18f), TextureKind.Leaves, "bush");
+    private static readonly Material White = Material.Stock(new Color(0.86f, 0.86f, 0.82f), TextureKind.None, "white");
+    private static readonly Material Water = Material.Stock(new Color(0.24f, 0.33f, 0.34f), TextureKind.Noise, "river water");
 
     public static Material WaterMaterial => Water;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Mission;
 
 namespace Ridgeline.Game.Scenes;
 
@@ -25,7 +27,7 @@ internal sealed class TerrainShaper
     public const float StartPadBlend = 12f;
     private const float RoadShoulder = 4f;
 
-    public TerrainShaper(BattlefieldData data, IEnumerable<MissionData> missions)
+    public TerrainShaper(BattlefieldData data)
     {
         terrain = data.Terrain;
         riverData = data.River;
@@ -37,14 +39,9 @@ internal sealed class TerrainShaper
                 sitePads.Add((new Vector2(p.At.X, p.At.Z), kind.Footprint * Math.Max(1f, p.Size), 6f, null));
         foreach (var p in data.Pads)
             sitePads.Add((new Vector2(p.At.X, p.At.Z), p.Radius, p.Blend, p.At.Y));
-        var seen = new HashSet<Vector3>();
-        foreach (var m in missions)
-        {
-            var at = new Vector3(m.Start.X, m.Start.Y ?? float.NaN, m.Start.Z);
-            if (!seen.Add(at)) continue;
-            if (m.Start.Y is float y) startPads.Add((new Vector2(m.Start.X, m.Start.Z), StartPadRadius, StartPadBlend, y));
-            else sitePads.Add((new Vector2(m.Start.X, m.Start.Z), StartPadRadius, StartPadBlend, null));
-        }
+        // The game's start points, each once (missions 6 to 8 share one).
+        foreach (var at in LevelManager.Starts.Select(s => s.Position).Distinct())
+            startPads.Add((new Vector2(at.X, at.Z), StartPadRadius, StartPadBlend, at.Y));
     }
 
     public Vector2 Origin => new(terrain.Origin.X, terrain.Origin.Z);
@@ -54,14 +51,14 @@ internal sealed class TerrainShaper
     public RiverData? RiverData => riverData;
     public IReadOnlyList<Polyline> Roads => roads;
 
-    /// <summary>Fills a heightfield of the terrain's size; its corner (0, 0) lies at the world origin of the terrain.</summary>
-    public Heightfield Build()
+    /// <summary>The ground's heights over the terrain's size, sample (0, 0) at the terrain's world corner (where
+    /// the terrain object stands), and its colours: the built-in palette with dirt on the roads and mud in the
+    /// river's bed.</summary>
+    public TerrainSurface Build()
     {
-        var field = new Heightfield(CellsX, CellsZ, terrain.CellSize);
         var o = Origin;
-        field.Fill((x, z) => Height(o.X + x, o.Y + z));
-        field.Colouring = (p, n) => GroundColour(field, new Vector2(p.X + o.X, p.Z + o.Y), p, n);
-        return field;
+        var field = Heightfield.FromFunction(CellsX, CellsZ, terrain.CellSize, (x, z) => Height(o.X + x, o.Y + z));
+        return new TerrainSurface(field, (p, n) => GroundColour(field, new Vector2(p.X + o.X, p.Z + o.Y), p, n));
     }
 
     /// <summary>The finished ground height at a world point.</summary>
@@ -198,7 +195,7 @@ internal sealed class TerrainShaper
 
     private Color GroundColour(Heightfield field, Vector2 world, Vector3 local, Vector3 normal)
     {
-        var c = field.GroundColour(local, normal);
+        var c = TerrainSurface.GroundColour(field, local, normal);
         float road = RoadDistance(world, out _);
         if (road < 1.5f)
         {

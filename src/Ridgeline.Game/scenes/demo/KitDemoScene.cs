@@ -92,14 +92,14 @@ public static class KitDemoScene
     /// <summary>All eight weapons, owned.</summary>
     public static IReadOnlyList<WeaponSettings> Weapons() =>
     [
-        new() { Name = "Assault rifle", Kind = WeaponKind.Rifle, Owned = true, Damage = 34f, FireInterval = 0.1f, MagazineSize = 30, ReserveAmmo = 180, ReloadTime = 2f, BaseSpread = 0.8f, MoveSpread = 2.5f, ZoomFov = 42f, Recoil = 0.9f },
-        new() { Name = "Sniper rifle", Kind = WeaponKind.Sniper, Owned = true, Damage = 120f, FireInterval = 1.2f, Automatic = false, MagazineSize = 5, ReserveAmmo = 30, ReloadTime = 2.6f, BaseSpread = 2f, MoveSpread = 6f, ZoomFov = 9f, Scoped = true, Recoil = 3f },
-        new() { Name = "Submachine gun", Kind = WeaponKind.Smg, Owned = true, Damage = 22f, FireInterval = 0.07f, MagazineSize = 32, ReserveAmmo = 192, ReloadTime = 1.6f, BaseSpread = 1.4f, MoveSpread = 2f, ZoomFov = 48f, Recoil = 0.6f, SilentShots = true },
-        new() { Name = "Shotgun", Kind = WeaponKind.Shotgun, Owned = true, Damage = 16f, FireInterval = 0.8f, Automatic = false, MagazineSize = 7, ReserveAmmo = 42, ReloadTime = 2.4f, Pellets = 8, BaseSpread = 6f, MoveSpread = 2f, Range = 60f, ZoomFov = 50f, Recoil = 2.5f },
-        new() { Name = "Machine gun", Kind = WeaponKind.MachineGun, Owned = true, Damage = 30f, FireInterval = 0.085f, MagazineSize = 100, ReserveAmmo = 300, ReloadTime = 4f, BaseSpread = 1.6f, MoveSpread = 4f, ZoomFov = 45f, Recoil = 1.1f },
-        new() { Name = "Battle rifle", Kind = WeaponKind.HeavyRifle, Owned = true, Damage = 55f, FireInterval = 0.22f, MagazineSize = 20, ReserveAmmo = 100, ReloadTime = 2.4f, BaseSpread = 0.6f, MoveSpread = 3f, ZoomFov = 30f, Recoil = 1.8f },
-        new() { Name = "Launcher", Kind = WeaponKind.Launcher, Owned = true, Damage = 180f, FireInterval = 1.5f, Automatic = false, MagazineSize = 1, ReserveAmmo = 8, ReloadTime = 2.8f, BaseSpread = 0.5f, MoveSpread = 2f, Range = 200f, ZoomFov = 45f, Recoil = 3f, BlastRadius = 6f },
-        new() { Name = "Pistol", Kind = WeaponKind.Pistol, Owned = true, Damage = 26f, FireInterval = 0.18f, Automatic = false, MagazineSize = 12, ReserveAmmo = 60, ReloadTime = 1.4f, BaseSpread = 1.2f, MoveSpread = 2f, ZoomFov = 52f, Recoil = 1.2f },
+        new() { Name = "Assault rifle", Model = "rifle", Sound = "shot-rifle", Owned = true, Damage = 34f, FireInterval = 0.1f, MagazineSize = 30, ReserveAmmo = 180, ReloadTime = 2f, BaseSpread = 0.8f, MoveSpread = 2.5f, ZoomFov = 42f, Recoil = 0.9f },
+        new() { Name = "Sniper rifle", Model = "sniper", Sound = "shot-sniper", Owned = true, Damage = 120f, FireInterval = 1.2f, Automatic = false, MagazineSize = 5, ReserveAmmo = 30, ReloadTime = 2.6f, BaseSpread = 2f, MoveSpread = 6f, ZoomFov = 9f, Scoped = true, Recoil = 3f },
+        new() { Name = "Submachine gun", Model = "smg", Sound = "shot-silenced", Owned = true, Damage = 22f, FireInterval = 0.07f, MagazineSize = 32, ReserveAmmo = 192, ReloadTime = 1.6f, BaseSpread = 1.4f, MoveSpread = 2f, ZoomFov = 48f, Recoil = 0.6f, SilentShots = true },
+        new() { Name = "Shotgun", Model = "shotgun", Sound = "shot-shotgun", Owned = true, Damage = 16f, FireInterval = 0.8f, Automatic = false, MagazineSize = 7, ReserveAmmo = 42, ReloadTime = 2.4f, Pellets = 8, BaseSpread = 6f, MoveSpread = 2f, Range = 60f, ZoomFov = 50f, Recoil = 2.5f },
+        new() { Name = "Machine gun", Model = "machineGun", Sound = "shot-machinegun", Owned = true, Damage = 30f, FireInterval = 0.085f, MagazineSize = 100, ReserveAmmo = 300, ReloadTime = 4f, BaseSpread = 1.6f, MoveSpread = 4f, ZoomFov = 45f, Recoil = 1.1f },
+        new() { Name = "Battle rifle", Model = "heavyRifle", Sound = "shot-heavyrifle", Owned = true, Damage = 55f, FireInterval = 0.22f, MagazineSize = 20, ReserveAmmo = 100, ReloadTime = 2.4f, BaseSpread = 0.6f, MoveSpread = 3f, ZoomFov = 30f, Recoil = 1.8f },
+        new() { Name = "Launcher", Model = "launcher", Sound = "shot-launcher", Owned = true, Damage = 180f, FireInterval = 1.5f, Automatic = false, MagazineSize = 1, ReserveAmmo = 8, ReloadTime = 2.8f, BaseSpread = 0.5f, MoveSpread = 2f, Range = 200f, ZoomFov = 45f, Recoil = 3f, BlastRadius = 6f },
+        new() { Name = "Pistol", Model = "pistol", Sound = "shot-pistol", Owned = true, Damage = 26f, FireInterval = 0.18f, Automatic = false, MagazineSize = 12, ReserveAmmo = 60, ReloadTime = 1.4f, BaseSpread = 1.2f, MoveSpread = 2f, ZoomFov = 52f, Recoil = 1.2f },
     ];
 
     /// <summary>Gives a built prop a static box collider on the props layer.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 
 namespace Ridgeline.Game.Scenes.Demo;
@@ -26,8 +27,7 @@ public static class PresentationDemoScene
         sunLight.Color = new Color(1f, 0.93f, 0.8f);
         sunLight.Intensity = 0.85f;
 
-        var field = new Heightfield(120, 120, 2f);
-        field.Fill(Hills);
+        var field = Heightfield.FromFunction(120, 120, 2f, Hills);
         var ground = scene.CreateObject("Terrain");
         ground.Transform.LocalPosition = new Vector3(-Size / 2, 0, -Size / 2);
         var gr = ground.AddComponent<MeshRenderer>();
@@ -35,7 +35,7 @@ public static class PresentationDemoScene
         gr.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
         gr.IsStatic = true;
 
-        float H(float x, float z) => field.HeightAt(x + Size / 2, z + Size / 2);
+        float H(float x, float z) => field.SampleHeight(x + Size / 2, z + Size / 2);
         Vector3 On(float x, float z) => new(x, H(x, z), z);
 
         // The camp on the flat ground in the middle.
@@ -150,7 +150,7 @@ public sealed class DemoOrbit : Component
     {
         float a = (StartAngle + Clock.Time * DegreesPerSecond) * Mathx.Deg2Rad;
         var pos = new Vector3(MathF.Sin(a) * Radius, 0, MathF.Cos(a) * Radius);
-        float ground = Ground?.HeightAt(pos.X + GroundOffset.X, pos.Z + GroundOffset.Y) ?? 0f;
+        float ground = Ground?.SampleHeight(pos.X + GroundOffset.X, pos.Z + GroundOffset.Y) ?? 0f;
         pos.Y = ground + Height;
         Transform.Position = pos;
         Transform.LookAt(new Vector3(0, 1.5f, 0));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Mission;
+using Ridgeline.Game.Settings;
 
 namespace Ridgeline.Game.Scenes.Mission;
 
@@ -78,14 +79,27 @@ public static class MissionUi
         ui.Image(intro.Object, "Rule", UiPlace.At(UiAnchor.Center, 0f, 0f, 420f, 2f), Brass);
         ui.Text(intro.Object, "Hint", UiPlace.At(UiAnchor.Center, 0f, 40f, 900f, 30f), "WASD move · mouse aim · left click fire · right click zoom · R reload · Esc pause", 18f, TextAlign.Center, theme.DimText);
         ui.Button(intro.Object, "Skip", UiPlace.At(UiAnchor.Center, 0f, 120f, 300f, 64f), "START MISSION", game, nameof(GameController.Skip));
+        ui.Text(intro.Object, "StartHint", UiPlace.At(UiAnchor.Center, 0f, 180f, 900f, 30f), "Click, or press Enter, Space or gamepad A to start", 18f, TextAlign.Center, Brass);
+        // A click anywhere on the briefing starts the mission too (the controller reads the keys).
+        var anywhere = intro.Object.AddComponent<UiButton>();
+        anywhere.Focusable = false;
+        anywhere.HoverTint = anywhere.PressedTint = Color.White;
+        anywhere.Bind(game, nameof(GameController.Skip));
+        TakesPointer(intro.Object);
         game.CutScenePanel = intro.Object;
         play.SetActive(false);
 
         // ---- pause ----
-        var pause = Dialog(ui, canvas, "PausePanel", "PAUSED", 420f, 330f);
-        ui.Button(pause, "Resume", Box(330f, 0f, 100f, 280f, 56f), "Resume", game, nameof(GameController.Resume));
-        ui.Button(pause, "Restart", Box(330f, 0f, 170f, 280f, 56f), "Restart", game, nameof(GameController.restart));
-        ui.Button(pause, "Menu", Box(330f, 0f, 240f, 280f, 56f), "Main menu", game, nameof(GameController.Menu));
+        var pause = Dialog(ui, canvas, "PausePanel", "PAUSED", 420f, 400f);
+        ui.Button(pause, "Resume", Box(400f, 0f, 100f, 280f, 56f), "Resume", game, nameof(GameController.Resume));
+        ui.Button(pause, "Restart", Box(400f, 0f, 170f, 280f, 56f), "Restart", game, nameof(GameController.restart));
+        ui.Button(pause, "Menu", Box(400f, 0f, 310f, 280f, 56f), "Main menu", game, nameof(GameController.Menu));
+        // Settings open over the paused mission; their back returns to this panel.
+        var settings = SettingsPanel.Build(ui, canvas, game.bgMusic);
+        settings.ReturnTo = pause;
+        settings.BackButton.Bind(settings, nameof(SettingsPanel.Close));
+        ui.Button(pause, "Settings", Box(400f, 0f, 240f, 280f, 56f), "Settings", settings, nameof(SettingsPanel.Show));
+        TakesPointer(pause);
         game.PausePanel = pause;
 
         // ---- game over ----
@@ -94,6 +108,7 @@ public static class MissionUi
         ui.Button(over, "Restart", Box(330f, -110f, 160f, 200f, 56f), "Try again", game, nameof(GameController.restart));
         ui.Button(over, "Menu", Box(330f, 110f, 160f, 200f, 56f), "Main menu", game, nameof(GameController.Menu));
         Promotions(ui, over, game, 330f, 250f);
+        TakesPointer(over);
         game.Game_overDialodge = over;
 
         // ---- level cleared ----
@@ -108,6 +123,7 @@ public static class MissionUi
         ui.Button(cleared, "Restart", Box(430f, -130f, 318f, 220f, 48f), "Play again", game, nameof(GameController.restart));
         ui.Button(cleared, "Menu", Box(430f, 130f, 318f, 220f, 48f), "Main menu", game, nameof(GameController.Menu));
         Promotions(ui, cleared, game, 430f, 378f);
+        TakesPointer(cleared);
         game.Level_ClearedDialodge = cleared;
 
         // ---- rate prompt ----
@@ -115,11 +131,15 @@ public static class MissionUi
         ui.Text(rate, "Line", Box(280f, 0f, 90f, 460f, 60f), "A rating in the store helps us make more missions.", 22f, TextAlign.Center, theme.DimText);
         ui.Button(rate, "RateUs", Box(280f, -110f, 180f, 200f, 56f), "Rate it", game, nameof(GameController.RateUs));
         ui.Button(rate, "NOtNow", Box(280f, 110f, 180f, 200f, 56f), "Not now", game, nameof(GameController.NOtNow));
+        TakesPointer(rate);
         game.Rateus_Panel = rate;
 
         // ---- loading ----
         var loading = ui.Image(canvas, "loadingBG", UiPlace.Fill(), Blackout);
         ui.Text(loading.Object, "Text", UiPlace.At(UiAnchor.Center, 0f, 0f, 600f, 60f), "LOADING…", 40f, TextAlign.Center, Brass, bold: true);
+        // The load's real progress: the next scene is built in the background while this one stays on screen.
+        var progress = ui.ProgressBar(loading.Object, "Progress", UiPlace.At(UiAnchor.Center, 0f, 50f, 420f, 10f), 0f, Brass);
+        progress.Object.AddComponent<Ridgeline.Game.Cutscenes.LoadProgress>().Bar = progress;
         loading.Object.SetActive(false);
         game.loadingBG = loading.Object;
 
@@ -127,6 +147,9 @@ public static class MissionUi
 
         return new Hud { HealthBar = health, WeaponIcon = icon, Ammo = ammo, WeaponName = weaponName };
     }
+
+    /// <summary>While the panel is shown the pointer is released for its buttons and play reads no input.</summary>
+    private static void TakesPointer(SceneObject panel) => panel.AddComponent<PointerPanel>();
 
     private static SceneObject Dialog(UiBuilder ui, SceneObject canvas, string name, string title, float width, float height, Color? accent = null)
     {
@@ -153,15 +176,17 @@ public static class MissionUi
     private static void Promotions(UiBuilder ui, SceneObject dialog, GameController game, float boxHeight, float top)
     {
         ui.Text(dialog, "MoreGames", Box(boxHeight, -195f, top, 120f, 30f), "MORE GAMES", 14f, TextAlign.Left, ui.Theme.DimText, bold: true);
-        (string Name, string Label, string Op)[] promos =
+        // Each label is the name of the app its button opens, from the settings' one list of promotions.
+        var settings = GameSettings.Apply(ui.Scene.Host);
+        (string Name, int Promotion, string Op)[] promos =
         [
-            ("PromoA", "Night Sentry", nameof(GameController.OpenStorePageA)),
-            ("PromoB", "Convoy Run", nameof(GameController.OpenStorePageB)),
-            ("PromoC", "Mountain Bikes", nameof(GameController.OpenStorePageC)),
+            ("PromoA", GameController.PromotionA, nameof(GameController.OpenStorePageA)),
+            ("PromoB", GameController.PromotionB, nameof(GameController.OpenStorePageB)),
+            ("PromoC", GameController.PromotionC, nameof(GameController.OpenStorePageC)),
         ];
         for (int i = 0; i < promos.Length; i++)
         {
-            var b = ui.Button(dialog, promos[i].Name, Box(boxHeight, -50f + i * 120f, top, 112f, 30f), promos[i].Label, 14f);
+            var b = ui.Button(dialog, promos[i].Name, Box(boxHeight, -50f + i * 120f, top, 112f, 30f), settings.PromotionName(promos[i].Promotion), 14f);
             b.Bind(game, promos[i].Op);
         }
     }

@@ -52,7 +52,7 @@ public static unsafe class GpuTextures
             var img = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             gpu = RL.Raylib.LoadTextureFromImage(img);
         }
-        bool tiled = t.Model == null;
+        bool tiled = t.Model == null && t.Tiles;
         if (tiled)
         {
             // Plain bilinear filtering: mipmapped filtering costs the software rasteriser too much per pixel.

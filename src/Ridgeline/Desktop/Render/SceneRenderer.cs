@@ -17,7 +17,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private LitShader? lit;
     private RL.Material material;
     private readonly Dictionary<Mesh, RL.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Heightfield, TerrainDrawer> terrains = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TerrainSurface, TerrainDrawer> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher batcher = new();
     private readonly ParticleDrawer particles = new();
     private readonly DynamicBatcher movers = new();
@@ -30,6 +30,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly System.Numerics.Plane[] planes = new System.Numerics.Plane[6];
     private readonly List<Texture> icons = new();
     private Scene? lastScene;
+
+    // Batches worked out on a load's worker for the scene that is about to take over.
+    private volatile StaticBatcher.Prepared? prepared;
     private RenderStats stats;
 
     public SceneRenderer()
@@ -49,6 +52,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool Naive { get; set; }
 
     public RenderStats Stats => stats;
+
+    /// <summary>Works out what a scene loaded in the background is drawn with, on the load's worker thread
+    /// (the merged static batches), so its first frame only sends them to the graphics card.</summary>
+    public void PrepareLoadedScene(Scene scene) => prepared = StaticBatcher.Prepare(scene);
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public void Draw(Scene scene, int width, int height)
@@ -101,7 +108,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (!Naive)
         {
-            batcher.Sync(scene, statics);
+            var ahead = prepared;
+            batcher.Sync(scene, statics, ahead);
+            if (ahead != null && ReferenceEquals(ahead.Scene, scene)) prepared = null;
             batcher.Draw(this, planes, eye, far);
             stats.StaticBatches = batcher.BatchCount;
         }

@@ -23,7 +23,7 @@ internal sealed class StaticBatcher
     /// <summary>Props whose largest side is below these sizes are small, or medium; the rest are large.</summary>
     private const float SmallSize = 1.5f, MediumSize = 4f;
 
-    private readonly record struct Look(int Cx, int Cz, Texture? Texture, Vector4 TexTransform, bool Unlit);
+    internal readonly record struct Look(int Cx, int Cz, Texture? Texture, Vector4 TexTransform, bool Unlit);
 
     private sealed class Batch
     {
@@ -34,6 +34,15 @@ internal sealed class StaticBatcher
         public bool Dirty = true;
         public Bounds Bounds = Bounds.Empty;
         public Material Material = null!;
+    }
+
+    /// <summary>Batches worked out ahead for a scene loaded in the background: per look its members, their stamps
+    /// and the merged geometry of each level, still to be sent to the graphics card.</summary>
+    internal sealed class Prepared
+    {
+        public required Scene Scene { get; init; }
+
+        public required List<(Look Look, List<MeshRenderer> Members, List<long> Stamps, MeshGeometry[] Levels, Bounds Bounds)> Batches { get; init; }
     }
 
     private readonly List<MeshRenderer> members = new();
@@ -56,6 +65,73 @@ internal sealed class StaticBatcher
 
     /// <summary>True for renderers this batcher draws (static, not terrain).</summary>
     public static bool Takes(MeshRenderer r) => r.IsStatic && r.Mesh != null && r.Mesh.Kind != MeshKind.Terrain;
+
+    /// <summary>
+    /// Works out the batches of a scene that is not running yet (on a load's worker thread): groups its static
+    /// renderers and merges their geometry, touching nothing of the graphics card or of this batcher.
+    /// </summary>
+    public static Prepared Prepare(Scene scene)
+    {
+        var byLook = new Dictionary<Look, (List<MeshRenderer> Members, List<long> Stamps)>();
+        var order = new List<Look>();
+        foreach (var c in scene.OrderedComponents())
+        {
+            if (c is not MeshRenderer r || !Takes(r)) continue;
+            var look = LookOf(r);
+            if (!byLook.TryGetValue(look, out var group))
+            {
+                byLook[look] = group = (new List<MeshRenderer>(), new List<long>());
+                order.Add(look);
+            }
+            group.Members.Add(r);
+            group.Stamps.Add(Stamp(r));
+        }
+        var builder = new MeshBuilder();
+        var batches = new List<(Look, List<MeshRenderer>, List<long>, MeshGeometry[], Bounds)>(order.Count);
+        foreach (var look in order)
+        {
+            var (list, stampList) = byLook[look];
+            var levels = new MeshGeometry[3];
+            var bounds = Bounds.Empty;
+            for (int level = 0; level < 3; level++) levels[level] = Merge(builder, list, level, ref bounds);
+            batches.Add((look, list, stampList, levels, bounds));
+        }
+        return new Prepared { Scene = scene, Batches = batches };
+    }
+
+    /// <summary>Brings the batches up to date with the scene; <paramref name="statics"/> are the scene's static renderers in
+    /// scene order. Batches <paramref name="prepared"/> ahead for this scene are only sent to the graphics card, as long
+    /// as their members have not changed since.</summary>
+    public void Sync(Scene current, List<MeshRenderer> statics, Prepared? prepared)
+    {
+        if (prepared != null && ReferenceEquals(prepared.Scene, current) && !ReferenceEquals(scene, current))
+        {
+            Rebuild(current, statics);
+            Adopt(prepared);
+            return;
+        }
+        Sync(current, statics);
+    }
+
+    private void Adopt(Prepared prepared)
+    {
+        var ready = new Dictionary<Look, int>();
+        for (int i = 0; i < prepared.Batches.Count; i++) ready[prepared.Batches[i].Look] = i;
+        foreach (var b in batches)
+        {
+            if (!ready.TryGetValue(b.Look, out int i)) continue;
+            var (_, list, stampList, levels, bounds) = prepared.Batches[i];
+            if (list.Count != b.Members.Count) continue;
+            bool same = true;
+            for (int k = 0; k < list.Count && same; k++)
+                same = ReferenceEquals(list[k], b.Members[k]) && stampList[k] == Stamp(list[k]);
+            if (!same) continue;
+            for (int level = 0; level < 3; level++) b.Levels[level] = upload(levels[level]);
+            b.Uploaded = true;
+            b.Bounds = bounds;
+            b.Dirty = false;
+        }
+    }
 
     /// <summary>Brings the batches up to date with the scene; <paramref name="statics"/> are the scene's static renderers in scene order.</summary>
     public void Sync(Scene current, List<MeshRenderer> statics)
@@ -187,26 +263,31 @@ internal sealed class StaticBatcher
     {
         Unload(b);
         var bounds = Bounds.Empty;
-        for (int level = 0; level < 3; level++)
-        {
-            builder.Clear();
-            foreach (var m in b.Members)
-            {
-                if (!m.IsDrawn) continue;
-                var wb = m.WorldBounds;
-                if (level == 0) bounds = bounds.Encapsulate(wb);
-                float size = MathF.Max(wb.Size.X, MathF.Max(wb.Size.Y, wb.Size.Z));
-                if ((level == 1 && size < SmallSize) || (level == 2 && size < MediumSize)) continue;
-                var mat = m.SharedMaterial;
-                var mesh = level == 0 ? m.Mesh! : m.Mesh!.Coarse ?? m.Mesh!;
-                builder.Append(mesh.Geometry, m.Transform.WorldMatrix, Rgba32.From(mat?.Color ?? Color.White));
-            }
-            b.Levels[level] = upload(builder.Build());
-        }
-        builder.Clear();
+        for (int level = 0; level < 3; level++) b.Levels[level] = upload(Merge(builder, b.Members, level, ref bounds));
         b.Uploaded = true;
         b.Bounds = bounds;
         b.Dirty = false;
+    }
+
+    /// <summary>One level of a batch: the drawn members' geometry merged, their material colours in the vertices;
+    /// level 0 also gathers the members' bounds.</summary>
+    private static MeshGeometry Merge(MeshBuilder builder, List<MeshRenderer> members, int level, ref Bounds bounds)
+    {
+        builder.Clear();
+        foreach (var m in members)
+        {
+            if (!m.IsDrawn) continue;
+            var wb = m.WorldBounds;
+            if (level == 0) bounds = bounds.Encapsulate(wb);
+            float size = MathF.Max(wb.Size.X, MathF.Max(wb.Size.Y, wb.Size.Z));
+            if ((level == 1 && size < SmallSize) || (level == 2 && size < MediumSize)) continue;
+            var mat = m.SharedMaterial;
+            var mesh = level == 0 ? m.Mesh! : m.Mesh!.Coarse ?? m.Mesh!;
+            builder.Append(mesh.Geometry, m.Transform.WorldMatrix, Rgba32.From(mat?.Color ?? Color.White));
+        }
+        var merged = builder.Build();
+        builder.Clear();
+        return merged;
     }
 
     private static Look LookOf(MeshRenderer m)

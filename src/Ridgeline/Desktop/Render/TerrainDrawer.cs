@@ -5,7 +5,7 @@ using RL = Raylib_cs;
 namespace Ridgeline.App.Desktop.Render;
 
 /// <summary>
-/// Draws a heightfield in square chunks, each at a level of detail picked by its distance from the camera
+/// Draws the ground in square chunks, each at a level of detail picked by its distance from the camera
 /// (every grid point near by, every 2nd, 4th and 8th further out); chunks outside the view are skipped. Skirts
 /// hanging from chunk edges hide the cracks between neighbours of different detail.
 /// </summary>
@@ -14,10 +14,9 @@ internal sealed class TerrainDrawer
     public const int ChunkCells = 32;
     private static readonly int[] steps = { 1, 2, 4, 8 };
 
-    private readonly Heightfield heights;
+    private readonly TerrainSurface heights;
     private readonly Chunk[] chunks;
     private readonly int chunksX, chunksZ;
-    private int version;
 
     private sealed class Chunk
     {
@@ -27,7 +26,7 @@ internal sealed class TerrainDrawer
         public readonly bool[] Built = new bool[4];
     }
 
-    public TerrainDrawer(Heightfield field)
+    public TerrainDrawer(TerrainSurface field)
     {
         heights = field;
         chunksX = (heights.CellsX + ChunkCells - 1) / ChunkCells;
@@ -36,23 +35,16 @@ internal sealed class TerrainDrawer
         for (int z = 0; z < chunksZ; z++)
             for (int x = 0; x < chunksX; x++)
                 chunks[z * chunksX + x] = new Chunk { X0 = x * ChunkCells, Z0 = z * ChunkCells };
-        version = heights.Version;
         ComputeBounds();
     }
 
-    public Heightfield Field => heights;
+    public TerrainSurface Field => heights;
 
     /// <summary>Distance in metres up to which each level of detail is used.</summary>
     public static readonly float[] LodDistances = { 36f, 80f, 160f };
 
     public void Draw(SceneRenderer r, in Matrix4x4 world, Material? material, ReadOnlySpan<System.Numerics.Plane> planes, Vector3 eye, bool naive)
     {
-        if (heights.Version != version)
-        {
-            version = heights.Version;
-            Release();
-            ComputeBounds();
-        }
         foreach (var c in chunks)
         {
             int lod = 0;
@@ -98,12 +90,13 @@ internal sealed class TerrainDrawer
             for (int z = c.Z0; z <= Math.Min(heights.CellsZ, c.Z0 + ChunkCells); z++)
                 for (int x = c.X0; x <= Math.Min(heights.CellsX, c.X0 + ChunkCells); x++)
                 {
-                    float h = heights[x, z];
+                    float h = heights.HeightAt(x, z);
                     lo = MathF.Min(lo, h);
                     hi = MathF.Max(hi, h);
                 }
-            c.LocalBounds = new Bounds(new Vector3(c.X0 * heights.CellSize, lo - 8f, c.Z0 * heights.CellSize),
-                new Vector3(Math.Min(heights.CellsX, c.X0 + ChunkCells) * heights.CellSize, hi, Math.Min(heights.CellsZ, c.Z0 + ChunkCells) * heights.CellSize));
+            var o = heights.Field.Origin;
+            c.LocalBounds = new Bounds(new Vector3(o.X + c.X0 * heights.CellSize, lo - 8f, o.Z + c.Z0 * heights.CellSize),
+                new Vector3(o.X + Math.Min(heights.CellsX, c.X0 + ChunkCells) * heights.CellSize, hi, o.Z + Math.Min(heights.CellsZ, c.Z0 + ChunkCells) * heights.CellSize));
         }
     }
 

@@ -6,9 +6,10 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Scripting;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Enemy;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Game.Enemy;
+namespace Ridgeline.Checks;
 
 /// <summary>
 /// A small flat field where scripts watch soldiers at work, each far enough from the others to be checked alone:
@@ -27,17 +28,14 @@ public static class EnemyCheckScene
     [SceneBuilder(Index, "enemy-check")]
     public static void Build(Scene scene)
     {
-        var ground = scene.CreateObject("Ground");
-        ground.Layer = KitLayers.Terrain;
-        var terrain = ground.AddComponent<TerrainCollider>();
-        terrain.Field = new Ridgeline.Engine.Physics.Heightfield(13, 13, Size / 12f, new float[13 * 13]);
-        terrain.IsStatic = true;
+        // One flat field of grass: walked on, drawn and baked into walkable space alike.
+        KitBuilder.CreateTerrain(scene, "Ground", new TerrainSurface(Heightfield.FromFunction(24, 24, Size / 24f, static (_, _) => 0f)), Vector3.Zero);
         scene.Navigation.Bake();
         Dress(scene);
 
         var registry = KitBuilder.CreateRegistry(scene);
         KitBuilder.CreatePlayer(scene, PlayerStart, 0f,
-            [new WeaponSettings { Name = "Carbine", Kind = WeaponKind.Rifle, Owned = true }]);
+            [new WeaponSettings { Name = "Carbine", Model = "rifle", Sound = "shot-rifle", Owned = true }]);
 
         var squad = scene.CreateObject("Soldiers");
         var square = KitBuilder.CreateWaypoints(scene, squad, "Square",
@@ -61,7 +59,7 @@ public static class EnemyCheckScene
         scene.CreateObject("Probe").AddComponent<EnemyCheckProbe>();
     }
 
-    /// <summary>What the window shows of the field: sunlight and the grass (the field's props are the soldiers).</summary>
+    /// <summary>What the window shows of the field besides the grass: sunlight and two props near the player.</summary>
     private static void Dress(Scene scene)
     {
         var sun = scene.CreateObject("Sun");
@@ -69,12 +67,6 @@ public static class EnemyCheckScene
         var light = sun.AddComponent<Light>();
         light.Kind = LightKind.Directional;
         light.Intensity = 0.9f;
-        var grass = scene.CreateObject("Grass");
-        var field = new Ridgeline.Engine.Rendering.Heightfield(24, 24, Size / 24f);
-        var renderer = grass.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.FromTerrain(field);
-        renderer.SharedMaterial = new Material(Color.White, TextureKind.Noise, "ground") { TextureScale = new Vector2(0.25f, 0.25f) };
-        renderer.IsStatic = true;
         Models.Crate(scene, new Vector3(57f, 0f, 68f), 15f, 1f);
         Models.Sandbags(scene, new Vector3(63f, 0f, 73f), -10f, 4);
     }

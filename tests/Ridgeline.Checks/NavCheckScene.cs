@@ -3,7 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Navigation;
 using Ridgeline.Engine.Physics;
 
-namespace Ridgeline.Game.Scenes.Demo;
+namespace Ridgeline.Checks;
 
 /// <summary>The generated battlefield with walkable space baked (or loaded from the data folder's cache) and one
 /// soldier-sized agent near the south-west corner. Scripts send it to the far corner and watch it arrive.</summary>

@@ -1,6 +1,6 @@
 using Ridgeline.Engine;
 
-namespace Ridgeline.Game.Scenes;
+namespace Ridgeline.Checks;
 
 /// <summary>A small scene that scripts use to check the clock rules: a repeating scheduled call, a one-shot call and
 /// routines in game and unscaled time, each counting.</summary>

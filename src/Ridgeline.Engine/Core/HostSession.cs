@@ -1,0 +1,20 @@
+namespace Ridgeline.Engine;
+
+/// <summary>
+/// What lives as long as the host, across scene loads: one object of each kind, made on first use. A layer that keeps
+/// state past a scene (the game's mission flags, the kit's look sensitivity) keeps it in a class of its own here
+/// instead of in class-wide fields, so two hosts in one process share nothing.
+/// </summary>
+public sealed class HostSession
+{
+    private readonly Dictionary<Type, object> items = new();
+
+    /// <summary>The host's one <typeparamref name="T"/>, made on first use.</summary>
+    public T Get<T>() where T : class, new()
+    {
+        if (items.TryGetValue(typeof(T), out var item)) return (T)item;
+        var made = new T();
+        items[typeof(T)] = made;
+        return made;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Game.Content;
+
+namespace Ridgeline.Game.Scenes.Menu;
+
+/// <summary>
+/// The pictures on the mission cards: each mission's area as seen from above and behind its start, looking at its
+/// soldiers, painted from the battlefield's own ground (its heights and colours, lit by the sun and hazed with
+/// distance) by a column-by-column terrain painter, so it exists without a window too. A painted picture is kept in
+/// the data folder's cache, named by the content it was painted from, so later starts only read it back.
+/// </summary>
+public static class CardPictures
+{
+    public const int Width = 320;
+    public const int Height = 160;
+
+    /// <summary>Bump when the painter changes, so old cached pictures are painted again.</summary>
+    private const int PainterVersion = 1;
+
+    private static readonly Color SkyTop = new(0.42f, 0.55f, 0.68f);
+    private static readonly Color Haze = new(0.74f, 0.76f, 0.72f);
+
+    /// <summary>The picture of mission <paramref name="mission"/>: from the cache when it has one, painted otherwise.</summary>
+    public static Texture For(Scene scene, GameContent content, int mission, TerrainSurface? ground = null, Vector3 origin = default)
+    {
+        var host = scene.Host;
+        var file = CacheFile(host, mission);
+        if (file != null && TryRead(file) is Texture cached) return cached;
+        var t = new Texture(Width, Height, $"mission {mission} picture");
+        if (ground == null)
+        {
+            t.Fill(Rgba32.From(Haze * 0.5f));
+            t.MarkChanged();
+            return t;
+        }
+        Paint(t, ground, origin, View(content.Mission(mission), ground, origin));
+        if (file != null) Write(file, t, host.Log);
+        return t;
+    }
+
+    /// <summary>A camera placement: eye, the point looked at, and the vertical field of view in degrees.</summary>
+    public readonly record struct Shot(Vector3 Eye, Vector3 Target, float FieldOfView);
+
+    /// <summary>Above and behind the mission's start, looking at the middle of its soldiers.</summary>
+    public static Shot View(MissionData m, TerrainSurface ground, Vector3 origin)
+    {
+        float Ground(float x, float z) => ground.HeightAt(x - origin.X, z - origin.Z) + origin.Y;
+        var at = Ridgeline.Game.Mission.LevelManager.Starts[m.Number - 1].Position;
+        var start = new Vector3(at.X, 0f, at.Z);
+        var centre = start;
+        if (m.Soldiers.Count > 0)
+        {
+            centre = Vector3.Zero;
+            foreach (var s in m.Soldiers) centre += new Vector3(s.At.X, 0f, s.At.Z);
+            centre /= m.Soldiers.Count;
+        }
+        var back = start - centre;
+        back.Y = 0f;
+        back = back.LengthSquared() < 1f ? -Vector3.UnitZ : Vector3.Normalize(back);
+        var eye = start + back * 60f;
+        eye.Y = MathF.Max(Ground(eye.X, eye.Z), Ground(start.X, start.Z)) + 55f;
+        var target = centre with { Y = Ground(centre.X, centre.Z) + 2f };
+        return new Shot(eye, target, 48f);
+    }
+
+    /// <summary>
+    /// Paints the ground seen from a shot into a picture. Each column of the picture walks out along its line of
+    /// sight, and every step paints the rows between the last ground drawn and where the ground at that distance
+    /// stands on the screen, so nearer ground hides what lies behind it. Above the ground: the sky.
+    /// </summary>
+    public static void Paint(Texture into, TerrainSurface ground, Vector3 origin, Shot shot)
+    {
+        int w = into.Width, h = into.Height;
+        var fwd = shot.Target - shot.Eye;
+        float flat = new Vector2(fwd.X, fwd.Z).Length();
+        float yaw = MathF.Atan2(fwd.X, fwd.Z);
+        float pitch = MathF.Atan2(fwd.Y, MathF.Max(flat, 1e-3f));
+        float focal = h * 0.5f / MathF.Tan(shot.FieldOfView * Mathx.Deg2Rad * 0.5f);
+        // Pitch as a shift of the horizon, which keeps the walls of the hills upright.
+        float horizon = h * 0.5f + MathF.Tan(pitch) * focal;
+        var sun = Vector3.Normalize(new Vector3(-0.35f, 0.8f, -0.45f));
+        var colour = ground.Colouring;
+        for (int y = 0; y < h; y++)
+        {
+            float t = Math.Clamp((y - (horizon - h)) / h, 0f, 1f);
+            var sky = Rgba32.From(Color.Lerp(SkyTop, Haze, t * t));
+            for (int x = 0; x < w; x++) into[x, y] = sky;
+        }
+        const float far = 520f;
+        for (int x = 0; x < w; x++)
+        {
+            float side = (x + 0.5f - w * 0.5f) / focal;
+            float a = yaw + MathF.Atan(side);
+            var dir = new Vector2(MathF.Sin(a), MathF.Cos(a));
+            // Distances along the column grow with the distance, finer near the eye.
+            float cosine = MathF.Cos(MathF.Atan(side));
+            int lowest = h;
+            for (float d = 2f; d < far && lowest > 0; d += 0.6f + d * 0.012f)
+            {
+                float wx = shot.Eye.X + dir.X * d, wz = shot.Eye.Z + dir.Y * d;
+                float lx = wx - origin.X, lz = wz - origin.Z;
+                if (lx < 0f || lz < 0f || lx > ground.SizeX || lz > ground.SizeZ) continue;
+                float gy = ground.HeightAt(lx, lz) + origin.Y;
+                int row = (int)(horizon - (gy - shot.Eye.Y) / (d * cosine) * focal);
+                if (row >= lowest) continue;
+                var p = new Vector3(lx, gy - origin.Y, lz);
+                var n = ground.NormalAt(lx, lz);
+                var c = colour?.Invoke(p, n) ?? TerrainSurface.GroundColour(ground.Field, p, n);
+                float light = 0.55f + 0.6f * MathF.Max(0f, Vector3.Dot(n, sun));
+                float fog = Math.Clamp((d - 90f) / (far - 90f), 0f, 1f);
+                var px = Rgba32.From(Color.Lerp(c * light, Haze, fog * 0.85f) with { A = 1f });
+                for (int r = Math.Max(0, row); r < lowest; r++) into[x, r] = px;
+                lowest = Math.Max(0, row);
+            }
+        }
+        into.MarkChanged();
+    }
+
+    // ---- the cache ----
+
+    private static string? CacheFile(Host host, int mission)
+    {
+        if (host.Options.DataDir is not string dir) return null;
+        return Path.Combine(dir, "cache", "cards", $"v{PainterVersion}-{ContentKey(State.GameSession.Of(host).ContentDir)}-{mission}.rgba");
+    }
+
+    /// <summary>A short fingerprint of the battlefield and mission files, so edited content is painted afresh.</summary>
+    private static string ContentKey(string contentDir)
+    {
+        ulong h = 14695981039346656037;
+        foreach (var name in new[] { GameContent.BattlefieldFile, GameContent.MissionsFile })
+        {
+            var path = Path.Combine(contentDir, name);
+            if (!File.Exists(path)) continue;
+            foreach (var b in File.ReadAllBytes(path)) h = (h ^ b) * 1099511628211;
+        }
+        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static Texture? TryRead(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length != Width * Height * 4) return null;
+            var t = new Texture(Width, Height, Path.GetFileNameWithoutExtension(file));
+            for (int i = 0; i < t.Pixels.Length; i++)
+                t.Pixels[i] = new Rgba32(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]);
+            t.MarkChanged();
+            return t;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void Write(string file, Texture t, DebugLog log)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var bytes = new byte[t.Pixels.Length * 4];
+            for (int i = 0; i < t.Pixels.Length; i++)
+            {
+                var p = t.Pixels[i];
+                (bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]) = (p.R, p.G, p.B, p.A);
+            }
+            var temp = file + ".tmp";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"mission card pictures: the cache could not be written ({e.Message}); they are painted again next time");
+        }
+    }
+}

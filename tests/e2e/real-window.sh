@@ -1,0 +1,176 @@
+#!/usr/bin/env bash
+# Plays the game through its real window, with mouse and keyboard events sent by the X server, the way a player's
+# hand reaches it: launch, click mission 1, click START MISSION, turn and walk, fire with a quick click, pause with
+# Escape and click Resume, quit. Buttons are found by the positions the game logs (RIDGELINE_LOG_BUTTONS); results are
+# read from the log, where the in-game console writes what it answers.
+# Needs Xvfb and xdotool; usage: tests/e2e/real-window.sh [path/to/Ridgeline.dll]
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+app=${1:-src/Ridgeline/bin/Debug/net10.0/Ridgeline.dll}
+for tool in Xvfb xdotool; do
+    command -v "$tool" >/dev/null 2>&1 || { echo "e2e: $tool is not installed, real-window checks skipped"; exit 0; }
+done
+
+work=$(mktemp -d)
+log="$work/ridgeline.log"
+failed=0
+xvfb_pid=""
+game_pid=""
+cleanup() {
+    [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+    wait 2>/dev/null
+    if [ "$failed" -ne 0 ]; then echo "e2e: the game's log:"; tail -n 60 "$log" 2>/dev/null; fi
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+fail() { echo "e2e FAIL: $*"; failed=1; exit 1; }
+pass() { echo "e2e ok: $*"; }
+
+# Waits up to $2 seconds (default 20) for a log line matching the pattern $1; prints it.
+wait_log() {
+    local pattern=$1 limit=${2:-20} i
+    for ((i = 0; i < limit * 10; i++)); do
+        if grep -E -- "$pattern" "$log" 2>/dev/null | tail -n 1 | grep -q .; then
+            grep -E -- "$pattern" "$log" | tail -n 1
+            return 0
+        fi
+        kill -0 "$game_pid" 2>/dev/null || return 1
+        sleep 0.1
+    done
+    return 1
+}
+
+# The centre of a logged button whose path matches $1, as "X Y".
+button_at() {
+    wait_log "button [^ ]*$1 " "${2:-20}" | sed -E 's/.* at ([0-9]+),([0-9]+)$/\1 \2/'
+}
+
+# A quick click (press and release in one go, shorter than a frame) on a logged button.
+click_button() {
+    local at
+    at=$(button_at "$1") || fail "no button $1 in the log"
+    # shellcheck disable=SC2086
+    xdotool mousemove --window "$win" $at click 1
+}
+
+# Asks the in-game console for values through real key presses (open it, one line per expression, close it); prints
+# the answers, one a line, from the log. Each answer is waited for before the next line is typed.
+console_get() {
+    local expr before i
+    xdotool key grave
+    sleep 0.5
+    for expr in "$@"; do
+        before=$(grep -cF "console: get $expr ->" "$log")
+        xdotool type --delay 15 "get $expr"
+        xdotool key Return
+        for ((i = 0; i < 100; i++)); do
+            [ "$(grep -cF "console: get $expr ->" "$log")" -gt "$before" ] && break
+            sleep 0.1
+        done
+        [ "$i" -lt 100 ] || { xdotool key grave; return 1; }
+        grep -F "console: get $expr ->" "$log" | tail -n 1 | sed -E 's/.* = //'
+    done
+    xdotool key grave
+    sleep 0.5
+}
+
+# A display of our own, so nothing else on the machine gets the events.
+for n in $(seq 90 120); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
+done
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb_pid=$!
+export DISPLAY=$display
+for ((i = 0; i < 50; i++)); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+
+# ---- launch ----
+RIDGELINE_LOG_BUTTONS=1 dotnet "$app" --data-dir "$work" --seed 7 >"$work/stdout.txt" 2>&1 &
+game_pid=$!
+win=""
+for ((i = 0; i < 200; i++)); do
+    win=$(xdotool search --name '^Ridgeline$' 2>/dev/null | head -n 1)
+    [ -n "$win" ] && break
+    kill -0 "$game_pid" 2>/dev/null || break
+    sleep 0.1
+done
+[ -n "$win" ] || { cat "$work/stdout.txt"; fail "the window did not open"; }
+xdotool windowfocus --sync "$win" 2>/dev/null || true
+pass "launched, window $win"
+
+# ---- mission 1 ----
+click_button 'Mission1' || exit 1
+wait_log 'button Canvas/CutScenePanel/Skip ' 60 >/dev/null || fail "the briefing did not come after clicking mission 1"
+pass "mission 1 chosen from the menu with a quick click"
+# An advert card may come with the mission; its close button works (and is logged) from 2 s on.
+if wait_log 'button AdvertCanvas/Card/Close "Close" ' 6 >/dev/null; then
+    click_button 'AdvertCanvas/Card/Close' || exit 1
+    sleep 0.5
+    pass "the advert card closed with a quick click"
+fi
+
+click_button 'Canvas/CutScenePanel/Skip' || exit 1
+sleep 1
+[ "$(console_get 'Scene.objects[Canvas/CutScenePanel].active')" = "false" ] || fail "START MISSION did not start the mission"
+pass "START MISSION clicked"
+
+# ---- turn and walk ----
+before=$(console_get 'Scene.objects[Player].LookControl.Yaw' 'Scene.objects[Player].Transform.Position') || fail "no answer from the console"
+yaw0=$(echo "$before" | sed -n 1p)
+z0=$(echo "$before" | sed -n 2p)
+for _ in $(seq 1 10); do xdotool mousemove_relative -- 20 0; sleep 0.03; done
+xdotool keydown w
+sleep 1.2
+xdotool keyup w
+sleep 0.3
+after=$(console_get 'Scene.objects[Player].LookControl.Yaw' 'Scene.objects[Player].Transform.Position') || fail "no answer from the console"
+yaw1=$(echo "$after" | sed -n 1p)
+z1=$(echo "$after" | sed -n 2p)
+[ "$yaw0" != "$yaw1" ] || fail "the mouse did not turn the view (yaw $yaw0)"
+[ "$z0" != "$z1" ] || fail "W did not walk (position $z0)"
+pass "turned (yaw $yaw0 -> $yaw1) and walked ($z0 -> $z1)"
+
+# ---- fire with a quick click ----
+shots0=$(console_get 'WeaponSet.Current.ShotsFired') || fail "no answer from the console"
+xdotool click 1
+sleep 0.5
+shots1=$(console_get 'WeaponSet.Current.ShotsFired') || fail "no answer from the console"
+[ "$shots1" -eq $((shots0 + 1)) ] || fail "a quick click fired $((shots1 - shots0)) shots, not 1"
+pass "a quick click fired once"
+
+# ---- pause with Escape, click Resume ----
+xdotool key Escape
+sleep 0.5
+[ "$(console_get 'Time.timeScale')" = "0" ] || fail "Escape did not pause"
+# The advert card that comes with the pause closes from 2 s on; Escape closes it, and only it.
+sleep 2.2
+xdotool key Escape
+sleep 0.5
+[ "$(console_get 'Scene.objects[Canvas/PausePanel].active')" = "true" ] || fail "Escape on the advert card went through to the pause panel"
+xdotool click 1
+sleep 0.3
+[ "$(console_get 'WeaponSet.Current.ShotsFired')" -eq "$shots1" ] || fail "a click on the pause panel fired"
+click_button 'Canvas/PausePanel/Resume' || exit 1
+sleep 0.5
+[ "$(console_get 'Time.timeScale')" = "1" ] || fail "clicking Resume did not resume"
+pass "paused with Escape, the card closed with Escape, resumed with a click"
+
+# ---- quit ----
+xdotool key Escape
+sleep 2.5
+xdotool key Escape
+sleep 0.3
+click_button 'Canvas/PausePanel/Menu' || exit 1
+wait_log 'button [^ ]*Mission1 ' 30 >/dev/null || true
+sleep 1
+xdotool key Escape
+for ((i = 0; i < 100; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+if kill -0 "$game_pid" 2>/dev/null; then fail "the game did not quit"; fi
+wait "$game_pid"
+code=$?
+game_pid=""
+[ "$code" -eq 0 ] || fail "the game exited with $code"
+[ "$(grep -c 'quit requested' "$log")" -eq 1 ] || fail "quit was not logged once"
+pass "quit from the menu with Escape"
+echo "e2e: all real-window checks passed"
