@@ -208,7 +208,10 @@ public sealed class PhysicsWorld : ISceneService
     // ---- queries ----
 
     /// <summary>The first collider a ray meets within maxDistance on the mask's layers. A ray that starts inside a
-    /// solid shape does not hit that shape. False for a zero direction.</summary>
+    /// solid shape does not hit that shape. False for a zero direction. Casts of every kind are exact to a millimetre
+    /// (or 1e-5 of the distance, when larger) at any range; where a line meets a surface at a grazing angle, to where it
+    /// passes within a tenth of a millimetre of it. A hit on the ground within a few hundredths of a millimetre of the
+    /// edge between two triangles may carry either one's normal.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
     {
         hit = default;
