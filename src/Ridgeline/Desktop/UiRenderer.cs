@@ -160,8 +160,16 @@ internal static partial class UiRenderer
             case UiToggle t when t.IsActiveAndEnabled: DrawToggle(t, box, k); break;
             case UiScrollbar b when b.IsActiveAndEnabled: DrawScrollbar(b, box, k); break;
         }
-        if (control != null && control == focused)
-            RL.Raylib.DrawRectangleLinesEx(Rect(box.Inset(-3f * k)), MathF.Max(2f, 2f * k), ToRl(FocusColor));
+        if (control != null && control == focused) DrawFocusRing(box, k, o.GetComponent<UiImage>()?.CornerRadius ?? 0f);
+    }
+
+    /// <summary>The focus ring: a soft dark halo and a bright rounded ring just outside the control, so it reads over
+    /// light and dark backgrounds alike.</summary>
+    private static void DrawFocusRing(UiBox box, float k, float corner)
+    {
+        var r = (corner + 4f) * k;
+        Outline(box.Inset(-6f * k), r + 2f * k, MathF.Max(2f, 3f * k), new Color(0f, 0f, 0f, 0.45f));
+        Outline(box.Inset(-4f * k), r, MathF.Max(2f, 2.5f * k), FocusColor);
     }
 
     private static Color DimFor(UiControl c) => c.CanUse ? Color.White : new Color(1f, 1f, 1f, 0.6f);

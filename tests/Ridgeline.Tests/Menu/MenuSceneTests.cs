@@ -1,6 +1,9 @@
 using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
 using Ridgeline.Game.Menu;
 using Ridgeline.Game.Scenes;
+using Ridgeline.Game.Scenes.Menu;
 using Ridgeline.Game.Settings;
 using Ridgeline.Tests.Engine;
 using Xunit;
@@ -34,6 +37,40 @@ public class MenuSceneTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void Card_pictures_show_the_ground_under_the_sky_and_come_back_from_the_cache()
+    {
+        var dir = Directory.CreateTempSubdirectory("ridgeline-cards");
+        try
+        {
+            Rgba32[] first;
+            using (var host = Launch(dir.FullName))
+            {
+                var picture = PictureOf(1);
+                first = (Rgba32[])picture.Pixels.Clone();
+                // Hazy sky at the top, brighter than the grass-green ground at the bottom.
+                var sky = picture[picture.Width / 2, 1];
+                var ground = picture[picture.Width / 2, picture.Height - 2];
+                Assert.True(sky.R + sky.G + sky.B > ground.R + ground.G + ground.B, $"sky {sky}, ground {ground}");
+                Assert.True(ground.G > ground.B, $"ground {ground}");
+                Assert.NotEqual(PictureOf(1).Pixels, PictureOf(5).Pixels);
+            }
+            var files = Directory.GetFiles(Path.Combine(dir.FullName, "cache", "cards"));
+            Assert.Equal(8, files.Length);
+            // A damaged cache file is painted again; the others are read back as they were.
+            File.WriteAllBytes(files.Single(f => f.EndsWith("-2.rgba")), [1, 2, 3]);
+            using (var again = Launch(dir.FullName))
+            {
+                Assert.Equal(first, PictureOf(1).Pixels);
+                Assert.Equal(CardPictures.Width * CardPictures.Height * 4, new FileInfo(files.Single(f => f.EndsWith("-2.rgba"))).Length);
+            }
+        }
+        finally { dir.Delete(true); }
+    }
+
+    private static Texture PictureOf(int mission) =>
+        Gamemanager.instance!.Cards[mission - 1]!.Object.Find("Picture")!.GetComponent<UiImage>()!.Picture!;
 
     private static Host Launch(string dataDir)
     {

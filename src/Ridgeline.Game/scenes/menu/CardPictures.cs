@@ -17,7 +17,7 @@ public static class CardPictures
     public const int Height = 160;
 
     /// <summary>Bump when the painter changes, so old cached pictures are painted again.</summary>
-    private const int PainterVersion = 1;
+    private const int PainterVersion = 2;
 
     private static readonly Color SkyTop = new(0.42f, 0.55f, 0.68f);
     private static readonly Color Haze = new(0.74f, 0.76f, 0.72f);
