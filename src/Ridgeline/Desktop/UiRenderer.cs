@@ -112,21 +112,27 @@ internal static partial class UiRenderer
         RL.Raylib.DrawTextEx(bold, text, new Vector2((width - w) / 2f, (height - size) / 2f), size, 1f, new RL.Color(201, 162, 74, 255));
     }
 
-    /// <summary>With RIDGELINE_LOG_BUTTONS set, every button that can be pressed is logged once where it is drawn (its
+    /// <summary>With RIDGELINE_LOG_BUTTONS set, every button that can be pressed is logged when it comes into view (its
     /// path, its label and its centre in window pixels), so a check that drives the window finds it by name.</summary>
     private static readonly bool LogButtons = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RIDGELINE_LOG_BUTTONS"));
 
-    private static readonly HashSet<string> LoggedButtons = new();
+    private static HashSet<string> shownButtons = new(), stillShown = new();
+    private static Scene? buttonsScene;
 
     private static void LogShownButtons(Scene scene)
     {
+        // A new scene's buttons all come into view, even where they stand where the last scene's stood.
+        if (buttonsScene != scene) shownButtons.Clear();
+        buttonsScene = scene;
+        stillShown.Clear();
         foreach (var e in Elements)
         {
             if (e.Object.GetComponent<UiButton>() is not { CanUse: true }) continue;
             var label = e.Object.Find("Label")?.GetComponent<UiText>()?.Text ?? "";
             var line = FormattableString.Invariant($"button {e.Object.Path} \"{label}\" at {(int)e.Box.Center.X},{(int)e.Box.Center.Y}");
-            if (LoggedButtons.Add(scene.Index + " " + line)) scene.Host.Log.Write(line);
+            if (stillShown.Add(line) && !shownButtons.Contains(line)) scene.Host.Log.Write(line);
         }
+        (shownButtons, stillShown) = (stillShown, shownButtons);
     }
 
     private static void Clip(UiBox clip, int width, int height)
