@@ -41,10 +41,12 @@ public static class WindowRunner
         bool fixedStep = script != null || options.Frames != null;
         // A scripted or counted run hands over its background loads after fixed times, as headless runs do.
         host.Scenes.SteadyLoads = fixedStep;
+        Scene? shown = null;
         try
         {
             while (!RL.Raylib.WindowShouldClose())
             {
+                long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 bool scriptEnded = false;
                 if (script != null && !script.BeforeFrame())
                 {
@@ -78,6 +80,13 @@ public static class WindowRunner
                 if (shot != null) Screenshot.Take(shot, host.Log);
                 RL.Raylib.EndDrawing();
                 host.Input.EndFrame();
+                if (!ReferenceEquals(shown, host.Scene))
+                {
+                    // The hand-over frame of a scene, drawn: what a load costs on screen.
+                    if (shown != null)
+                        host.Log.Write(FormattableString.Invariant($"scene {host.Scene.Name} took over in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds:0} ms"));
+                    shown = host.Scene;
+                }
 
                 if (last || scriptEnded || host.QuitRequested) break;
             }
