@@ -145,6 +145,7 @@ public sealed class SceneHost
             build(load.Scene);
             load.Progress = BuildShare;
             load.Scene.PrepareForHandOver();
+            load.Scene.WarmPhysics();
             ScenePreparing?.Invoke(load.Scene);
             // The build's garbage is collected now, while the old scene still runs, so the budget the build used up
             // does not fall due in the new scene's first frames.
