@@ -146,7 +146,8 @@ public sealed class SceneHost
             load.Progress = BuildShare;
             load.Scene.PrepareForHandOver();
             load.Scene.WarmPhysics();
-            ScenePreparing?.Invoke(load.Scene);
+            // A load that was dropped meanwhile (another load asked for) is not prepared for drawing.
+            if (ReferenceEquals(Volatile.Read(ref background), load)) ScenePreparing?.Invoke(load.Scene);
             // The build's garbage is collected now, while the old scene still runs, so the budget the build used up
             // does not fall due in the new scene's first frames.
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
