@@ -26,6 +26,8 @@ public sealed class DesktopPlatform : IPlatform
     private string? pendingShot;
     private bool finalShotTaken;
     private bool disposed;
+    private long frameStart;
+    private Scene? shown;
 
     private DesktopPlatform(Host host, AppOptions options)
     {
@@ -56,6 +58,7 @@ public sealed class DesktopPlatform : IPlatform
 
     public void ReadInput(Host host)
     {
+        frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // While the console is open the keys are the console's, not the game's.
         reader.Poll();
         reader.Read(host, console.ReadKeys(reader));
@@ -81,6 +84,13 @@ public sealed class DesktopPlatform : IPlatform
         pendingShot = null;
         if (shot != null) Screenshot.Take(shot, host.Log);
         RL.Raylib.EndDrawing();
+        if (!ReferenceEquals(shown, host.Scene))
+        {
+            // The hand-over frame of a scene, drawn: what a load costs on screen.
+            if (shown != null)
+                host.Log.Write(FormattableString.Invariant($"scene {host.Scene.Name} took over in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds:0} ms"));
+            shown = host.Scene;
+        }
     }
 
     public bool OpenUrl(string url) => UrlOpener.Open(url, host.Log);

@@ -13,7 +13,7 @@ namespace Ridgeline.Tests.Menu;
 public class MenuSceneTests
 {
     [Fact]
-    public void A_sensitivity_chosen_on_the_menu_survives_quitting_and_a_relaunch()
+    public void The_reward_a_purchase_the_locks_a_best_time_and_the_sensitivity_survive_quitting_and_a_relaunch()
     {
         var dir = Directory.CreateTempSubdirectory("ridgeline-menu");
         try
@@ -21,7 +21,16 @@ public class MenuSceneTests
             using (var host = Launch(dir.FullName))
             {
                 var menu = Gamemanager.instance!;
-                Assert.NotNull(menu.settingsPanel);
+                Assert.True(menu.Claimpanel!.ActiveSelf);
+                menu.Claim();
+                host.Prefs.SetInt("Cash", 180);
+                menu.Shop();
+                menu.buyVehicle(0);
+                menu.carSelectionOptions(0);
+                // What a first clear of mission 2 leaves behind.
+                host.Prefs.SetInt("twoFirstTime", 1);
+                host.Prefs.SetInt("LockLevel", 2);
+                host.Prefs.SetFloat("BestTime2", 95.5f);
                 sensitivity.instance!._sensitivity!.Value = 6.5f;
                 host.Frames(2);
                 menu.Exit();
@@ -31,6 +40,14 @@ public class MenuSceneTests
             }
             using (var again = Launch(dir.FullName))
             {
+                var menu = Gamemanager.instance!;
+                Assert.False(menu.Claimpanel!.ActiveSelf);
+                Assert.Equal(30, again.Prefs.GetInt("Cash"));
+                Assert.False(menu.buyButton[0]!.ActiveSelf);
+                Assert.Equal([false, false, true, true, true, true, true], menu.LockLevels.Select(l => l!.ActiveSelf));
+                Assert.True(menu.Cards[1]!.ClearedMark!.ActiveSelf);
+                Assert.Equal("BEST 1:35", menu.Cards[1]!.BestTimeText!.Text);
+                Assert.False(menu.Cards[2]!.ClearedMark!.ActiveSelf);
                 Assert.Equal(6.5f, again.Prefs.GetFloat("Sensitivity", 3f));
                 Assert.Equal(6.5f, sensitivity.instance!._sensitivity!.Value, 3);
             }

@@ -72,7 +72,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = scene.MainCamera;
         if (!ReferenceEquals(scene, lastScene))
         {
-            ReleaseSceneData();
+            ReleaseSceneData(scene);
             lastScene = scene;
         }
         if (cam == null)
@@ -331,11 +331,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly SceneLighting DefaultLighting = new();
 
-    private void ReleaseSceneData()
+    /// <summary>Frees what the last scene was drawn with; ground that the next scene shares (the battlefield, from the
+    /// menu into a mission) stays on the graphics card.</summary>
+    private void ReleaseSceneData(Scene? next = null)
     {
         batcher.Release();
-        foreach (var t in terrains.Values) t.Release();
-        terrains.Clear();
+        var shared = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        if (next != null)
+            foreach (var c in next.OrderedComponents())
+                if (c is MeshRenderer { Mesh: { Kind: MeshKind.Terrain, Terrain: { } field } }) shared.Add(field);
+        foreach (var (field, drawer) in terrains.ToList())
+        {
+            if (shared.Contains(field)) continue;
+            drawer.Release();
+            terrains.Remove(field);
+        }
         foreach (var m in meshes.Values) GpuMesh.Unload(m);
         meshes.Clear();
     }
