@@ -94,6 +94,8 @@ internal sealed class DisplaySettings
                 RL.Raylib.SetWindowSize(w, h);
                 break;
         }
+        // A plain window of the size it opened with is how every run starts: only a change is worth a line.
+        if (mode == 0 && !fullFromCommand && (w, h) == started && !full && !borderless) return;
         host.Log.Write($"display: {Options.DisplayModeNames[mode].ToLowerInvariant()}, {w}x{h}{(modeChanged ? "" : " (new size)")}");
     }
 
