@@ -100,7 +100,7 @@ internal sealed class DisplaySettings
     }
 
     /// <summary>The FPS counter in the top-left corner, when the player turned it on.</summary>
-    public void DrawFps()
+    public void DrawFps(UiRenderer ui)
     {
         if (!Options.IsOn(host.Prefs, Options.ShowFps)) return;
         int fps = RL.Raylib.GetFPS();
@@ -109,6 +109,6 @@ internal sealed class DisplaySettings
             shownFps = fps;
             fpsText = fps.ToString(CultureInfo.InvariantCulture) + " FPS";
         }
-        UiRenderer.DrawCornerLabel(fpsText, 10f, 10f, MathF.Max(16f, RL.Raylib.GetScreenHeight() / 40f));
+        ui.DrawCornerLabel(fpsText, 10f, 10f, MathF.Max(16f, RL.Raylib.GetScreenHeight() / 40f));
     }
 }
