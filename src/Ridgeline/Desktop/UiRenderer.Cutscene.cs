@@ -5,14 +5,14 @@ using RL = Raylib_cs;
 
 namespace Ridgeline.App.Desktop;
 
-internal static partial class UiRenderer
+internal sealed partial class UiRenderer
 {
     /// <summary>Caption size at a 720-pixel-high window.</summary>
     private const float CaptionSize = 30f;
 
     /// <summary>The playing cutscene's letterbox bars and fade cover, as its overlay holds them, under the interface
     /// (so skip buttons and the loading text stay on top).</summary>
-    private static void DrawCutsceneOverlay(Ridgeline.Engine.Scene scene, int width, int height)
+    private void DrawCutsceneOverlay(Ridgeline.Engine.Scene scene, int width, int height)
     {
         if (scene.TryGetService<CutsceneOverlay>() is not { IsShowing: true } overlay) return;
         int bar = BarHeight(overlay, height);
@@ -32,7 +32,7 @@ internal static partial class UiRenderer
 
     /// <summary>The cutscene's caption, over the interface, so no loading screen or panel hides what is said; an
     /// advert card on screen covers the cutscene, caption and all.</summary>
-    private static void DrawCutsceneCaption(Ridgeline.Engine.Scene scene, int width, int height)
+    private void DrawCutsceneCaption(Ridgeline.Engine.Scene scene, int width, int height)
     {
         if (scene.TryGetService<CutsceneOverlay>() is not { IsShowing: true } overlay || scene.Host.Ads.Showing != null) return;
         if (overlay.VisibleCaption is not { Length: > 0 } caption) return;
