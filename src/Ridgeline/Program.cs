@@ -1,4 +1,3 @@
-using Ridgeline.App.Shell;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Scripting;
 using Ridgeline.Game.Scenes;
@@ -7,8 +6,8 @@ namespace Ridgeline.App;
 
 public static class Program
 {
-    /// <summary>Length of one frame in headless runs and scripts.</summary>
-    public const float FrameSeconds = 1f / 60f;
+    /// <summary>Length of one frame step, headless and in a window.</summary>
+    public const float FrameSeconds = Clock.StepSeconds;
 
     /// <summary>Exit codes: 0 fine, 1 a failed expectation or an unexpected error, 2 a bad option or script error, 3 no display,
     /// 4 broken game content.</summary>
@@ -61,7 +60,6 @@ public static class Program
         if (dataDir == null) host.Log.Write("no data folder: preferences are kept in memory for this run");
         host.Prefs.Load();
         Ridgeline.Game.Settings.Options.ApplyAtLaunch(host);
-        host.OpenUrlHandler = UrlOpener.For(host.Log);
         // Deployment settings (adverts, store addresses): a bad value is one log line now, at start-up.
         Ridgeline.Game.GameSettings.Apply(host);
 
@@ -71,16 +69,27 @@ public static class Program
         host.Scenes.LoadNow(start.Value);
 
         var script = options.ScriptPath == null ? null : ScriptRunner.FromFile(host, options.ScriptPath, Console.Out);
-        int exit;
-        try
+        // The one choice of what the desktop gives the game; everything after runs the same on both.
+        IPlatform? platform = options.Headless ? new HeadlessPlatform() : Desktop.DesktopPlatform.TryOpen(host, options);
+        if (platform == null)
         {
-            exit = options.Headless ? RunHeadless(host, options, script) : Desktop.WindowRunner.Run(host, options, script);
+            Console.Error.WriteLine(Desktop.DesktopPlatform.NoDisplayMessage);
+            return 3;
         }
-        finally
+        using (platform)
         {
-            host.Shutdown();
+            host.OpenUrlHandler = platform.OpenUrl;
+            if (script != null && platform.RealTime) script.ScreenshotHandler = platform.TakeScreenshot;
+            try
+            {
+                return Run(host, platform, options, script);
+            }
+            finally
+            {
+                // The one place the quit-time work (components hearing of it, the save) happens, before the window goes.
+                host.Shutdown();
+            }
         }
-        return exit;
     }
 
     /// <summary>The data folder, created; null (memory only) when it cannot be made, with one line saying so.</summary>
@@ -132,23 +141,23 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Frames until the script ends (its exit code), or until quit or --frames. A script or a counted run
+    /// takes one step per drawn frame, so a window plays it exactly as headless does.</summary>
+    internal static int Run(Host host, IPlatform platform, AppOptions options, ScriptDriver? script)
+    {
+        if (!platform.RealTime && options.ScreenshotPath != null) platform.TakeScreenshot(options.ScreenshotPath);
+        bool counted = script != null || options.Frames != null;
+        // A scripted or counted run hands over its background loads after fixed times, as headless runs do.
+        if (counted) host.Scenes.SteadyLoads = true;
+        var loop = new FrameLoop(host, platform);
+        return loop.Run(script, script == null ? options.Frames : null, oneStepPerFrame: counted);
+    }
+
     /// <summary>Frames of 1/60 s as fast as they run: until the script ends (its exit code), or until quit or --frames.</summary>
     internal static int RunHeadless(Host host, AppOptions options, ScriptDriver? script)
     {
-        if (options.ScreenshotPath != null) Console.Out.WriteLine($"screenshot {options.ScreenshotPath}: skipped, there is no window in headless mode");
-        long frames = 0;
-        while (!host.QuitRequested)
-        {
-            if (script != null)
-            {
-                if (!script.BeforeFrame()) break;
-            }
-            else if (options.Frames is int limit && frames >= limit) break;
-            host.Step(FrameSeconds);
-            host.Input.EndFrame();
-            frames++;
-        }
-        return script?.ExitCode ?? 0;
+        using var platform = new HeadlessPlatform();
+        return Run(host, platform, options, script);
     }
 
     private static string FirstLine(string s)

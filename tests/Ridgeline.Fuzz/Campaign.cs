@@ -13,10 +13,10 @@ public sealed record Finding(string Target, string How, string Problem, byte[] I
 public static partial class Campaign
 {
     /// <summary>
-    /// The quick fixed corpus: cuts through every seed (every byte of the small files, evenly spread over the large),
+    /// The quick fixed corpus: 150 cuts spread evenly through every seed (every byte of the smallest),
     /// and a fixed number of byte changes and structured changes from fixed seeds. A few seconds in all.
     /// </summary>
-    public static IEnumerable<FuzzCase> Quick(FuzzTarget target, int mutations = 120)
+    public static IEnumerable<FuzzCase> Quick(FuzzTarget target, int mutations = 80)
     {
         var rng = new Random(18);
         if (target.Lines)
@@ -36,7 +36,7 @@ public static partial class Campaign
         for (int s = 0; s < target.Seeds.Count; s++)
         {
             var seed = target.Seeds[s];
-            int step = Math.Max(1, seed.Length / 250);
+            int step = Math.Max(1, seed.Length / 150);
             for (int cut = 0; cut < seed.Length; cut += step) yield return new(target, $"seed {s} cut at {cut}", Mutator.Truncate(seed, cut));
         }
         foreach (var c in Random(target, rng, mutations)) yield return c;

@@ -42,6 +42,8 @@ public static class Mutator
         "null", "true", "false", "0", "-1", "1.5", "2147483648", "-2147483649", "1e38", "-1e38", "1e300", "-1e300",
         "1e-300", "3.4028236e38", "\"\"", "\"text\"", "\"\\ud800\"", "\"a\\u0000b\\nc\"", "\"#-1-1-1\"", "[]", "{}",
         "[null]", "{\"int\":1}", "[1,2,3]", "-0",
+        // Inside the bounds content may use, but at their edges: what the building must take.
+        "99999", "-99999", "1e-30", "0.0001", "10000", "[99999, 99999]", "[-99999, 0, 99999]",
     ];
 
     private const string Deep = "@@DEEP@@";

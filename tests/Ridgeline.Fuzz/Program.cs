@@ -74,12 +74,13 @@ var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
     {
         // The cuts are shared out between the workers, then each draws random changes of its own.
         int n = 0;
-        foreach (var t in targets)
+        foreach (var t in targets.Where(t => !t.Slow))
             foreach (var c in t.Lines ? Campaign.Quick(t) : Campaign.EveryCut(t))
                 if (n++ % threads == w) yield return c;
+        // A slow target gets one changed input for every round of the others.
         while (true)
             foreach (var t in targets)
-                foreach (var c in Campaign.Random(t, rng, 20)) yield return c;
+                foreach (var c in Campaign.Random(t, rng, t.Slow ? 1 : 20)) yield return c;
     }
     var mine = Campaign.Run(Cases().TakeWhile(_ => DateTime.UtcNow < until), ws, c => Starting(w, c));
     lock (gate) findings.AddRange(mine);
@@ -88,7 +89,7 @@ workers.ForEach(t => t.Start());
 workers.ForEach(t => t.Join());
 
 var distinct = findings.GroupBy(f => f.Target + f.Problem).Select(g => g.First()).ToList();
-Console.WriteLine($"cases: {string.Join(", ", counts.Select(kv => $"{kv.Key} {kv.Value}"))}");
+Console.WriteLine($"cases: {string.Join(", ", counts.Select(kv => $"{kv.Key} {kv.Value}"))}{(counts.ContainsKey("build") ? $" ({Targets.Built} loaded and were built)" : "")}");
 if (distinct.Count == 0)
 {
     Console.WriteLine("no findings");

@@ -26,6 +26,9 @@ public sealed class FuzzTarget
 
     public required Func<Workspace, byte[], string?> Check { get; init; }
 
+    /// <summary>A case takes seconds rather than milliseconds: only the long run tries it, and only changed inputs.</summary>
+    public bool Slow { get; init; }
+
     /// <summary>Runs the check; an exception that escapes is itself the finding.</summary>
     public string? Run(Workspace ws, byte[] input)
     {
@@ -111,6 +114,13 @@ public static class Targets
         list.Add(new() { Name = "settings", Seeds = [File.ReadAllBytes(GameSettings.ShippedPath)], Check = CheckSettings });
         list.Add(new() { Name = "input", Seeds = [Encoding.UTF8.GetBytes(new InputBindings().ToJson())], Check = CheckInput });
         list.Add(new() { Name = "console", Seeds = ConsoleLines().Select(Encoding.UTF8.GetBytes).ToList(), Lines = true, Check = CheckConsole });
+        list.Add(new()
+        {
+            Name = "build",
+            Seeds = [File.ReadAllBytes(Path.Combine(GameContent.DefaultDir, GameContent.BattlefieldFile)), File.ReadAllBytes(Path.Combine(GameContent.DefaultDir, GameContent.MissionsFile))],
+            Check = CheckBuild,
+            Slow = true,
+        });
         return list;
     }
 
@@ -246,6 +256,51 @@ public static class Targets
         {
             // The game shows it as a content error, which keeps it one bounded line.
             return BadLine([new ContentException(e.Message).Message]);
+        }
+    }
+
+    private static long built;
+
+    /// <summary>How many changed contents loaded and were built.</summary>
+    public static long Built => Interlocked.Read(ref built);
+
+    /// <summary>
+    /// Content that loads is built into a battlefield, as the mission scene builds it: the checks must have kept out
+    /// whatever the building cannot take (sizes that eat the memory, numbers that break the ground or the bake).
+    /// </summary>
+    private static string? CheckBuild(Workspace ws, byte[] input)
+    {
+        // The seed a change started from decides the file it stands for: the battlefield's has "terrain" in it.
+        bool battlefield = Encoding.UTF8.GetString(input).Contains("\"terrain\"", StringComparison.Ordinal);
+        var file = battlefield ? GameContent.BattlefieldFile : GameContent.MissionsFile;
+        var path = Path.Combine(ws.ContentDir, file);
+        File.WriteAllBytes(path, input);
+        try
+        {
+            GameContent content;
+            try
+            {
+                content = GameContent.Load(ws.ContentDir);
+            }
+            catch (ContentException)
+            {
+                return null;
+            }
+            Interlocked.Increment(ref built);
+            using var host = new Host(new HostOptions { Seed = 1 }) { RethrowErrors = true };
+            string? problem = null;
+            host.Scenes.Register(0, "build", scene =>
+            {
+                try { Ridgeline.Game.Scenes.BattlefieldBuilder.Build(scene, content, Path.Combine(ws.Root, "nav-cache")); }
+                catch (ContentException e) { problem = BadLine([e.Message]); }
+            });
+            host.Scenes.LoadNow(0);
+            host.Step(1f / 60f);
+            return problem;
+        }
+        finally
+        {
+            File.Copy(Path.Combine(GameContent.DefaultDir, file), path, overwrite: true);
         }
     }
 

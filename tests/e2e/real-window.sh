@@ -42,7 +42,14 @@ wait_log() {
     return 1
 }
 
-# The centre of a logged button whose path matches $1, as "X Y".
+# Log line number of the newest line matching $1 (0 when there is none).
+last_line() {
+    local n
+    n=$(grep -nE -- "$1" "$log" 2>/dev/null | tail -n 1 | cut -d: -f1)
+    echo "${n:-0}"
+}
+
+# The centre of the newest logged button whose path matches $1, as "X Y".
 button_at() {
     wait_log "button [^ ]*$1 " "${2:-20}" | sed -E 's/.* at ([0-9]+),([0-9]+)$/\1 \2/'
 }
@@ -53,6 +60,55 @@ click_button() {
     at=$(button_at "$1") || fail "no button $1 in the log"
     # shellcheck disable=SC2086
     xdotool mousemove --window "$win" $at click 1
+}
+
+# Clicks its way through the screens on the road to a goal, as a player would: each button of the road (given in
+# order of preference) is clicked once each time it comes into view, an advert card is closed first once it can be,
+# and the road ends when the goal's button shows. The game logs each button when it comes into view.
+# Buttons logged before the road began (screens left behind) do not count.
+declare -A clicked
+road_start=0
+since() {
+    local c=${clicked[$1]:-0}
+    echo $((c > road_start ? c : road_start))
+}
+drive() {
+    local goal=$1 limit=$2 t p n card close lines quiet=0 seen=-1
+    shift 2
+    for ((t = 0; t < limit * 5; t++)); do
+        kill -0 "$game_pid" 2>/dev/null || return 1
+        # Act only once the screen has settled: no new log line for a few polls (a card may be on its way).
+        lines=$(wc -l <"$log")
+        if [ "$lines" -ne "$seen" ]; then seen=$lines; quiet=0; sleep 0.2; continue; fi
+        quiet=$((quiet + 1))
+        [ "$quiet" -ge 3 ] || { sleep 0.2; continue; }
+        card=$(last_line 'button AdvertCanvas/Card ')
+        close=$(last_line 'button AdvertCanvas/Card/Close "Close" ')
+        if [ "$card" -gt "${clicked[card]:-0}" ]; then
+            # A card is up: only its close button, once it works.
+            if [ "$close" -gt "$card" ]; then
+                clicked[card]=$(wc -l <"$log")
+                click_button 'AdvertCanvas/Card/Close'
+                echo "e2e: closed an advert card"
+                sleep 0.7
+            fi
+            sleep 0.2
+            continue
+        fi
+        if [ -n "$goal" ] && [ "$(last_line "button [^ ]*$goal ")" -gt "$(since "$goal")" ]; then return 0; fi
+        for p in "$@"; do
+            n=$(last_line "button [^ ]*$p ")
+            if [ "$n" -gt "$(since "$p")" ]; then
+                clicked[$p]=$(wc -l <"$log")
+                click_button "$p"
+                echo "e2e: clicked $p"
+                sleep 0.7
+                continue 2
+            fi
+        done
+        sleep 0.2
+    done
+    return 1
 }
 
 # Asks the in-game console for values through real key presses (open it, one line per expression, close it); prints
@@ -99,18 +155,14 @@ done
 xdotool windowfocus --sync "$win" 2>/dev/null || true
 pass "launched, window $win"
 
-# ---- mission 1 ----
-click_button 'Mission1' || exit 1
-wait_log 'button Canvas/CutScenePanel/Skip ' 60 >/dev/null || fail "the briefing did not come after clicking mission 1"
-pass "mission 1 chosen from the menu with a quick click"
-# An advert card may come with the mission; its close button works (and is logged) from 2 s on.
-if wait_log 'button AdvertCanvas/Card/Close "Close" ' 6 >/dev/null; then
-    click_button 'AdvertCanvas/Card/Close' || exit 1
-    sleep 0.5
-    pass "the advert card closed with a quick click"
-fi
+# ---- mission 1: through the menu to the briefing ----
+drive 'Canvas/CutScenePanel/Skip' 120 \
+    'Canvas/Claimpanel/ClaimButton' 'Canvas/MainMenu/Play' 'LevelSelection/Strip/Content/Card1' \
+    'SkipButtons/Skip0' 'SkipButtons/Skip1' || fail "mission 1's briefing did not come"
+pass "mission 1 chosen from the menu with quick clicks"
 
 click_button 'Canvas/CutScenePanel/Skip' || exit 1
+clicked['Canvas/CutScenePanel/Skip']=$(wc -l <"$log")
 sleep 1
 [ "$(console_get 'Scene.objects[Canvas/CutScenePanel].active')" = "false" ] || fail "START MISSION did not start the mission"
 pass "START MISSION clicked"
@@ -148,7 +200,8 @@ sleep 2.2
 xdotool key Escape
 sleep 0.5
 [ "$(console_get 'Scene.objects[Canvas/PausePanel].active')" = "true" ] || fail "Escape on the advert card went through to the pause panel"
-xdotool click 1
+# A click on the pause panel's shade, away from its buttons.
+xdotool mousemove --window "$win" 60 660 click 1
 sleep 0.3
 [ "$(console_get 'WeaponSet.Current.ShotsFired')" -eq "$shots1" ] || fail "a click on the pause panel fired"
 click_button 'Canvas/PausePanel/Resume' || exit 1
@@ -161,16 +214,14 @@ xdotool key Escape
 sleep 2.5
 xdotool key Escape
 sleep 0.3
+road_start=$(wc -l <"$log")
 click_button 'Canvas/PausePanel/Menu' || exit 1
-wait_log 'button [^ ]*Mission1 ' 30 >/dev/null || true
-sleep 1
-xdotool key Escape
-for ((i = 0; i < 100; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+drive '' 60 'Canvas/LevelSelection/Back' 'Canvas/MainMenu/Exit' 'Canvas/quitDialog/Yes'
 if kill -0 "$game_pid" 2>/dev/null; then fail "the game did not quit"; fi
 wait "$game_pid"
 code=$?
 game_pid=""
 [ "$code" -eq 0 ] || fail "the game exited with $code"
 [ "$(grep -c 'quit requested' "$log")" -eq 1 ] || fail "quit was not logged once"
-pass "quit from the menu with Escape"
+pass "quit from the menu"
 echo "e2e: all real-window checks passed"

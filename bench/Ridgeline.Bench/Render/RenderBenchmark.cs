@@ -30,6 +30,7 @@ public sealed class RenderBenchmark : IBenchmark
             Console.WriteLine("# render benchmark skipped: no display");
             return;
         }
+        var textures = new GpuTextures();
         try
         {
             using var host = new Host(new HostOptions { Seed = 3 });
@@ -37,7 +38,7 @@ public sealed class RenderBenchmark : IBenchmark
             host.Scenes.LoadNow(0);
             host.Step(1f / 60f);
             int frames = context.Quick ? 40 : 150;
-            using var renderer = new SceneRenderer();
+            using var renderer = new SceneRenderer(textures);
             // One walk first, so everything met on the way is built and the measured walk is the steady state.
             Measure(host, renderer, naive: false, frames, out _, out _);
             var fast = Measure(host, renderer, naive: false, frames, out var fastStats, out var allocated);
@@ -53,7 +54,7 @@ public sealed class RenderBenchmark : IBenchmark
         }
         finally
         {
-            GpuTextures.Clear();
+            textures.Clear();
             RL.Raylib.CloseWindow();
         }
     }

@@ -9,6 +9,14 @@ public sealed class Clock
     /// <summary>Length of one physics step in game seconds (50 steps per second).</summary>
     public const float PhysicsStep = 0.02f;
 
+    /// <summary>Length of one frame step in real seconds: game time moves in whole steps of this, headless and in a
+    /// window alike.</summary>
+    public const float StepSeconds = 1f / 60f;
+
+    /// <summary>Most physics steps one frame runs; a frame holding more (a huge time scale) lets the rest go, so the
+    /// physics slows down instead of looping for ever.</summary>
+    public const int MaxPhysicsSteps = 120;
+
     /// <summary>Longest unscaled frame the clock accepts; a slower frame is clamped so the game never jumps.</summary>
     public const float MaxFrame = 0.25f;
 

@@ -154,10 +154,16 @@ public sealed partial class Host : IDisposable
         scene.RunStarts();
         // 3b. the interface takes this frame's pointer and keys first: who owns the pointer, clicks, focus, back key
         Ui.RunFrame(scene);
-        // 4. physics steps at 50 Hz of game time, as many as the frame holds
+        // 4. physics steps at 50 Hz of game time, as many as the frame holds, at most Clock.MaxPhysicsSteps
         physicsAccumulator += Clock.DeltaTime;
-        while (physicsAccumulator >= Clock.PhysicsStep)
+        for (int n = 0; physicsAccumulator >= Clock.PhysicsStep; n++)
         {
+            if (n == Clock.MaxPhysicsSteps)
+            {
+                // More than a frame may run: the rest is let go (subtracting a step from a huge sum changes nothing).
+                physicsAccumulator = 0f;
+                break;
+            }
             physicsAccumulator -= Clock.PhysicsStep;
             Clock.FixedTime += Clock.PhysicsStep;
             scene.RunPhysicsStep(Clock.PhysicsStep);

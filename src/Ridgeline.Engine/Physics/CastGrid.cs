@@ -377,6 +377,9 @@ internal sealed class CastGrid
             nextZ = ((cz + (d.Z > 0f ? 1 : 0)) * size - o.Z) * invDir.Z;
         }
         ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
+        // The column read: the centre's own, or, once a sphere's centre has passed just outside the grid, the edge's
+        // column beside it, which lists everything within its reach.
+        int ax = cx, az = cz;
         float ta = t0;
         if (!(ta <= t1)) return;
         while (ta <= maxT)
@@ -388,7 +391,7 @@ internal sealed class CastGrid
             {
                 // A ray or a sphere the lists' reach covers meets only the column its centre crosses, and a line
                 // crosses a column once, so nothing is stamped: the step is a load and two comparisons.
-                ref var column = ref Unsafe.Add(ref column0, cz * nx + cx);
+                ref var column = ref Unsafe.Add(ref column0, az * nx + ax);
                 if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, grow, origin, invDir, maxT, ref caster);
                 if (yLow <= column.High && yHigh >= column.Low) maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
             }
@@ -400,7 +403,7 @@ internal sealed class CastGrid
                 int x1 = Math.Min(nx - 1, (int)((float.MaxNative(xa, xb) + inflate) * inverseSize));
                 int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - inflate) * inverseSize));
                 int z1 = Math.Min(nz - 1, (int)((float.MaxNative(za, zb) + inflate) * inverseSize));
-                x0 = Math.Min(x0, cx); x1 = Math.Max(x1, cx); z0 = Math.Min(z0, cz); z1 = Math.Max(z1, cz);
+                x0 = Math.Min(x0, ax); x1 = Math.Max(x1, ax); z0 = Math.Min(z0, az); z1 = Math.Max(z1, az);
                 for (int z = z0; z <= z1; z++)
                     for (int x = x0; x <= x1; x++)
                     {
@@ -413,11 +416,20 @@ internal sealed class CastGrid
                         maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
                     }
             }
-            // Anything met sooner than the cast's length now lies in the columns already done.
+            // Anything met sooner than the cast's length now lies in the columns already done; a sphere's walk ends
+            // with the line's stretch within its radius of the grid.
             if (maxT <= tb || tb >= t1) break;
             if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
             else { cz += stepZ; nextZ += deltaZ; }
-            if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz) break;
+            ax = cx;
+            az = cz;
+            if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz)
+            {
+                // A ray's line leaves the grid for good; a sphere may still reach in over the edge.
+                if (!(inflate > 0f)) break;
+                ax = Math.Clamp(cx, 0, nx - 1);
+                az = Math.Clamp(cz, 0, nz - 1);
+            }
             ta = tb;
         }
     }

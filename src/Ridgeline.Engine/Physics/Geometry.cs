@@ -27,47 +27,58 @@ internal static class Geometry
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 
-    /// <summary>First entry of a ray into a sphere; false when it misses or starts inside.</summary>
+    /// <summary>First entry of a ray into a sphere; false when it misses or starts inside. Worked in double precision:
+    /// the squared distances of a start tens of metres off cancel to the few centimetres of a small ball.</summary>
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float radius, out float t)
     {
-        var oc = o - c;
-        float b = Vector3.Dot(oc, d);
-        float cc = oc.LengthSquared() - radius * radius;
+        double mx = (double)o.X - c.X, my = (double)o.Y - c.Y, mz = (double)o.Z - c.Z;
+        double b = mx * d.X + my * d.Y + mz * d.Z;
+        double rr = (double)radius * radius;
+        double cc = mx * mx + my * my + mz * mz - rr;
         t = 0f;
-        if (cc <= 0f) return false;
-        if (b > 0f) return false;
-        float h = b * b - cc;
-        if (h < 0f) return false;
-        t = -b - MathF.Sqrt(h);
+        if (cc <= 0.0 || b > 0.0) return false;
+        // The line's closest approach measured across it, rather than as b * b - cc, keeps a long grazing line exact.
+        double ax = mx - b * d.X, ay = my - b * d.Y, az = mz - b * d.Z;
+        double h = rr - (ax * ax + ay * ay + az * az);
+        if (h < 0.0) return false;
+        t = (float)(-b - Math.Sqrt(h));
         return true;
     }
 
-    /// <summary>First entry of a ray into a capsule (segment a-b, radius); false when it misses or starts inside.</summary>
+    /// <summary>First entry of a ray into a capsule (segment a-b, radius); false when it misses or starts inside.
+    /// Worked in double precision: a sphere sweeping along a long wall's top edge meets the edge's capsule at a
+    /// grazing angle, where single precision loses centimetres to cancellation.</summary>
     public static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float radius, out float t)
     {
         t = float.PositiveInfinity;
-        if ((o - ClosestOnSegment(o, a, b)).LengthSquared() <= radius * radius) return false;
-        var ba = b - a;
-        float baba = ba.LengthSquared();
+        double rr = (double)radius * radius;
+        double bax = (double)b.X - a.X, bay = (double)b.Y - a.Y, baz = (double)b.Z - a.Z;
+        double oax = (double)o.X - a.X, oay = (double)o.Y - a.Y, oaz = (double)o.Z - a.Z;
+        double baba = bax * bax + bay * bay + baz * baz;
+        double baoa = bax * oax + bay * oay + baz * oaz;
+        double oaoa = oax * oax + oay * oay + oaz * oaz;
+        // A start inside stays out of it.
+        double s0 = baba > 0.0 ? Math.Clamp(baoa / baba, 0.0, 1.0) : 0.0;
+        double px = oax - bax * s0, py = oay - bay * s0, pz = oaz - baz * s0;
+        if (px * px + py * py + pz * pz <= rr) return false;
         if (baba > Epsilon)
         {
-            var oa = o - a;
-            float bard = Vector3.Dot(ba, d);
-            float baoa = Vector3.Dot(ba, oa);
-            float qa = baba - bard * bard;
-            float qc = baba * oa.LengthSquared() - baoa * baoa - radius * radius * baba;
-            if (qa > Epsilon * baba && qc > 0f)
+            double bard = bax * d.X + bay * d.Y + baz * d.Z;
+            double qa = baba - bard * bard;
+            double qc = baba * oaoa - baoa * baoa - rr * baba;
+            if (qa > 1e-12 * baba && qc > 0.0)
             {
                 // Outside the infinite cylinder: its entry counts when it lies between the ends; otherwise a cap decides.
-                float qb = baba * Vector3.Dot(d, oa) - baoa * bard;
-                float h = qb * qb - qa * qc;
-                if (h < 0f) return false;
-                float tc = (-qb - MathF.Sqrt(h)) / qa;
-                if (tc < 0f) return false;
-                float y = baoa + tc * bard;
-                if (y >= 0f && y <= baba)
+                // Not closing on it, or passing it by, the caps inside it are missed too.
+                double qb = baba * (d.X * oax + d.Y * oay + d.Z * oaz) - baoa * bard;
+                double h = qb * qb - qa * qc;
+                if (h < 0.0 || qb >= 0.0) return false;
+                // The nearer root, in the form that stays exact for a line running nearly along the axis.
+                double tc = qc / (-qb + Math.Sqrt(h));
+                double y = baoa + tc * bard;
+                if (y >= 0.0 && y <= baba)
                 {
-                    t = tc;
+                    t = (float)tc;
                     return true;
                 }
             }

@@ -32,6 +32,16 @@ public sealed class MeshCollider : Collider
 
     public int TriangleCount => triangles.Length / 3;
 
+    /// <summary>The vertices in world space, as the casts meet them.</summary>
+    internal ReadOnlySpan<Vector3> WorldVertices
+    {
+        get
+        {
+            if (ShapeDirty) Refresh();
+            return world;
+        }
+    }
+
     internal override void ForgetCaches()
     {
         world = Array.Empty<Vector3>();

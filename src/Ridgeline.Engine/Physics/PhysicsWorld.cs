@@ -208,7 +208,10 @@ public sealed class PhysicsWorld : ISceneService
     // ---- queries ----
 
     /// <summary>The first collider a ray meets within maxDistance on the mask's layers. A ray that starts inside a
-    /// solid shape does not hit that shape. False for a zero direction.</summary>
+    /// solid shape does not hit that shape. False for a zero direction. Casts of every kind are exact to a millimetre
+    /// (or 1e-5 of the distance, when larger) at any range; where a line meets a surface at a grazing angle, to where it
+    /// passes within a tenth of a millimetre of it. A hit on the ground within a few hundredths of a millimetre of the
+    /// edge between two triangles may carry either one's normal.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
     {
         hit = default;
@@ -338,16 +341,18 @@ public sealed class PhysicsWorld : ISceneService
     private static bool CastAt(Collider c, in CastLine line, float r, float maxT, out float t, out Vector3 n)
     {
         if (c is TerrainCollider ground) return ground.Cast(line, r, maxT, out t, out n);
-        if (r <= 0f) return c.Cast(line.Origin, line.Direction, r, maxT, out t, out n);
-        return SweepFromNear(c, line, r, maxT, out t, out n);
+        // A ray's entry into a box or a mesh's triangle is a plane's: well posed from any distance.
+        if (r <= 0f && c is not (CapsuleCollider or SphereCollider)) return c.Cast(line.Origin, line.Direction, r, maxT, out t, out n);
+        return CastFromNear(c, line, r, maxT, out t, out n);
     }
 
     /// <summary>
-    /// A sweep's contact worked out from a start moved up the line to just before the shape (a metre short of its box
-    /// grown by the radius), so a sweep from hundreds of metres away keeps the precision of a short one; the distance
-    /// is then counted from the real start. A start that already touches stays where it is.
+    /// A sweep's or a ray's contact with a round shape worked out from a start moved up the line to just before the
+    /// shape (a metre short of its box grown by the radius), so a shot or sweep from hundreds of metres away keeps the
+    /// precision of a short one (solved from the far start, a trunk's round side is lost in the rounding of the squared
+    /// distances); the distance is then counted from the real start. A start already inside the box stays where it is.
     /// </summary>
-    private static bool SweepFromNear(Collider c, in CastLine line, float r, float maxT, out float t, out Vector3 n)
+    private static bool CastFromNear(Collider c, in CastLine line, float r, float maxT, out float t, out Vector3 n)
     {
         var b = c.Bounds;
         var grow = new Vector3(r);

@@ -64,7 +64,16 @@ public sealed class TerrainCollider : Collider
             if (Overlaps(line.Origin, r)) return true;
             return Sweep(f, lo, line.Direction, line.Inverse, r, maxT, out t, out normal);
         }
-        return Ray(f, lo, line.Direction, line.Inverse, maxT, out t, out normal);
+        // A meeting just outside the cell's triangles is solved again on the triangle that holds its point: a line
+        // skimming a ridge or the field's edge meets the plane carried on beyond it, not the ground, and walks on.
+        float from = 0f;
+        while (true)
+        {
+            int met = Ray(f, lo, line.Direction, line.Inverse, from, maxT, out t, out normal);
+            if (met != 2) return met == 1;
+            if (Resolve(f, lo, line.Direction, from, ref t, ref normal)) return true;
+            from = t + 2e-4f * f.CellSize;
+        }
     }
 
     /// <summary>The stretch of the line inside the field's box grown by <paramref name="grow"/>.</summary>
@@ -81,13 +90,16 @@ public sealed class TerrainCollider : Collider
         return t0 <= t1;
     }
 
-    /// <summary>Walks the blocks the line crosses, passing over those it stays above or below, and the cells of the
-    /// others; the first cell whose surface the line meets holds the hit.</summary>
-    private static bool Ray(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float maxT, out float t, out Vector3 normal)
+    /// <summary>Walks the blocks the line crosses from distance <paramref name="from"/>, passing over those it stays
+    /// above or below, and the cells of the others; the first cell whose surface the line meets holds the hit. Gives what
+    /// <see cref="CellRay"/> gave there (0 when the line meets nothing).</summary>
+    private static int Ray(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float from, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
-        if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return false;
+        if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return 0;
+        t0 = float.MaxNative(t0, from);
+        if (t0 > t1) return 0;
         float cs = f.CellSize, ics = f.InverseCellSize, bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
         var ranges = f.Blocks;
         ref float raised0 = ref MemoryMarshal.GetArrayDataReference(f.Raised);
@@ -128,8 +140,11 @@ public sealed class TerrainCollider : Collider
                     float h00 = corner, h10 = Unsafe.Add(ref corner, 1), h01 = Unsafe.Add(ref corner, sx), h11 = Unsafe.Add(ref corner, sx + 1);
                     float low = float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11));
                     float high = float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11));
-                    if (float.MinNative(y0, y1) <= high + Slack && float.MaxNative(y0, y1) >= low - Slack
-                        && CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal)) return true;
+                    if (float.MinNative(y0, y1) <= high + Slack && float.MaxNative(y0, y1) >= low - Slack)
+                    {
+                        int met = CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal);
+                        if (met != 0) return met;
+                    }
                     if (cb >= bb) break;
                     if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
                     else { cz += stepZ; nextZ += deltaZ; }
@@ -138,22 +153,34 @@ public sealed class TerrainCollider : Collider
                     y0 = y1;
                 }
             }
-            if (bb >= t1) return false;
+            if (bb >= t1) return 0;
             if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
             else { bz += stepZ; blockZ += blockDeltaZ; }
-            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) return false;
+            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) return 0;
             ba = bb;
             ya = yb;
         }
     }
 
-    /// <summary>Where the line meets the cell's surface between ta and tb (the nearer of its two triangles).</summary>
-    private static bool CellRay(float cs, float ics, int cx, int cz, float h00, float h10, float h01, float h11, Vector3 o, Vector3 d, float ta, float tb, out float t, out Vector3 normal)
+    /// <summary>How far outside a triangle (in cells) a meeting may be and still be taken as inside it without being
+    /// solved again: far below the rounding of a position a few hundred metres out (some tens of micrometres), which
+    /// is as close to an edge as a far shot may take the neighbouring triangle's normal.</summary>
+    private const float Inside = 1e-6f;
+
+    /// <summary>How far outside a triangle (in cells) its plane is still tried, so a line the walk takes past a cell's
+    /// corner a little early still meets the ground there.</summary>
+    private const float Reach = 1e-4f;
+
+    /// <summary>Where the line meets the cell's surface between ta and tb (the nearer of its two triangles, each tried a
+    /// little beyond its edges): 1 for a meeting inside its triangle, 2 for one just outside it (which stands only if
+    /// <see cref="Resolve"/> says so), 0 for none.</summary>
+    private static int CellRay(float cs, float ics, int cx, int cz, float h00, float h10, float h01, float h11, Vector3 o, Vector3 d, float ta, float tb, out float t, out Vector3 normal)
     {
         float slack = 1e-4f * cs;
         float rx = o.X - cx * cs, rz = o.Z - cz * cs;
         t = float.PositiveInfinity;
         float bestGx = 0f, bestGz = 0f;
+        int found = 0;
         for (int tri = 0; tri < 2; tri++)
         {
             bool lowerRight = tri == 0;
@@ -166,14 +193,61 @@ public sealed class TerrainCollider : Collider
             float tt = -f0 / f1;
             if (tt < ta - slack || tt > tb + slack || tt < 0f || tt >= t) continue;
             float u = (rx + d.X * tt) * ics, v = (rz + d.Z * tt) * ics;
-            if (u < -1e-4f || v < -1e-4f || u > 1.0001f || v > 1.0001f) continue;
-            if (lowerRight ? u < v - 1e-4f : u > v + 1e-4f) continue;
+            if (!Holds(lowerRight, u, v, Reach)) continue;
             t = tt;
             bestGx = gx;
             bestGz = gz;
+            found = Holds(lowerRight, u, v, Inside) ? 1 : 2;
         }
-        if (float.IsPositiveInfinity(t)) { normal = default; return false; }
+        if (found == 0) { normal = default; return 0; }
         normal = Vector3.Normalize(new Vector3(-bestGx, 1f, -bestGz));
+        if (Vector3.Dot(normal, d) > 0f) normal = -normal;
+        return found;
+    }
+
+    /// <summary>Whether a cell point lies in the lower right (u ≥ v) or upper left triangle, give or take <paramref name="slack"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Holds(bool lowerRight, float u, float v, float slack) =>
+        u >= -slack && v >= -slack && u <= 1f + slack && v <= 1f + slack && (lowerRight ? u >= v - slack : u <= v + slack);
+
+    /// <summary>
+    /// The line solved again, in double precision, on the triangles of the cells around its point at distance t (in
+    /// the field's frame): true, with the nearest meeting at or after <paramref name="from"/> that lies inside its
+    /// triangle within a few tenths of a millimetre of that point, and that triangle's normal.
+    /// </summary>
+    private static bool Resolve(Heightfield f, Vector3 o, Vector3 d, float from, ref float t, ref Vector3 normal)
+    {
+        double cs = f.CellSize, ics = 1.0 / cs, near = 2.0 * Reach;
+        double pu = (o.X + d.X * (double)t) * ics, pv = (o.Z + d.Z * (double)t) * ics;
+        int px = (int)Math.Floor(pu), pz = (int)Math.Floor(pv);
+        double best = double.PositiveInfinity, bestX = 0.0, bestZ = 0.0;
+        for (int cz = Math.Max(0, pz - 1); cz <= Math.Min(f.CellsZ - 1, pz + 1); cz++)
+            for (int cx = Math.Max(0, px - 1); cx <= Math.Min(f.CellsX - 1, px + 1); cx++)
+            {
+                f.CellHeights(cx, cz, out float h00, out float h10, out float h01, out float h11);
+                double rx = o.X - cx * cs, rz = o.Z - cz * cs;
+                for (int tri = 0; tri < 2; tri++)
+                {
+                    bool lowerRight = tri == 0;
+                    double sx = lowerRight ? (double)h10 - h00 : (double)h11 - h01;
+                    double sz = lowerRight ? (double)h11 - h10 : (double)h01 - h00;
+                    // The line's height over the plane, times the cell size, is linear in t.
+                    double f0 = cs * (o.Y - h00) - sx * rx - sz * rz, f1 = cs * d.Y - sx * d.X - sz * d.Z;
+                    if (Math.Abs(f1) < 1e-12) continue;
+                    double tt = -f0 / f1;
+                    if (!(tt >= from) || tt >= best) continue;
+                    double u = (rx + d.X * tt) * ics, v = (rz + d.Z * tt) * ics;
+                    const double exact = 1e-9;
+                    bool inside = u >= -exact && v >= -exact && u <= 1.0 + exact && v <= 1.0 + exact && (lowerRight ? u >= v - exact : u <= v + exact);
+                    if (!inside || Math.Abs(cx + u - pu) > near || Math.Abs(cz + v - pv) > near) continue;
+                    best = tt;
+                    bestX = sx * ics;
+                    bestZ = sz * ics;
+                }
+            }
+        if (double.IsPositiveInfinity(best)) return false;
+        t = (float)best;
+        normal = Vector3.Normalize(new Vector3((float)-bestX, 1f, (float)-bestZ));
         if (Vector3.Dot(normal, d) > 0f) normal = -normal;
         return true;
     }
@@ -221,11 +295,14 @@ public sealed class TerrainCollider : Collider
         {
             float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
             float yb = o.Y + d.Y * bb;
-            var range = ranges[bz * bnx + bx];
+            // Beyond the field's edge the walk goes on over the edge's own block and cells: a sphere whose centre
+            // passes just outside reaches only the ground along that edge.
+            int block = Math.Clamp(bz, 0, bnz - 1) * bnx + Math.Clamp(bx, 0, bnx - 1);
+            var range = ranges[block];
             bool near = !skipBlocks || (float.MinNative(ya, yb) - r <= range.High + Slack && float.MaxNative(ya, yb) + r >= range.Low - Slack);
             if (near && clear.Over(ba, bb))
             {
-                var own = exact[bz * bnx + bx];
+                var own = exact[block];
                 near = float.MinNative(ya, yb) - clear.Reach <= own.High && float.MaxNative(ya, yb) + clear.Reach >= own.Low;
             }
             if (near)
@@ -241,8 +318,9 @@ public sealed class TerrainCollider : Collider
                 {
                     float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), end), ca);
                     float y1 = o.Y + d.Y * cb;
-                    if (!Passes(f, wx, wz, ca, cb, y0, y1, o, d, r, skipBlocks, in clear)
-                        && Stretch(f, wx, wz, ca, cb, o, d, inv, r, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
+                    int cx = Math.Clamp(wx, 0, cnx - 1), cz = Math.Clamp(wz, 0, cnz - 1);
+                    if (!Passes(f, cx, cz, ca, cb, y0, y1, o, d, r, skipBlocks, in clear)
+                        && Stretch(f, cx, cz, ca, cb, o, d, inv, r, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
                     {
                         // Every touch while the centre crosses this stretch lies in the cells around it, all done now.
                         t = best;
@@ -251,15 +329,14 @@ public sealed class TerrainCollider : Collider
                     if (cb >= end) break;
                     if (nextX < nextZ) { wx += stepX; nextX += deltaX; }
                     else { wz += stepZ; nextZ += deltaZ; }
-                    if ((uint)wx >= (uint)cnx || (uint)wz >= (uint)cnz) break;
                     ca = cb;
                     y0 = y1;
                 }
             }
+            // The line's stretch within the radius of the field's box ends the walk, inside the field or just past its edge.
             if (bb >= t1) break;
             if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
             else { bz += stepZ; blockZ += blockDeltaZ; }
-            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) break;
             ba = bb;
             ya = yb;
         }
@@ -444,28 +521,40 @@ public sealed class TerrainCollider : Collider
         float side = f0 * invK;
         float up = side >= 0f ? 1f : -1f;
         float dist = MathF.Abs(side);
+        float toward = -f1 * invK * up;
         if (dist <= r)
         {
-            // Within the radius of the plane where it comes near the cell: at the start it may already touch.
-            if (t0 == 0f && StartTouch(f, cx, cz, lowerRight, p, d, r, ref best, ref normal, ref found)) return float.PositiveInfinity;
-            return t0;
+            // Within the radius of the plane where it comes near the cell: at the start it may already touch. A centre
+            // over the face itself that the rounding of the two distances puts a hair too far from the triangle is
+            // touching it too, when it moves onto the face.
+            if (t0 != 0f) return t0;
+            if (StartTouch(f, cx, cz, lowerRight, p, d, r, ref best, ref normal, ref found)) return float.PositiveInfinity;
+            if (!(toward > 0f) || !OverFace(f, lowerRight, gx, gz, x0, z0, p, up * invK * dist)) return t0;
+            best = 0f;
+            normal = new Vector3(-gx * up * invK, up * invK, -gz * up * invK);
+            found = true;
+            return float.PositiveInfinity;
         }
-        float toward = -f1 * invK * up;
         if (!(toward > 0f)) return float.PositiveInfinity;
         float tp = (dist - r) / toward;
         if (t0 + tp > best || toward <= Geometry.Epsilon) return t0 + tp;
-        // Where the sphere's nearest point meets the plane, seen from above, in the cell's own units.
-        float k = up * invK * r;
-        float u = (p.X + d.X * tp + gx * k - x0) * f.InverseCellSize, v = (p.Z + d.Z * tp + gz * k - z0) * f.InverseCellSize;
-        const float s = 1e-6f;
-        bool inside = lowerRight
-            ? v >= -s && u <= 1f + s && v <= u + s
-            : u >= -s && v <= 1f + s && u <= v + s;
-        if (!inside) return t0 + tp;
+        // Where the sphere's nearest point meets the plane.
+        if (!OverFace(f, lowerRight, gx, gz, x0, z0, p + d * tp, up * invK * r)) return t0 + tp;
         best = t0 + tp;
         normal = new Vector3(-gx * up * invK, up * invK, -gz * up * invK);
         found = true;
         return float.PositiveInfinity;
+    }
+
+    /// <summary>Whether the foot on the plane of a centre at c, <paramref name="k"/> times the plane's unnormalised
+    /// normal above it, lies in the triangle (seen from above, in the cell's own units).</summary>
+    private static bool OverFace(Heightfield f, bool lowerRight, float gx, float gz, float x0, float z0, Vector3 c, float k)
+    {
+        float u = (c.X + gx * k - x0) * f.InverseCellSize, v = (c.Z + gz * k - z0) * f.InverseCellSize;
+        const float s = 1e-6f;
+        return lowerRight
+            ? v >= -s && u <= 1f + s && v <= u + s
+            : u >= -s && v <= 1f + s && u <= v + s;
     }
 
     /// <summary>Whether a sphere starting within its radius of a triangle's plane already touches the triangle; if so the
@@ -534,24 +623,27 @@ public sealed class TerrainCollider : Collider
     /// when nearer. Returns whether the line may reach the rounded ends first instead, so the corners need a test.</summary>
     private static bool EdgeSide(Vector3 o, Vector3 d, float r, Vector3 a, Vector3 b, ref float t, ref Vector3 p, ref Vector3 q)
     {
-        var ba = b - a;
-        float baba = ba.LengthSquared();
+        // In double precision: a sweep running nearly along an edge (along the field's border, say) meets its side at a
+        // shallow angle, where single precision cannot tell it from running exactly along it.
+        double bax = (double)b.X - a.X, bay = (double)b.Y - a.Y, baz = (double)b.Z - a.Z;
+        double baba = bax * bax + bay * bay + baz * baz;
         if (baba <= Geometry.Epsilon) return true;
-        var oa = o - a;
-        float bard = Vector3.Dot(ba, d);
-        float baoa = Vector3.Dot(ba, oa);
-        float qa = baba - bard * bard;
-        float qc = baba * oa.LengthSquared() - baoa * baoa - r * r * baba;
-        // Starting inside the endless cylinder round the edge, or running along it: only the ends can be met.
-        if (!(qa > Geometry.Epsilon * baba && qc > 0f)) return true;
-        float qb = baba * Vector3.Dot(d, oa) - baoa * bard;
-        float h = qb * qb - qa * qc;
-        if (h < 0f) return false;
-        float tc = (-qb - MathF.Sqrt(h)) / qa;
-        if (tc < 0f) return false;
-        float y = baoa + tc * bard;
-        if (y < 0f || y > baba) return true;
-        if (tc < t) { t = tc; p = a; q = b; }
+        double oax = (double)o.X - a.X, oay = (double)o.Y - a.Y, oaz = (double)o.Z - a.Z;
+        double bard = bax * d.X + bay * d.Y + baz * d.Z;
+        double baoa = bax * oax + bay * oay + baz * oaz;
+        double qa = baba - bard * bard;
+        double qc = baba * (oax * oax + oay * oay + oaz * oaz) - baoa * baoa - (double)r * r * baba;
+        // Starting inside the endless cylinder round the edge, or running exactly along it: only the ends can be met.
+        if (!(qa > 1e-12 * baba && qc > 0.0)) return true;
+        double qb = baba * (d.X * oax + d.Y * oay + d.Z * oaz) - baoa * bard;
+        double h = qb * qb - qa * qc;
+        // Outside the cylinder and not closing on it, or passing it by: neither the side nor the ends are met.
+        if (h < 0.0 || qb >= 0.0) return false;
+        // The nearer root, in the form that stays exact when the line runs nearly along the edge.
+        double tc = qc / (-qb + Math.Sqrt(h));
+        double y = baoa + tc * bard;
+        if (y < 0.0 || y > baba) return true;
+        if (tc < t) { t = (float)tc; p = a; q = b; }
         return false;
     }
 

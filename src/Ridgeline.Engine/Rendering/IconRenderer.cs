@@ -23,23 +23,35 @@ public static class IconRenderer
     {
         var t = new Texture(width, height, name) { Model = snapshot };
         Paint(snapshot, t);
-        lock (made) made.Add(new WeakReference<Texture>(t));
+        // The running host's window paints it again, lit, when it draws next.
+        if (Host.HasCurrent) Host.Current.Session.Get<MadePictures>().Add(t);
         return t;
     }
 
-    private static readonly List<WeakReference<Texture>> made = new();
-
-    /// <summary>Model pictures made since the last call, for a window to paint again with its lights; the rest are forgotten.</summary>
-    public static int TakeMade(List<Texture> into)
+    /// <summary>The model pictures a host made since its window last took them (a scene's worker may add to it).</summary>
+    private sealed class MadePictures
     {
-        lock (made)
+        private readonly List<WeakReference<Texture>> made = new();
+
+        public void Add(Texture t)
         {
-            foreach (var w in made)
-                if (w.TryGetTarget(out var t)) into.Add(t);
-            made.Clear();
+            lock (made) made.Add(new WeakReference<Texture>(t));
         }
-        return into.Count;
+
+        public int Take(List<Texture> into)
+        {
+            lock (made)
+            {
+                foreach (var w in made)
+                    if (w.TryGetTarget(out var t)) into.Add(t);
+                made.Clear();
+            }
+            return into.Count;
+        }
     }
+
+    /// <summary>Model pictures the host made since the last call, for a window to paint again with its lights; the rest are forgotten.</summary>
+    public static int TakeMade(Host host, List<Texture> into) => host.Session.Get<MadePictures>().Take(into);
 
     /// <summary>Paints a model into a picture: flat faces, lit from the upper front, nearest face wins.</summary>
     public static void Paint(ModelSnapshot snapshot, Texture into)

@@ -216,18 +216,33 @@ public sealed class UiSystem
 
     // ---- keyboard and gamepad ----
 
+    /// <summary>The gamepad's left stick was pushed past half way this frame, as a d-pad press: -1 left or up, 1
+    /// right or down (screen directions), 0 when it was not.</summary>
+    public int StickStepX { get; private set; }
+
+    public int StickStepY { get; private set; }
+
+    private int stickX, stickY;
+
     private void RunKeys(Scene scene)
     {
         var input = host.Input;
+        // The left stick steps the focus like the d-pad: once each time it is pushed past half way.
+        int sx = Direction(input.DeviceAxis("PadLeftX")), sy = -Direction(input.DeviceAxis("PadLeftY"));
+        StickStepX = sx != stickX ? sx : 0;
+        StickStepY = sy != stickY ? sy : 0;
+        (stickX, stickY) = (sx, sy);
         if (input.WasPressed("Tab")) MoveFocus(scene, input.IsHeld("LeftShift") || input.IsHeld("RightShift") ? -1 : 1);
-        if (input.WasPressed("Up") || input.WasPressed("PadUp")) Navigate(scene, new Vector2(0f, -1f));
-        if (input.WasPressed("Down") || input.WasPressed("PadDown")) Navigate(scene, new Vector2(0f, 1f));
-        if (input.WasPressed("Left") || input.WasPressed("PadLeft"))
+        if (input.WasPressed("Up") || input.WasPressed("PadUp") || StickStepY < 0) Navigate(scene, new Vector2(0f, -1f));
+        if (input.WasPressed("Down") || input.WasPressed("PadDown") || StickStepY > 0) Navigate(scene, new Vector2(0f, 1f));
+        if (input.WasPressed("Left") || input.WasPressed("PadLeft") || StickStepX < 0)
             if (Focused?.Step(-1) != true) Navigate(scene, new Vector2(-1f, 0f));
-        if (input.WasPressed("Right") || input.WasPressed("PadRight"))
+        if (input.WasPressed("Right") || input.WasPressed("PadRight") || StickStepX > 0)
             if (Focused?.Step(1) != true) Navigate(scene, new Vector2(1f, 0f));
         if (input.ButtonPressed("Submit") && Focused is { } f) f.Submit();
     }
+
+    private static int Direction(float axis) => axis > 0.5f ? 1 : axis < -0.5f ? -1 : 0;
 
     /// <summary>The controls focus can stop on, topmost canvas first, scene order within a canvas.</summary>
     public IReadOnlyList<UiControl> FocusOrder(Scene scene)

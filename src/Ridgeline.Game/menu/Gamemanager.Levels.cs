@@ -140,6 +140,9 @@ public sealed partial class Gamemanager
 
     public void BackLevel()
     {
+        // Once a mission is chosen its cutscene follows; going back to the main menu meanwhile would leave the menu
+        // standing over the cutscene.
+        if (ChosenMission != 0) return;
         Click();
         LevelSelection?.SetActive(false);
         MainMenu?.SetActive(true);
@@ -150,8 +153,9 @@ public sealed partial class Gamemanager
     {
         if (!Shown(LevelSelection) || ChosenMission != 0) return;
         var input = Host.Input;
-        if (input.WasPressed("Right") || input.WasPressed("PadRight") || input.WasPressed("PadRB") || input.Wheel < 0f) Scrol_Next_level();
-        if (input.WasPressed("Left") || input.WasPressed("PadLeft") || input.WasPressed("PadLB") || input.Wheel > 0f) Scrol_Prev_level();
+        int stick = Host.Ui.StickStepX;
+        if (input.WasPressed("Right") || input.WasPressed("PadRight") || input.WasPressed("PadRB") || stick > 0 || input.Wheel < 0f) Scrol_Next_level();
+        if (input.WasPressed("Left") || input.WasPressed("PadLeft") || input.WasPressed("PadLB") || stick < 0 || input.Wheel > 0f) Scrol_Prev_level();
     }
 
     /// <summary>Each card shows whether its mission was cleared and its best time.</summary>

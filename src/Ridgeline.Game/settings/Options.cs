@@ -11,8 +11,15 @@ public enum OptionKind { Int, Float, Text }
 public sealed record Option(string Key, OptionKind Kind, float Default, float Min, float Max, IReadOnlyList<float>? Choices = null)
 {
     /// <summary>Whether a number is a value this option may hold.</summary>
-    public bool Allows(float v) =>
-        float.IsFinite(v) && v >= Min && v <= Max && (Kind != OptionKind.Int || v == MathF.Round(v)) && (Choices == null || Choices.Contains(v));
+    public bool Allows(float v)
+    {
+        if (!float.IsFinite(v) || v < Min || v > Max || (Kind == OptionKind.Int && v != MathF.Round(v))) return false;
+        if (Choices == null) return true;
+        // Read every frame by the window: a plain loop, no enumerator.
+        for (int i = 0; i < Choices.Count; i++)
+            if (Choices[i] == v) return true;
+        return false;
+    }
 
     public override string ToString() => Key;
 }

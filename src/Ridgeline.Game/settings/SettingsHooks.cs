@@ -87,7 +87,8 @@ public sealed class SettingsHooks : Component
         if (ScopeState.InUse(Scene) || Host.Prefs.GetInt(SaveKeys.AutoFire) != 1) return;
         var set = weapon.Set;
         if (set != null && set.Current != weapon) return;
-        var eye = Scene.MainCamera?.Transform;
+        // The weapon set looks along the main camera; a bare weapon asks the scene for its camera.
+        var eye = set?.Eye ?? Scene.MainCamera?.Transform;
         if (eye == null) return;
         var forward = eye.Forward;
         var reticle = set?.Reticle;

@@ -395,6 +395,8 @@ public sealed class SettingsPanel : Component
     protected override void EveryFrame()
     {
         if (Listening is { } listening && Clock.FrameCount > listenFrom) Listen(listening.Action, listening.Slot);
+        // The mouse wheel pages through the bindings while the Controls tab is up.
+        else if (Listening == null && Tab == 1 && Host.Input.Wheel != 0f) ShowBindingPage(BindingPage + (Host.Input.Wheel < 0f ? 1 : -1));
         for (int i = 0; i < values.Count && i < shownValues.Length; i++)
         {
             var (slider, text, format) = values[i];

@@ -53,8 +53,9 @@ public sealed class VolumeControl : Component
     public static float? LevelFill(float v)
     {
         float? fill = v == 1f ? 1f : null;
-        foreach (var (atMost, f) in LevelRows)
-            if (v <= atMost) fill = f;
+        // Run three times a frame: a plain loop, no enumerator.
+        for (int i = 0; i < LevelRows.Count; i++)
+            if (v <= LevelRows[i].AtMost) fill = LevelRows[i].Fill;
         return fill;
     }
 
@@ -69,8 +70,12 @@ public sealed class VolumeControl : Component
         if (ReferenceEquals(session.Instance<VolumeControl>(), this)) session.SetInstance<VolumeControl>(null);
     }
 
+    /// <summary>Whether the panel's start has put the stored values on its sliders.</summary>
+    public bool Loaded { get; private set; }
+
     protected override void WhenStarted()
     {
+        Loaded = true;
         var prefs = Host.Prefs;
         autoFireCheck?.SetWithoutNotify(prefs.GetInt(SaveKeys.AutoFire) == 1);
         // A source already playing (or one the scene keeps switched off until play begins) is left as it is.

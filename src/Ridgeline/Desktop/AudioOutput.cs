@@ -10,7 +10,7 @@ namespace Ridgeline.App.Desktop;
 /// pitch, with its gain and pan from the sound model (listener volume, source volume, distance, spatial blend).
 /// Without a device it stays silent after one log line.
 /// </summary>
-internal static unsafe class AudioOutput
+internal sealed unsafe class AudioOutput
 {
     private const int Rate = 44100;
     private const int BufferFrames = 2048;
@@ -23,17 +23,17 @@ internal static unsafe class AudioOutput
         public bool Seen;
     }
 
-    private static RL.AudioStream stream;
-    private static bool open, tried;
-    private static readonly Dictionary<long, Cursor> Cursors = new();
-    private static readonly float[] Mix = new float[BufferFrames * 2];
-    private static readonly List<long> Gone = new();
+    private RL.AudioStream stream;
+    private bool open, tried;
+    private readonly Dictionary<long, Cursor> Cursors = new();
+    private readonly float[] Mix = new float[BufferFrames * 2];
+    private readonly List<long> Gone = new();
 
     // Cursors of voices that ended, kept for the next ones so mixing allocates nothing while the game plays.
-    private static readonly Stack<Cursor> Spare = new();
+    private readonly Stack<Cursor> Spare = new();
 
     /// <summary>Opens the sound device; on failure the game runs silent.</summary>
-    public static void Open(DebugLog? log)
+    public void Open(DebugLog? log)
     {
         if (tried) return;
         tried = true;
@@ -65,7 +65,7 @@ internal static unsafe class AudioOutput
     /// On Linux, whether there is a sound card or a sound server to talk to; without either, opening the device only
     /// fills the terminal with the sound library's complaints.
     /// </summary>
-    private static bool DeviceLikely()
+    private bool DeviceLikely()
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
@@ -75,7 +75,7 @@ internal static unsafe class AudioOutput
             && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
-    public static void Close()
+    public void Close()
     {
         if (open)
         {
@@ -88,7 +88,7 @@ internal static unsafe class AudioOutput
     }
 
     /// <summary>Fills every buffer the device has finished with.</summary>
-    public static void Frame(Host host)
+    public void Frame(Host host)
     {
         if (!tried) Open(host.Log);
         if (!open) return;
@@ -102,7 +102,7 @@ internal static unsafe class AudioOutput
         }
     }
 
-    private static void MixBuffer(AudioSystem audio)
+    private void MixBuffer(AudioSystem audio)
     {
         Array.Clear(Mix);
         foreach (var c in Cursors.Values) c.Seen = false;
@@ -140,7 +140,7 @@ internal static unsafe class AudioOutput
         }
     }
 
-    private static void MixVoice(AudioVoice v, Cursor cur, float gain, float pan)
+    private void MixVoice(AudioVoice v, Cursor cur, float gain, float pan)
     {
         var clip = v.Clip;
         bool loop = v.Loop;

@@ -94,11 +94,13 @@ internal sealed class DisplaySettings
                 RL.Raylib.SetWindowSize(w, h);
                 break;
         }
+        // A plain window of the size it opened with is how every run starts: only a change is worth a line.
+        if (mode == 0 && !fullFromCommand && (w, h) == started && !full && !borderless) return;
         host.Log.Write($"display: {Options.DisplayModeNames[mode].ToLowerInvariant()}, {w}x{h}{(modeChanged ? "" : " (new size)")}");
     }
 
     /// <summary>The FPS counter in the top-left corner, when the player turned it on.</summary>
-    public void DrawFps()
+    public void DrawFps(UiRenderer ui)
     {
         if (!Options.IsOn(host.Prefs, Options.ShowFps)) return;
         int fps = RL.Raylib.GetFPS();
@@ -107,6 +109,6 @@ internal sealed class DisplaySettings
             shownFps = fps;
             fpsText = fps.ToString(CultureInfo.InvariantCulture) + " FPS";
         }
-        UiRenderer.DrawCornerLabel(fpsText, 10f, 10f, MathF.Max(16f, RL.Raylib.GetScreenHeight() / 40f));
+        ui.DrawCornerLabel(fpsText, 10f, 10f, MathF.Max(16f, RL.Raylib.GetScreenHeight() / 40f));
     }
 }

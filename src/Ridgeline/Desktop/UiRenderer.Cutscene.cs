@@ -5,14 +5,14 @@ using RL = Raylib_cs;
 
 namespace Ridgeline.App.Desktop;
 
-internal static partial class UiRenderer
+internal sealed partial class UiRenderer
 {
     /// <summary>Caption size at a 720-pixel-high window.</summary>
     private const float CaptionSize = 30f;
 
     /// <summary>The playing cutscene's letterbox bars and fade cover, as its overlay holds them, under the interface
     /// (so skip buttons and the loading text stay on top).</summary>
-    private static void DrawCutsceneOverlay(Ridgeline.Engine.Scene scene, int width, int height)
+    private void DrawCutsceneOverlay(Ridgeline.Engine.Scene scene, int width, int height)
     {
         if (scene.TryGetService<CutsceneOverlay>() is not { IsShowing: true } overlay) return;
         int bar = BarHeight(overlay, height);
@@ -30,17 +30,18 @@ internal static partial class UiRenderer
 
     private static int BarHeight(CutsceneOverlay overlay, int height) => (int)MathF.Round(overlay.Letterbox * height);
 
-    /// <summary>The cutscene's caption, over everything else, so no loading screen or panel hides what is said.</summary>
-    private static void DrawCutsceneCaption(Ridgeline.Engine.Scene scene, int width, int height)
+    /// <summary>The cutscene's caption, over the interface, so no loading screen or panel hides what is said; an
+    /// advert card on screen covers the cutscene, caption and all.</summary>
+    private void DrawCutsceneCaption(Ridgeline.Engine.Scene scene, int width, int height)
     {
-        if (scene.TryGetService<CutsceneOverlay>() is not { IsShowing: true } overlay) return;
+        if (scene.TryGetService<CutsceneOverlay>() is not { IsShowing: true } overlay || scene.Host.Ads.Showing != null) return;
         if (overlay.VisibleCaption is not { Length: > 0 } caption) return;
         int bar = BarHeight(overlay, height);
         float k = height / 720f;
         float size = MathF.Max(12f, CaptionSize * k);
         float spacing = size * 0.02f;
         Lines.Clear();
-        Wrap(regular, caption, size, spacing, width * 0.6f, Lines);
+        Wrap(regular, caption, size, spacing, width * 0.64f, Lines);
         float lineHeight = size * 1.2f;
         // The caption stands just above the lower bar (or the picture's bottom), clear of the buttons along the edge.
         float bottom = height - MathF.Max(bar, 0f) - 16f * k;

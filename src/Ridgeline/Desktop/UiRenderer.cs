@@ -12,7 +12,7 @@ namespace Ridgeline.App.Desktop;
 /// card strip cut to its window, and the focus frame. It only reads the interface; the mouse and keys reach the
 /// controls through the interface model.
 /// </summary>
-internal static partial class UiRenderer
+internal sealed partial class UiRenderer
 {
     private const int FontBaseSize = 96;
     private static readonly string[] RegularFonts =
@@ -30,17 +30,21 @@ internal static partial class UiRenderer
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
     ];
 
-    private static readonly List<UiElement> Elements = new();
-    private static readonly List<string> Lines = new();
-    private static RL.Font regular, bold;
-    private static bool fontsLoaded, ownRegular, ownBold;
-    private static UiBox currentClip;
-    private static bool clipping;
+    private readonly List<UiElement> Elements = new();
+    private readonly GpuTextures textures;
+
+    public UiRenderer(GpuTextures textures) => this.textures = textures;
+
+    private readonly List<string> Lines = new();
+    private RL.Font regular, bold;
+    private bool fontsLoaded, ownRegular, ownBold;
+    private UiBox currentClip;
+    private bool clipping;
 
     public static readonly Color FocusColor = Color.FromHex("#F2D27A");
 
     /// <summary>Loads the fonts (once the window exists).</summary>
-    public static void Open()
+    public void Open()
     {
         if (fontsLoaded) return;
         fontsLoaded = true;
@@ -49,14 +53,14 @@ internal static partial class UiRenderer
         if (!ownBold && ownRegular) bold = regular;
     }
 
-    public static void Close()
+    public void Close()
     {
         if (ownBold && !bold.Texture.Id.Equals(regular.Texture.Id)) RL.Raylib.UnloadFont(bold);
         if (ownRegular) RL.Raylib.UnloadFont(regular);
         ownRegular = ownBold = fontsLoaded = false;
     }
 
-    private static RL.Font Load(string[] paths, out bool own)
+    private RL.Font Load(string[] paths, out bool own)
     {
         own = false;
         foreach (var p in paths)
@@ -74,7 +78,7 @@ internal static partial class UiRenderer
         return RL.Raylib.GetFontDefault();
     }
 
-    public static void Draw(Scene scene, int width, int height)
+    public void Draw(Scene scene, int width, int height)
     {
         if (!fontsLoaded) Open();
         DrawScope(scene, width, height);
@@ -96,7 +100,7 @@ internal static partial class UiRenderer
     }
 
     /// <summary>A short line of bold interface text on a dark plate at a window corner (the FPS counter).</summary>
-    public static void DrawCornerLabel(string text, float x, float y, float size)
+    public void DrawCornerLabel(string text, float x, float y, float size)
     {
         if (!fontsLoaded) Open();
         var w = RL.Raylib.MeasureTextEx(bold, text, size, 1f).X;
@@ -104,7 +108,7 @@ internal static partial class UiRenderer
         RL.Raylib.DrawTextEx(bold, text, new Vector2(x + size * 0.5f, y + size * 0.25f), size, 1f, new RL.Color(232, 228, 216, 255));
     }
 
-    private static void DrawLoading(int width, int height)
+    private void DrawLoading(int width, int height)
     {
         RL.Raylib.DrawRectangle(0, 0, width, height, new RL.Color(10, 12, 8, 235));
         const string text = "LOADING…";
@@ -113,24 +117,30 @@ internal static partial class UiRenderer
         RL.Raylib.DrawTextEx(bold, text, new Vector2((width - w) / 2f, (height - size) / 2f), size, 1f, new RL.Color(201, 162, 74, 255));
     }
 
-    /// <summary>With RIDGELINE_LOG_BUTTONS set, every button that can be pressed is logged once where it is drawn (its
+    /// <summary>With RIDGELINE_LOG_BUTTONS set, every button that can be pressed is logged when it comes into view (its
     /// path, its label and its centre in window pixels), so a check that drives the window finds it by name.</summary>
     private static readonly bool LogButtons = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RIDGELINE_LOG_BUTTONS"));
 
-    private static readonly HashSet<string> LoggedButtons = new();
+    private HashSet<string> shownButtons = new(), stillShown = new();
+    private Scene? buttonsScene;
 
-    private static void LogShownButtons(Scene scene)
+    private void LogShownButtons(Scene scene)
     {
+        // A new scene's buttons all come into view, even where they stand where the last scene's stood.
+        if (buttonsScene != scene) shownButtons.Clear();
+        buttonsScene = scene;
+        stillShown.Clear();
         foreach (var e in Elements)
         {
             if (e.Object.GetComponent<UiButton>() is not { CanUse: true }) continue;
             var label = e.Object.Find("Label")?.GetComponent<UiText>()?.Text ?? "";
             var line = FormattableString.Invariant($"button {e.Object.Path} \"{label}\" at {(int)e.Box.Center.X},{(int)e.Box.Center.Y}");
-            if (LoggedButtons.Add(scene.Index + " " + line)) scene.Host.Log.Write(line);
+            if (stillShown.Add(line) && !shownButtons.Contains(line)) scene.Host.Log.Write(line);
         }
+        (shownButtons, stillShown) = (stillShown, shownButtons);
     }
 
-    private static void Clip(UiBox clip, int width, int height)
+    private void Clip(UiBox clip, int width, int height)
     {
         bool full = clip.X <= 0 && clip.Y <= 0 && clip.Right >= width && clip.Bottom >= height;
         if (clip == currentClip) return;
@@ -140,7 +150,7 @@ internal static partial class UiRenderer
         if (clipping) RL.Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
     }
 
-    private static void DrawElement(in UiElement e, UiControl? focused)
+    private void DrawElement(in UiElement e, UiControl? focused)
     {
         var o = e.Object;
         var control = o.GetComponent<UiControl>();
@@ -161,15 +171,23 @@ internal static partial class UiRenderer
             case UiToggle t when t.IsActiveAndEnabled: DrawToggle(t, box, k); break;
             case UiScrollbar b when b.IsActiveAndEnabled: DrawScrollbar(b, box, k); break;
         }
-        if (control != null && control == focused)
-            RL.Raylib.DrawRectangleLinesEx(Rect(box.Inset(-3f * k)), MathF.Max(2f, 2f * k), ToRl(FocusColor));
+        if (control != null && control == focused) DrawFocusRing(box, k, o.GetComponent<UiImage>()?.CornerRadius ?? 0f);
     }
 
-    private static Color DimFor(UiControl c) => c.CanUse ? Color.White : new Color(1f, 1f, 1f, 0.6f);
+    /// <summary>The focus ring: a soft dark halo and a bright rounded ring just outside the control, so it reads over
+    /// light and dark backgrounds alike.</summary>
+    private void DrawFocusRing(UiBox box, float k, float corner)
+    {
+        var r = (corner + 4f) * k;
+        Outline(box.Inset(-6f * k), r + 2f * k, MathF.Max(2f, 3f * k), new Color(0f, 0f, 0f, 0.45f));
+        Outline(box.Inset(-4f * k), r, MathF.Max(2f, 2.5f * k), FocusColor);
+    }
+
+    private Color DimFor(UiControl c) => c.CanUse ? Color.White : new Color(1f, 1f, 1f, 0.6f);
 
     // ---- images ----
 
-    private static void DrawImage(UiImage img, UiBox box, float k, Color tint)
+    private void DrawImage(UiImage img, UiBox box, float k, Color tint)
     {
         var color = Multiply(img.Color, tint);
         if (color.A <= 0f) return;
@@ -183,7 +201,7 @@ internal static partial class UiRenderer
                 if (part.Width <= 0.5f) return;
                 if (img.Picture != null)
                 {
-                    var tex = GpuTextures.Get(img.Picture);
+                    var tex = textures.Get(img.Picture);
                     var src = new RL.Rectangle(0, 0, img.Picture.Width * img.FillAmount, img.Picture.Height);
                     RL.Raylib.DrawTexturePro(tex, src, Rect(part), Vector2.Zero, 0f, ToRl(color));
                 }
@@ -192,7 +210,7 @@ internal static partial class UiRenderer
         }
         if (img.Picture != null)
         {
-            var tex = GpuTextures.Get(img.Picture);
+            var tex = textures.Get(img.Picture);
             RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(0, 0, img.Picture.Width, img.Picture.Height), Rect(box), Vector2.Zero, 0f, ToRl(color));
         }
         else Fill(box, img.CornerRadius * k, color);
@@ -200,11 +218,11 @@ internal static partial class UiRenderer
     }
 
     /// <summary>A radial fill: a fan of triangles from the centre, clockwise from twelve o'clock, cut to the rectangle.</summary>
-    private static void DrawRadial(UiImage img, UiBox box, Color color)
+    private void DrawRadial(UiImage img, UiBox box, Color color)
     {
         var amount = img.FillAmount;
         if (amount <= 0f) return;
-        var tex = img.Picture != null ? GpuTextures.Get(img.Picture) : GpuTextures.White;
+        var tex = img.Picture != null ? textures.Get(img.Picture) : textures.White;
         var c = box.Center;
         var r = MathF.Sqrt(box.Width * box.Width + box.Height * box.Height) * 0.5f + 1f;
         int segments = Math.Max(3, (int)(64 * amount));
@@ -231,7 +249,7 @@ internal static partial class UiRenderer
     }
 
     /// <summary>Where a ray from the centre at a fraction of a clockwise turn leaves the rectangle.</summary>
-    private static Vector2 Edge(UiBox box, Vector2 c, float r, float turn)
+    private Vector2 Edge(UiBox box, Vector2 c, float r, float turn)
     {
         var a = turn * 2f * MathF.PI;
         var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
@@ -240,7 +258,7 @@ internal static partial class UiRenderer
         return c + d * MathF.Min(MathF.Min(hx, hy), r);
     }
 
-    private static void Vertex(UiBox box, Vector2 p)
+    private void Vertex(UiBox box, Vector2 p)
     {
         RL.Rlgl.TexCoord2f((p.X - box.X) / MathF.Max(1f, box.Width), (p.Y - box.Y) / MathF.Max(1f, box.Height));
         RL.Rlgl.Vertex2f(p.X, p.Y);
@@ -248,7 +266,7 @@ internal static partial class UiRenderer
 
     // ---- text ----
 
-    private static void DrawText(UiText t, UiBox box, float k, Color tint)
+    private void DrawText(UiText t, UiBox box, float k, Color tint)
     {
         var font = t.Bold ? bold : regular;
         var size = MathF.Max(6f, t.FontSize * k);
@@ -281,7 +299,7 @@ internal static partial class UiRenderer
         }
     }
 
-    private static void Wrap(RL.Font font, string text, float size, float spacing, float width, List<string> into)
+    private void Wrap(RL.Font font, string text, float size, float spacing, float width, List<string> into)
     {
         foreach (var paragraph in text.Split('\n'))
         {
@@ -307,7 +325,7 @@ internal static partial class UiRenderer
 
     // ---- controls ----
 
-    private static void DrawSlider(UiSlider s, UiBox box, float k)
+    private void DrawSlider(UiSlider s, UiBox box, float k)
     {
         var track = new UiBox(box.X, box.Y + box.Height * 0.3f, box.Width, box.Height * 0.4f);
         var t = s.NormalizedValue;
@@ -319,7 +337,7 @@ internal static partial class UiRenderer
         RL.Raylib.DrawCircleV(centre, r, ToRl(Multiply(s.HandleColor, tint)));
     }
 
-    private static void DrawToggle(UiToggle t, UiBox box, float k)
+    private void DrawToggle(UiToggle t, UiBox box, float k)
     {
         var side = MathF.Min(box.Height, 28f * k);
         var square = new UiBox(box.X, box.Y + (box.Height - side) * 0.5f, side, side);
@@ -329,7 +347,7 @@ internal static partial class UiRenderer
         if (t.IsOn) Fill(square.Inset(side * 0.22f), 2f * k, Multiply(t.CheckColor, tint));
     }
 
-    private static void DrawScrollbar(UiScrollbar b, UiBox box, float k)
+    private void DrawScrollbar(UiScrollbar b, UiBox box, float k)
     {
         var handle = b.HandleIn(box.Inset(MathF.Min(2f * k, box.Height * 0.2f)));
         Fill(handle, handle.Height * 0.5f, Multiply(b.HandleColor, b.CurrentTint));
@@ -337,7 +355,7 @@ internal static partial class UiRenderer
 
     // ---- primitives ----
 
-    private static void Fill(UiBox box, float radius, Color color)
+    private void Fill(UiBox box, float radius, Color color)
     {
         if (box.Width <= 0f || box.Height <= 0f) return;
         var rl = ToRl(color);
@@ -345,7 +363,7 @@ internal static partial class UiRenderer
         else RL.Raylib.DrawRectangleRounded(Rect(box), Roundness(box, radius), 6, rl);
     }
 
-    private static void Outline(UiBox box, float radius, float thick, Color color)
+    private void Outline(UiBox box, float radius, float thick, Color color)
     {
         if (box.Width <= 0f || box.Height <= 0f) return;
         var rl = ToRl(color);
@@ -353,14 +371,14 @@ internal static partial class UiRenderer
         else RL.Raylib.DrawRectangleRoundedLinesEx(Rect(box), Roundness(box, radius), 6, thick, rl);
     }
 
-    private static float Roundness(UiBox box, float radius) => Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(box.Width, box.Height)), 0f, 1f);
+    private float Roundness(UiBox box, float radius) => Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(box.Width, box.Height)), 0f, 1f);
 
-    private static RL.Rectangle Rect(UiBox b) => new(b.X, b.Y, b.Width, b.Height);
+    private RL.Rectangle Rect(UiBox b) => new(b.X, b.Y, b.Width, b.Height);
 
-    private static Color Multiply(Color a, Color b) =>
+    private Color Multiply(Color a, Color b) =>
         new(MathF.Min(1f, a.R * b.R), MathF.Min(1f, a.G * b.G), MathF.Min(1f, a.B * b.B), MathF.Min(1f, a.A * b.A));
 
-    private static RL.Color ToRl(Color c) =>
+    private RL.Color ToRl(Color c) =>
         new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
             (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 }

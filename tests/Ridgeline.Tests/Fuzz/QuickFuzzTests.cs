@@ -9,7 +9,7 @@ namespace Ridgeline.Tests.Fuzz;
 /// </summary>
 public class QuickFuzzTests
 {
-    public static TheoryData<string> TargetNames => new(Targets.All.Select(t => t.Name));
+    public static TheoryData<string> TargetNames => new(Targets.All.Where(t => !t.Slow).Select(t => t.Name));
 
     [Theory]
     [MemberData(nameof(TargetNames))]

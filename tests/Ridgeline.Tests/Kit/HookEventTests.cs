@@ -127,4 +127,32 @@ public class HookEventTests
         Explosive.Blast(world.Scene, new Vector3(10f, 0.5f, 30f), 4f, 150f);
         Assert.Equal([1], passes);
     }
+
+    [Fact]
+    public void Look_and_aim_starts_hits_and_every_death_reach_the_scenes_listeners()
+    {
+        var heard = new List<string>();
+        float aimFov = 0f;
+        SceneObject plain = null!, ragdoll = null!;
+        using var world = new KitWorld((scene, _) =>
+        {
+            plain = KitWorld.Soldier(scene, "Plain", new Vector3(-3f, 0f, 10f));
+            ragdoll = KitWorld.Soldier(scene, "Ragdoll", new Vector3(3f, 0f, 10f));
+            ragdoll.GetComponent<CharacterDamage>()!.RagdollBodies = 3;
+        }, hooks: e =>
+        {
+            // The look's start hook runs before the look takes the sensitivity, so what it sets is what the look uses.
+            e.LookStarting += l => { heard.Add("look"); KitSession.Of(l.Host).LookSensitivity = 4.5f; };
+            e.AimingStarting += a => { heard.Add("aim"); aimFov = a.NormalFov; };
+            e.Hit += (h, from) => heard.Add($"hit {h.HitPoints:0} from {from?.Z:0}");
+            e.OrdinaryDeath += c => heard.Add("ordinary " + c.Object.Name);
+            e.Died += c => heard.Add($"died {c.Object.Name} {(c.Dead ? "dead" : "alive")}");
+        });
+        Assert.Equal(4.5f, world.Rig.Look.SensitivityAmount);
+        Assert.Equal(world.Rig.CameraObject.GetComponent<Ridgeline.Engine.Rendering.Camera>()!.FieldOfView, aimFov);
+        world.Rig.Health.Damage(30f, new Vector3(0f, 0f, 12f));
+        foreach (var o in new[] { plain, ragdoll }) o.GetComponent<CharacterDamage>()!.Damage(500f, o.Transform.Position, Vector3.UnitZ);
+        Assert.Equal(["aim", "look"], heard.Take(2).Order());
+        Assert.Equal(["hit 70 from 12", "ordinary Plain", "died Plain dead", "died Ragdoll dead"], heard.Skip(2));
+    }
 }

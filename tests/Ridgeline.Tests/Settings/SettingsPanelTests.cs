@@ -115,6 +115,12 @@ public class SettingsPanelTests
         f.Panel.ResetBindings();
         Assert.Equal("", f.Panel.BindingConflicts[fire].Text);
         Assert.Equal(["R", "PadX"], InputBindings.Load(f.Dir, new DebugLog()).KeysOf("Reload")!);
+
+        // The wheel pages through the list.
+        f.Host.Input.Wheel = -1f;
+        f.Frames(1);
+        Assert.Equal(1, f.Panel.BindingPage);
+        Assert.Equal(KeyBindings.Actions[SettingsPanel.BindingRowsPerPage].Label, f.Panel.BindingLabels[0].Text);
     }
 
     [Fact]

@@ -166,6 +166,27 @@ public sealed class UiControlTests
     }
 
     [Fact]
+    public void The_left_stick_steps_focus_once_per_push_like_the_d_pad()
+    {
+        var m = Build();
+        void Stick(float y)
+        {
+            m.Host.Input.SetAxis("PadLeftY", y);
+            m.Host.Frames(1);
+        }
+        Stick(-0.9f);                        // pushed down: the first control takes focus
+        Assert.Same(m.Play, m.Host.Ui.Focused);
+        for (int i = 0; i < 10; i++) Stick(-0.9f);
+        Assert.Same(m.Play, m.Host.Ui.Focused);
+        Stick(0f);
+        Stick(-0.9f);
+        Assert.NotSame(m.Play, m.Host.Ui.Focused);
+        Stick(0.3f);                         // under half way: no step
+        Stick(0.9f);
+        Assert.Same(m.Play, m.Host.Ui.Focused);
+    }
+
+    [Fact]
     public void Escape_is_the_back_key_for_one_frame()
     {
         var m = Build();

@@ -7,8 +7,8 @@ namespace Ridgeline.Game.Scenes.Menu;
 
 /// <summary>
 /// The pictures on the mission cards: each mission's area as seen from above and behind its start, looking at its
-/// soldiers, painted from the battlefield's own ground (its heights and colours, lit by the sun and hazed with
-/// distance) by a column-by-column terrain painter, so it exists without a window too. A painted picture is kept in
+/// soldiers, painted from the battlefield itself (its ground, heights and colours, by a column-by-column terrain
+/// painter, then its props' faces over it), lit by the sun and hazed with distance, so it exists without a window too. A painted picture is kept in
 /// the data folder's cache, named by the content it was painted from, so later starts only read it back.
 /// </summary>
 public static class CardPictures
@@ -17,7 +17,7 @@ public static class CardPictures
     public const int Height = 160;
 
     /// <summary>Bump when the painter changes, so old cached pictures are painted again.</summary>
-    private const int PainterVersion = 1;
+    private const int PainterVersion = 3;
 
     private static readonly Color SkyTop = new(0.42f, 0.55f, 0.68f);
     private static readonly Color Haze = new(0.74f, 0.76f, 0.72f);
@@ -35,7 +35,7 @@ public static class CardPictures
             t.MarkChanged();
             return t;
         }
-        Paint(t, ground, origin, View(content.Mission(mission), ground, origin));
+        Paint(t, ground, origin, View(content.Mission(mission), ground, origin), Props(scene));
         if (file != null) Write(file, t, host.Log);
         return t;
     }
@@ -70,7 +70,7 @@ public static class CardPictures
     /// sight, and every step paints the rows between the last ground drawn and where the ground at that distance
     /// stands on the screen, so nearer ground hides what lies behind it. Above the ground: the sky.
     /// </summary>
-    public static void Paint(Texture into, TerrainSurface ground, Vector3 origin, Shot shot)
+    public static void Paint(Texture into, TerrainSurface ground, Vector3 origin, Shot shot, IReadOnlyList<MeshRenderer>? props = null)
     {
         int w = into.Width, h = into.Height;
         var fwd = shot.Target - shot.Eye;
@@ -89,6 +89,9 @@ public static class CardPictures
             for (int x = 0; x < w; x++) into[x, y] = sky;
         }
         const float far = 520f;
+        // How far ahead each painted pixel lies, so the props in front of the ground cover it and those behind do not.
+        var depth = new float[w * h];
+        Array.Fill(depth, float.MaxValue);
         for (int x = 0; x < w; x++)
         {
             float side = (x + 0.5f - w * 0.5f) / focal;
@@ -111,11 +114,100 @@ public static class CardPictures
                 float light = 0.55f + 0.6f * MathF.Max(0f, Vector3.Dot(n, sun));
                 float fog = Math.Clamp((d - 90f) / (far - 90f), 0f, 1f);
                 var px = Rgba32.From(Color.Lerp(c * light, Haze, fog * 0.85f) with { A = 1f });
-                for (int r = Math.Max(0, row); r < lowest; r++) into[x, r] = px;
+                for (int r = Math.Max(0, row); r < lowest; r++)
+                {
+                    into[x, r] = px;
+                    depth[r * w + x] = d * cosine;
+                }
                 lowest = Math.Max(0, row);
             }
         }
+        if (props != null)
+        {
+            var view = new Projection(shot.Eye, yaw, focal, horizon, w, h);
+            foreach (var r in props) PaintProp(into, depth, view, r, sun, far);
+        }
         into.MarkChanged();
+    }
+
+    /// <summary>The painter's projection: ahead along the view's level heading, across it, and the horizon row.</summary>
+    private readonly record struct Projection(Vector3 Eye, float Yaw, float Focal, float Horizon, int Width, int Height)
+    {
+        /// <summary>Screen x, screen y and the distance ahead of a world point.</summary>
+        public Vector3 Project(Vector3 p)
+        {
+            float dx = p.X - Eye.X, dz = p.Z - Eye.Z;
+            float ahead = dx * MathF.Sin(Yaw) + dz * MathF.Cos(Yaw);
+            float across = dx * MathF.Cos(Yaw) - dz * MathF.Sin(Yaw);
+            float f = MathF.Max(ahead, 0.05f);
+            return new Vector3(Width * 0.5f + across / f * Focal, Horizon - (p.Y - Eye.Y) / f * Focal, ahead);
+        }
+    }
+
+    // A prop's faces, flat-shaded by the sun and hazed with distance, each pixel kept only where it is nearer than
+    // what is painted there already.
+    private static void PaintProp(Texture into, float[] depth, in Projection view, MeshRenderer r, Vector3 sun, float far)
+    {
+        var b = r.WorldBounds;
+        var centre = view.Project((b.Min + b.Max) * 0.5f);
+        float reach = (b.Max - b.Min).Length() * 0.5f;
+        if (centre.Z + reach < 1f || centre.Z - reach > far) return;
+        float screenReach = reach / MathF.Max(1f, centre.Z - reach) * view.Focal;
+        if (centre.X + screenReach < 0 || centre.X - screenReach > view.Width || centre.Y + screenReach < 0 || centre.Y - screenReach > view.Height) return;
+        var g = r.Mesh!.Geometry;
+        var m = r.Transform.WorldMatrix;
+        var tint = r.SharedMaterial?.Color ?? Color.White;
+        float fog = Math.Clamp((centre.Z - 90f) / (far - 90f), 0f, 1f) * 0.85f;
+        for (int i = 0; i + 2 < g.VertexCount; i += 3)
+        {
+            var a = view.Project(Vector3.Transform(g.Positions[i], m));
+            var c = view.Project(Vector3.Transform(g.Positions[i + 1], m));
+            var e = view.Project(Vector3.Transform(g.Positions[i + 2], m));
+            if (a.Z < 1f || c.Z < 1f || e.Z < 1f) continue;
+            var n = Vector3.TransformNormal(g.Normals[i], m);
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            var vc = g.Colors[i].ToColor();
+            float light = 0.5f + 0.6f * MathF.Max(0f, Vector3.Dot(n, sun));
+            var shaded = new Color(tint.R * vc.R * light, tint.G * vc.G * light, tint.B * vc.B * light);
+            Fill(into, depth, a, c, e, Rgba32.From(Color.Lerp(shaded, Haze, fog) with { A = 1f }));
+        }
+    }
+
+    private static void Fill(Texture t, float[] depth, Vector3 a, Vector3 b, Vector3 c, Rgba32 px)
+    {
+        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (MathF.Abs(area) < 1e-4f) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int x1 = Math.Min(t.Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int y1 = Math.Min(t.Height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                float w0 = ((b.X - fx) * (c.Y - fy) - (b.Y - fy) * (c.X - fx)) / area;
+                float w1 = ((c.X - fx) * (a.Y - fy) - (c.Y - fy) * (a.X - fx)) / area;
+                float w2 = 1f - w0 - w1;
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
+                int i = y * t.Width + x;
+                if (z >= depth[i]) continue;
+                depth[i] = z;
+                t.Pixels[i] = px;
+            }
+    }
+
+    /// <summary>The battlefield's props as the pictures show them: every shown mesh but the ground and what hangs
+    /// from a camera (the shop's stand).</summary>
+    private static List<MeshRenderer> Props(Scene scene)
+    {
+        var list = new List<MeshRenderer>();
+        foreach (var r in scene.FindComponents<MeshRenderer>())
+        {
+            if (!r.IsDrawn || r.Mesh!.Kind == MeshKind.Terrain || r.Object.GetComponentInParent<Camera>() != null) continue;
+            list.Add(r);
+        }
+        return list;
     }
 
     // ---- the cache ----

@@ -41,14 +41,14 @@ public static class MenuScene
         var cutscenes = CutsceneRig.Build(scene, content, contentDir);
         BattlefieldViewScene.Light(scene);
         // Clearer air than in a mission, so the ridge reads from high above.
-        scene.Lighting.FogStart = 160f;
-        scene.Lighting.FogEnd = 700f;
+        scene.Lighting.FogStart = 140f;
+        scene.Lighting.FogEnd = 520f;
         var terrain = scene.Find("Terrain")?.GetComponent<MeshRenderer>();
         var camObject = scene.CreateObject("MainCamera");
         camObject.Tag = Camera.MainCameraTag;
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 50f;
-        cam.Far = 600f;
+        cam.Far = 460f;
         camObject.AddComponent<MenuCameraDrift>();
 
         var managers = scene.CreateObject("Gamemanager");
@@ -447,8 +447,9 @@ public static class MenuScene
         settings.BackButton.Bind(menu, nameof(Gamemanager.BackSetting));
         menu.settingsPanel = settings.Object;
         menu.BackButtons.Add((settings.Object, settings.BackButton));
-        // The first start sets the panel's own sensitivity slider.
-        menu.sensitivit = settings.Volume.sensitivity;
+        // The menu has no slider for the first start to set to 0.5: the game's sensitivity runs from 0.1 to 10 with 3
+        // as the default, where 0.5 would make a new player's look six times slower. So that step is left out, and a
+        // fresh install starts at the default.
     }
 
     /// <summary>The main menu's own look-sensitivity slider, beside the cash: it follows the settings panel's, and

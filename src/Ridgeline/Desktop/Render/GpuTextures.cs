@@ -5,18 +5,15 @@ namespace Ridgeline.App.Desktop.Render;
 
 /// <summary>
 /// The graphics-card copies of the game's pictures, made on first use and refreshed when a picture changes.
-/// Shared by the 3D renderer and the user interface; only valid while the window is open.
+/// One set per window, shared by its 3D renderer and its user interface; only valid while the window is open.
 /// </summary>
-public static unsafe class GpuTextures
+public sealed unsafe class GpuTextures
 {
-    private static readonly Dictionary<Texture, (RL.Texture2D Gpu, int Version)> cache = new(ReferenceEqualityComparer.Instance);
-    private static RL.Texture2D white;
-
-    /// <summary>Redraws pictures of models with the 3D renderer; set by the renderer when it starts.</summary>
-    internal static Action<Texture>? ModelPainter { get; set; }
+    private readonly Dictionary<Texture, (RL.Texture2D Gpu, int Version)> cache = new(ReferenceEqualityComparer.Instance);
+    private RL.Texture2D white;
 
     /// <summary>A 1 x 1 white picture, for surfaces without a texture.</summary>
-    public static RL.Texture2D White
+    public RL.Texture2D White
     {
         get
         {
@@ -31,7 +28,7 @@ public static unsafe class GpuTextures
     }
 
     /// <summary>The card copy of a picture, uploaded or refreshed as needed.</summary>
-    public static RL.Texture2D Get(Texture t)
+    public RL.Texture2D Get(Texture t)
     {
         if (cache.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu;
         if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
@@ -41,11 +38,6 @@ public static unsafe class GpuTextures
             return e.Gpu;
         }
         if (e.Gpu.Id != 0) RL.Raylib.UnloadTexture(e.Gpu);
-        if (t.Model != null && e.Gpu.Id == 0 && ModelPainter != null)
-        {
-            // A model picture is painted once, lit, by the renderer; the result is read back into the picture.
-            ModelPainter(t);
-        }
         RL.Texture2D gpu;
         fixed (Rgba32* p = t.Pixels)
         {
@@ -69,7 +61,7 @@ public static unsafe class GpuTextures
     }
 
     /// <summary>Frees every card copy (the window is closing).</summary>
-    public static void Clear()
+    public void Clear()
     {
         foreach (var (gpu, _) in cache.Values) RL.Raylib.UnloadTexture(gpu);
         cache.Clear();

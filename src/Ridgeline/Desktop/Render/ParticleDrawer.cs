@@ -12,6 +12,9 @@ namespace Ridgeline.App.Desktop.Render;
 internal sealed class ParticleDrawer : IDisposable
 {
     private readonly Texture disc = MakeDisc();
+    private readonly GpuTextures textures;
+
+    public ParticleDrawer(GpuTextures textures) => this.textures = textures;
 
     public int Draw(Effects effects, Camera cam, SceneLighting lighting, float far)
     {
@@ -20,7 +23,7 @@ internal sealed class ParticleDrawer : IDisposable
         var eye = cam.Transform.Position;
         var right = GpuMesh.ToGl(cam.Transform.Right);
         var up = GpuMesh.ToGl(cam.Transform.Up);
-        var tex = GpuTextures.Get(disc);
+        var tex = textures.Get(disc);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();

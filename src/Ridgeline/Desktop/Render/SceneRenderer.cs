@@ -19,7 +19,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, RL.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TerrainSurface, TerrainDrawer> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher batcher = new();
-    private readonly ParticleDrawer particles = new();
+    private readonly GpuTextures textures;
+    private readonly ParticleDrawer particles;
     private readonly DynamicBatcher movers = new();
     private readonly List<MeshRenderer> statics = new();
     private readonly List<MeshRenderer> dynamics = new();
@@ -35,14 +36,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private volatile StaticBatcher.Prepared? prepared;
     private RenderStats stats;
 
-    public SceneRenderer()
+    public SceneRenderer(GpuTextures textures)
     {
+        this.textures = textures;
+        particles = new ParticleDrawer(textures);
         litSun = LitShader.TryLoad(pointLights: false);
         litPoints = litSun == null ? null : LitShader.TryLoad(pointLights: true);
         lit = litSun;
         material = RL.Raylib.LoadMaterialDefault();
         if (lit != null) material.Shader = lit.Shader;
-        GpuTextures.ModelPainter = null;
     }
 
     /// <summary>False when the lit shader could not be built and the world is drawn unlit.</summary>
@@ -60,7 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public void Draw(Scene scene, int width, int height)
     {
-        if (IconRenderer.TakeMade(icons) > 0)
+        if (IconRenderer.TakeMade(scene.Host, icons) > 0)
         {
             foreach (var t in icons) PaintIcon(t);
             icons.Clear();
@@ -70,7 +72,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = scene.MainCamera;
         if (!ReferenceEquals(scene, lastScene))
         {
-            ReleaseSceneData();
+            ReleaseSceneData(scene);
             lastScene = scene;
         }
         if (cam == null)
@@ -201,7 +203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (mesh.VertexCount == 0) return;
         lit?.SetSurface(texTransform, unlit);
-        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = texture != null ? GpuTextures.Get(texture) : GpuTextures.White;
+        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = texture != null ? textures.Get(texture) : textures.White;
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
         RL.Raylib.DrawMesh(mesh, material, GpuMesh.ToGl(world));
         stats.DrawCalls++;
@@ -329,11 +331,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly SceneLighting DefaultLighting = new();
 
-    private void ReleaseSceneData()
+    /// <summary>Frees what the last scene was drawn with; ground that the next scene shares (the battlefield, from the
+    /// menu into a mission) stays on the graphics card.</summary>
+    private void ReleaseSceneData(Scene? next = null)
     {
         batcher.Release();
-        foreach (var t in terrains.Values) t.Release();
-        terrains.Clear();
+        var shared = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        if (next != null)
+            foreach (var c in next.OrderedComponents())
+                if (c is MeshRenderer { Mesh: { Kind: MeshKind.Terrain, Terrain: { } field } }) shared.Add(field);
+        foreach (var (field, drawer) in terrains.ToList())
+        {
+            if (shared.Contains(field)) continue;
+            drawer.Release();
+            terrains.Remove(field);
+        }
         foreach (var m in meshes.Values) GpuMesh.Unload(m);
         meshes.Clear();
     }
