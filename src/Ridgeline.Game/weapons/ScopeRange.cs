@@ -105,23 +105,26 @@ public sealed class ScopeRange : Component
         var slider = aiming.ZoomSlider;
         var weapon = aiming.Weapon;
         if (slider == null || weapon == null || !slider.IsActiveAndEnabled) return;
+        ReadRangeKeys(aiming);
         weapon.ZoomFov = FovFor(slider.Value);
     }
 
-    /// <summary>The wheel, + and - and the shoulder buttons step the slider by one mark while it is in use.</summary>
-    protected override void EveryFrame()
+    /// <summary>The wheel, + and - and the shoulder buttons step the slider by one mark while it is in use, read just
+    /// before the slider is, so a step shows in the view from the next frame.</summary>
+    private void ReadRangeKeys(Aiming aiming)
     {
-        var aiming = Aiming;
-        if (aiming == null || !aiming.ReadsInput || !aiming.RangeInUse) return;
+        if (!aiming.ReadsInput || !aiming.RangeInUse || (Aiming != null && !ReferenceEquals(aiming, Aiming))) return;
         var input = Host.Input;
         int step = (KitInput.Pressed(input, KitInput.RangeUp) ? 1 : 0) - (KitInput.Pressed(input, KitInput.RangeDown) ? 1 : 0);
-        if (step != 0) Step(step);
+        if (step != 0) Step(step, aiming);
     }
 
     /// <summary>Moves the slider to the next range mark up (a positive step) or down.</summary>
-    public void Step(int step)
+    public void Step(int step) => Step(step, Aiming);
+
+    private static void Step(int step, Aiming? aiming)
     {
-        var slider = Aiming?.ZoomSlider;
+        var slider = aiming?.ZoomSlider;
         if (slider == null || step == 0) return;
         int mark = Math.Clamp(MarkFor(slider.Value) + Math.Sign(step), 0, Marks.Count - 1);
         slider.Value = Marks[mark];

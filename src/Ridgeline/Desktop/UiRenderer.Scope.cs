@@ -14,7 +14,7 @@ namespace Ridgeline.App.Desktop;
 /// the scope's range slider shows, the range marks along the lens's right edge (the mark in use lit, with the
 /// magnification beside it).
 /// </summary>
-internal static partial class UiRenderer
+internal sealed partial class UiRenderer
 {
     private static readonly Lazy<Texture> ScopeLens = new(() => Texture.Draw("scope lens", 512, 512, (x, y) =>
     {
@@ -44,14 +44,14 @@ internal static partial class UiRenderer
         return null;
     }
 
-    private static void DrawScope(Scene scene, int width, int height)
+    private void DrawScope(Scene scene, int width, int height)
     {
         var aiming = ScopedAiming(scene);
         if (aiming == null) return;
         float side = MathF.Min(width, height);
         float cx = width * 0.5f, cy = height * 0.5f;
         var lens = new RL.Rectangle(cx - side * 0.5f, cy - side * 0.5f, side, side);
-        var tex = GpuTextures.Get(ScopeLens.Value);
+        var tex = textures.Get(ScopeLens.Value);
         RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(0, 0, ScopeLens.Value.Width, ScopeLens.Value.Height), lens, Vector2.Zero, 0f, RL.Color.White);
         // Black to every edge of the window, one pixel over the lens's square so no seam shows.
         var black = RL.Color.Black;
@@ -65,7 +65,7 @@ internal static partial class UiRenderer
     }
 
     /// <summary>One mark per range along an arc at the lens's right edge, widest at the bottom, narrowest at the top.</summary>
-    private static void DrawRangeMarks(Aiming aiming, float value, float cx, float cy, float side)
+    private void DrawRangeMarks(Aiming aiming, float value, float cx, float cy, float side)
     {
         float k = side / 720f;
         int count = ScopeRange.Marks.Count;
