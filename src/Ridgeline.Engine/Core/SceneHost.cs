@@ -145,7 +145,9 @@ public sealed class SceneHost
             build(load.Scene);
             load.Progress = BuildShare;
             load.Scene.PrepareForHandOver();
-            ScenePreparing?.Invoke(load.Scene);
+            load.Scene.WarmPhysics();
+            // A load that was dropped meanwhile (another load asked for) is not prepared for drawing.
+            if (ReferenceEquals(Volatile.Read(ref background), load)) ScenePreparing?.Invoke(load.Scene);
             // The build's garbage is collected now, while the old scene still runs, so the budget the build used up
             // does not fall due in the new scene's first frames.
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
