@@ -83,8 +83,13 @@ public sealed class GameSettings
         host.Ads.Enabled = current.Adverts;
         host.Ads.VideoAllowed = current.VideoGameId != null;
         if (current.HouseAdverts.Count > 0) host.Ads.Catalogue = current.HouseAdverts;
+        host.Ads.HoldBack = () => FirstMissionOfFreshInstall(host.Prefs);
         return current;
     }
+
+    /// <summary>A new player's first mission, from choosing it until he first clears it: no advert interrupts it.</summary>
+    public static bool FirstMissionOfFreshInstall(Engine.Preferences prefs) =>
+        prefs.GetInt(State.SaveKeys.LevelLoad) <= 1 && !prefs.HasKey(State.SaveKeys.FirstClearKey(1));
 
     /// <summary>Reads the shipped file and then the override (either may be missing).</summary>
     public static GameSettings Load(string shipped, string? overrides, DebugLog? log)

@@ -5,14 +5,19 @@ namespace Ridgeline.Engine.Ads;
 /// <summary>
 /// The game's adverts: an interstitial mediation (initialise, show an interstitial) and one video network (is it
 /// supported, initialise with the game identifier, is an advert ready, show one). There is no network: every advert is
-/// one of the maker's own games, a full-window card that the front end draws over the game. A card can be closed
-/// 2 s after it appears and is gone after 5 s, counted in real (unscaled) time, so it also runs out while the game is
-/// paused; the game never waits for it. Headless, cards are counted and not drawn.
+/// one of the maker's own games, a full-window card that the front end draws over the game. The game asks for adverts
+/// where it wants them; the service chooses whether a card actually shows: never while the game holds them back
+/// (<see cref="HoldBack"/>), and at most one card in <see cref="MinimumGap"/> seconds. A card can be closed at once and
+/// is gone after 5 s, counted in real (unscaled) time, so it also runs out while the game is paused; the game never
+/// waits for it. Headless, cards are counted and not drawn.
 /// </summary>
 public sealed class AdService
 {
-    /// <summary>Seconds before a card may be closed.</summary>
-    public const float CloseAfter = 2f;
+    /// <summary>Seconds before a card may be closed: none, a card never stands between the player and his game.</summary>
+    public const float CloseAfter = 0f;
+
+    /// <summary>Real seconds that must pass after a card before the next one shows (three minutes).</summary>
+    public const float MinimumGap = 180f;
 
     /// <summary>Seconds after which a card is gone by itself.</summary>
     public const float GoneAfter = 5f;
@@ -24,7 +29,7 @@ public sealed class AdService
     private readonly DebugLog log;
     private IReadOnlyList<HouseAdvert> catalogue = DefaultCatalogue;
     private int nextCard;
-    private float shownAt;
+    private float shownAt = float.NegativeInfinity;
     private float videoLoadedAt = float.PositiveInfinity;
     private bool? videoReadyOverride;
 
@@ -42,6 +47,15 @@ public sealed class AdService
 
     /// <summary>Whether the video network may run at all (the game turns it off when its identifier is bad).</summary>
     public bool VideoAllowed { get; set; } = true;
+
+    /// <summary>While this answers true no card is shown (asked-for adverts are still counted). The game sets it.</summary>
+    public Func<bool>? HoldBack { get; set; }
+
+    /// <summary>Cards that actually went on screen.</summary>
+    public int CardsShown { get; private set; }
+
+    /// <summary>Whether a card asked for now would show: not held back, and the last one was long enough ago.</summary>
+    public bool CardAllowed => HoldBack?.Invoke() != true && clock.UnscaledTime - shownAt >= MinimumGap;
 
     /// <summary>The maker's games the cards show, in turn. An empty list keeps the built-in one.</summary>
     public IReadOnlyList<HouseAdvert> Catalogue
@@ -65,6 +79,7 @@ public sealed class AdService
         ShowCard(AdvertKind.Interstitial);
     }
 
+    /// <summary>Interstitials the game asked the mediation for (whether a card showed is <see cref="CardAllowed"/>'s call).</summary>
     public int InterstitialsShown { get; private set; }
 
     // ---- video network ----
@@ -102,6 +117,7 @@ public sealed class AdService
         return true;
     }
 
+    /// <summary>Video adverts the game played from the network (whether a card showed is <see cref="CardAllowed"/>'s call).</summary>
     public int VideosShown { get; private set; }
 
     // ---- the card on screen ----
@@ -129,6 +145,12 @@ public sealed class AdService
 
     private void ShowCard(AdvertKind kind)
     {
+        if (!CardAllowed)
+        {
+            log.Write($"advert: {(kind == AdvertKind.Video ? "video" : "interstitial")} held back");
+            return;
+        }
+        CardsShown++;
         showing = catalogue[nextCard % catalogue.Count];
         nextCard = (nextCard + 1) % catalogue.Count;
         ShowingKind = kind;

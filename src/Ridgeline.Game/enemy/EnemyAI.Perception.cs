@@ -100,13 +100,6 @@ public sealed partial class EnemyAI
                 heardPlayer = true;
                 return;
             }
-            else if (target == null)
-            {
-                // The kit's NPC component on a soldier leaves targeting to this brain: a hostile soldier with no
-                // target looks for the player's body, so a calm sentry can spot a player who has not fired yet.
-                targetEyeHeight = h;
-                target = body;
-            }
 
             if (d < attackRangeAmt)
             {
@@ -125,6 +118,18 @@ public sealed partial class EnemyAI
         }
 
         Look(now);
+    }
+
+    /// <summary>The kit's NPC component gives an activated, hostile soldier with no target the player's body, past
+    /// his blind second. Not while he is alerted by a shot: that alert runs its course in the attack, which gives up
+    /// once the player is out of reach and lets him listen and face away again.</summary>
+    public bool WantsPlayerTarget => activated && target == null && !heardPlayer && IsActiveAndEnabled
+        && Now >= spawnTime + BlindTime && (factionNum != 1 || playerAttacked) && PlayerWalker?.Body != null && playerObj is { ActiveInHierarchy: true };
+
+    public void TakePlayerTarget()
+    {
+        targetEyeHeight = BodyPointHeight;
+        target = PlayerBody;
     }
 
     /// <summary>The hearing test: a shot of the player's current weapon that started less than 2 s ago, not silent,

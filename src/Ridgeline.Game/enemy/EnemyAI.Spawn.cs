@@ -15,6 +15,9 @@ public sealed partial class EnemyAI
     /// <summary>Faction given to a hunter: hostile to the player.</summary>
     public const int HostileFaction = 2;
 
+    /// <summary>Set once <see cref="SpawnNPC"/> has started the behaviour; only then is he given targets.</summary>
+    private bool activated;
+
     /// <summary>Activates the soldier: footsteps, then hunting, patrolling or standing watch. A soldier off walkable
     /// ground logs <see cref="OffNavMeshLine"/> and stays as it is.</summary>
     public void SpawnNPC()
@@ -25,6 +28,7 @@ public sealed partial class EnemyAI
             return;
         }
         spawnTime = Now;
+        activated = true;
         StartRoutine(PlayFootSteps());
 
         if (huntPlayer)

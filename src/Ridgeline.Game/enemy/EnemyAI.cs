@@ -15,7 +15,7 @@ namespace Ridgeline.Game.Enemy;
 /// death belong to the kit's damage component on the same soldier; this component holds none of them.
 /// Fields keep the names the mission content uses for a soldier's settings.
 /// </summary>
-public sealed partial class EnemyAI : Component
+public sealed partial class EnemyAI : Component, INpcBrain
 {
     /// <summary>Within this distance of its destination, with no path pending, the route walker takes the next point.</summary>
     public const float RouteArriveDistance = 0.5f;
@@ -237,6 +237,7 @@ public sealed partial class EnemyAI : Component
         agent.AutoBraking = false;
         RosterComponent = NPCMgrObj?.GetComponent<NpcRegistry>();
         var npc = myTransform.Object.GetComponent<Npc>();
+        if (npc != null) npc.Brain = this;
         if (RosterComponent != null && npc != null) RosterComponent.Npcs.Add(npc);
     }
 

@@ -70,7 +70,7 @@ public static class MissionScene
         game.FailedClip = SoundBank.FailedTune;
 
         string place = chosen ? content.Mission(mission).Place : "";
-        var hud = MissionUi.Build(scene, level, game, place, mission);
+        var hud = MissionUi.Build(scene, level, game, place, mission, chosen ? content.Mission(mission).Instruction : "");
         rig.Player.AddComponent<PlayerHealthBar>().Health_img = hud.HealthBar;
         rig.GunObject.AddComponent<WeaponIconDisplay>().weapon_imgg = hud.WeaponIcon;
         // Each weapon's silhouette comes from its content entry (the weapon order is the content's).

@@ -106,6 +106,36 @@ public sealed class AttackTests
     }
 
     [Fact]
+    public void A_soldier_who_heard_the_player_calms_down_once_the_player_is_out_of_reach()
+    {
+        EnemyAI ai = null!;
+        // The player stands behind the soldier, in earshot: only the shot can alert him.
+        using var world = EnemyWorld.Create(Post + new Vector3(0f, 0f, -12f), w => ai = w.Soldier(Post, setup: s => s.standWatch = true));
+        world.Seconds(1f);
+        ai.SpawnNPC();
+        world.Seconds(1.2f);
+        world.Gun.LastShotTime = world.Now;
+        Assert.True(world.RunUntil(() => ai.heardPlayer, 1f));
+
+        // Gone far beyond his detection range: the alert ends at his next look, he stops chasing and goes back to
+        // his post, and from then on he listens again and a calm soldier's blind back applies to him.
+        world.Player.Transform.Position = new Vector3(40f, 0f, 78f);
+        Assert.True(world.RunUntil(() => !ai.heardPlayer, 1f));
+        bool AtPost() => Vector3.Distance(ai.myTransform.Position, Post) <= ai.pickNextDestDist + 0.5f;
+        Assert.True(world.RunUntil(AtPost, 12f));
+        world.Seconds(3f);
+        Assert.False(ai.heardPlayer);
+        Assert.True(AtPost());
+
+        // A shot in earshot behind his back alerts him again.
+        world.Player.Transform.Position = Post + new Vector3(0f, 0f, -12f);
+        world.Seconds(0.5f);
+        Assert.False(ai.targetVisible);
+        world.Gun.LastShotTime = world.Now;
+        Assert.True(world.RunUntil(() => ai.heardPlayer, 1f));
+    }
+
+    [Fact]
     public void A_hunter_chases_the_player_at_any_distance_and_stops_when_the_player_is_gone()
     {
         EnemyAI ai = null!;

@@ -112,10 +112,14 @@ public sealed class PerceptionTests
     {
         var (world, ai) = Calm(new Vector3(40f, 0f, 35f), walls: w => w.Wall(40f, 27f, 6f, 1f));
         using var _ = world;
-        // A hostile soldier with no target looks for the player's body.
+        // Looking does not choose the player by itself: the kit's NPC component gives a hostile soldier with no
+        // target the player's body, once the soldier is under way.
         ai.CanSeeTarget();
+        Assert.Null(ai.target);
+        ai.TakePlayerTarget();
         Assert.Same(world.Player.Transform, ai.target);
         Assert.Equal(0.45f, ai.targetEyeHeight, 3);
+        ai.CanSeeTarget();
         Assert.True(ai.sightBlocked);
         Assert.False(ai.targetVisible);
 

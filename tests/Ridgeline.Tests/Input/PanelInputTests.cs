@@ -101,9 +101,11 @@ public class PanelInputTests
     }
 
     [Fact]
-    public void The_advert_card_takes_escape_first_and_only_closes_once_it_can()
+    public void The_advert_card_takes_escape_first_and_closes_at_once()
     {
         using var host = StartMission();
+        // A player who has cleared mission 1 before: his pause may bring a card.
+        host.Prefs.SetInt(SaveKeys.FirstClearKey(1), 1);
         Tap(host, "Enter");
         host.Frames(3);
         Tap(host, "Escape");
@@ -111,22 +113,27 @@ public class PanelInputTests
         host.Frames(1);
         Assert.NotNull(host.Ads.Showing);
 
-        // Too early to close: the card stays, the pause panel behind it does not resume.
-        Tap(host, "Escape");
-        host.Frames(1);
-        Assert.NotNull(host.Ads.Showing);
-        Assert.Equal(0f, host.Clock.TimeScale);
-        Tap(host, "P");
-        Assert.True(Shown(host, "Canvas/PausePanel"));
-
-        host.Seconds(2f);
+        // The key closes the card at once; the pause panel behind it stays and time stays stopped.
         Tap(host, "PadB");
         host.Frames(1);
         Assert.Null(host.Ads.Showing);
         Assert.True(Shown(host, "Canvas/PausePanel"));
+        Assert.Equal(0f, host.Clock.TimeScale);
         Tap(host, "Escape");
         Assert.False(Shown(host, "Canvas/PausePanel"));
         Assert.Equal(1f, host.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_new_player_pausing_his_first_mission_sees_no_advert()
+    {
+        using var host = StartMission();
+        Tap(host, "Enter");
+        host.Frames(3);
+        Tap(host, "Escape");
+        host.Frames(1);
+        Assert.True(Shown(host, "Canvas/PausePanel"));
+        Assert.Null(host.Ads.Showing);
     }
 
     [Theory]

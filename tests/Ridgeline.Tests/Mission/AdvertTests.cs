@@ -1,4 +1,5 @@
 using Ridgeline.Engine;
+using Ridgeline.Engine.Ads;
 using Ridgeline.Game;
 using Ridgeline.Tests.Engine;
 
@@ -30,19 +31,64 @@ public class AdvertTests
     }
 
     [Fact]
-    public void A_card_can_be_closed_after_two_seconds_and_is_gone_after_five_even_with_time_stopped()
+    public void A_card_closes_at_once_and_is_gone_after_five_seconds_even_with_time_stopped()
     {
         using var host = TestHost.Create(_ => { });
         host.Clock.TimeScale = 0f;
         host.Ads.ShowInterstitial();
         Assert.Equal(1, host.Ads.InterstitialsShown);
         Assert.NotNull(host.Ads.Showing);
-        host.Seconds(1.5f);
-        Assert.False(host.Ads.Close());
-        host.Seconds(1f);
-        Assert.True(host.Ads.CanClose);
-        host.Seconds(3f);
+        Assert.True(host.Ads.Close());
         Assert.Null(host.Ads.Showing);
+
+        // The next card may come three minutes later; this one is left to run out.
+        host.Seconds(AdService.MinimumGap);
+        host.Ads.ShowInterstitial();
+        host.Seconds(4.9f);
+        Assert.NotNull(host.Ads.Showing);
+        host.Seconds(0.2f);
+        Assert.Null(host.Ads.Showing);
+    }
+
+    [Fact]
+    public void At_most_one_card_shows_in_three_minutes_and_none_while_the_game_holds_them_back()
+    {
+        using var host = TestHost.Create(_ => { });
+        var ads = host.Ads;
+        ads.ShowInterstitial();
+        Assert.True(ads.Close());
+        host.Seconds(AdService.MinimumGap - 1f);
+        ads.ShowInterstitial();
+        ads.VideoReady = true;
+        ads.InitialiseVideo("1234567");
+        Assert.True(ads.ShowVideo());
+        Assert.Null(ads.Showing);
+        Assert.Equal(1, ads.CardsShown);
+        Assert.Equal(2, ads.InterstitialsShown);
+        Assert.Equal(1, ads.VideosShown);
+
+        bool held = true;
+        ads.HoldBack = () => held;
+        host.Seconds(2f);
+        ads.ShowInterstitial();
+        Assert.Null(ads.Showing);
+        held = false;
+        ads.ShowInterstitial();
+        Assert.NotNull(ads.Showing);
+        Assert.Equal(2, ads.CardsShown);
+    }
+
+    [Fact]
+    public void A_new_player_sees_no_card_until_he_first_clears_mission_one()
+    {
+        using var host = TestHost.Create(_ => { });
+        GameSettings.Apply(host);
+        host.Prefs.SetInt(Ridgeline.Game.State.SaveKeys.LevelLoad, 1);
+        host.Ads.ShowInterstitial();
+        Assert.Null(host.Ads.Showing);
+        host.Prefs.SetInt(Ridgeline.Game.State.SaveKeys.FirstClearKey(1), 1);
+        host.Ads.ShowInterstitial();
+        Assert.NotNull(host.Ads.Showing);
     }
 
     [Fact]

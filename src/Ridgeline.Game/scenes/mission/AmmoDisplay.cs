@@ -16,6 +16,10 @@ public sealed class AmmoDisplay : Component
     private Weapon? shownWeapon;
     private int shownAmmo = -1, shownReserve = -1;
     private bool shownReloading;
+    private float countSize = -1f;
+
+    /// <summary>The word takes the room of a count, so it is drawn smaller and stays clear of the weapon icon.</summary>
+    public const float ReloadingSize = 18f;
 
     protected override void EveryFrame()
     {
@@ -26,6 +30,8 @@ public sealed class AmmoDisplay : Component
         shownAmmo = w.Ammo;
         shownReserve = w.ReserveAmmo;
         shownReloading = w.IsReloading;
+        if (countSize < 0f) countSize = Count.FontSize;
+        Count.FontSize = w.IsReloading ? ReloadingSize : countSize;
         Count.Text = w.IsReloading
             ? "RELOADING"
             : string.Create(CultureInfo.InvariantCulture, $"{w.Ammo} / {w.ReserveAmmo}");

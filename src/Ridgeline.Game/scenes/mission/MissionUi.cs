@@ -30,7 +30,7 @@ public static class MissionUi
     /// <summary>Sorting order of the mission's canvas: above the kit's display, below the advert card.</summary>
     public const int CanvasOrder = 10;
 
-    public static Hud Build(Scene scene, LevelManager level, GameController game, string placeName, int mission)
+    public static Hud Build(Scene scene, LevelManager level, GameController game, string placeName, int mission, string task = "")
     {
         var ui = new UiBuilder(scene);
         // Above the kit's display (crosshair, hit marker, death fade), so the panels cover it.
@@ -53,15 +53,23 @@ public static class MissionUi
         level.EnemyText = ui.Text(kills.Object, "EnemyText", UiPlace.At(UiAnchor.Bottom, -62f, -6f, 90f, 36f), "0", 30f, TextAlign.Right, Brass, bold: true);
         ui.Text(kills.Object, "Of", UiPlace.At(UiAnchor.Bottom, 0f, -8f, 30f, 32f), "/", 24f, TextAlign.Center, theme.DimText);
         level.TotalEnimieetext = ui.Text(kills.Object, "TotalEnimieetext", UiPlace.At(UiAnchor.Bottom, 62f, -6f, 90f, 36f), "0", 30f, TextAlign.Left, theme.Text, bold: true);
+        // Mission 1's second objective, the fuel drum, under the kill count.
+        if (mission == 1)
+        {
+            var drum = ui.Panel(play, "Drum", UiPlace.At(UiAnchor.Top, 0f, 92f, 250f, 30f), Shade);
+            var drumText = ui.Text(drum.Object, "DrumText", UiPlace.Fill(4f), DrumObjective.Intact, 15f, TextAlign.Center, theme.Text, bold: true);
+            drum.Object.AddComponent<DrumObjective>().Line = drumText;
+        }
 
         var timer = ui.Panel(play, "Timer", UiPlace.At(UiAnchor.TopRight, -92f, 22f, 130f, 46f), Shade);
         game.LevelTimerText = ui.Text(timer.Object, "Time", UiPlace.Fill(4f), "00:00", 26f, TextAlign.Center, theme.Text, bold: true);
         ui.Button(play, "Pause", UiPlace.At(UiAnchor.TopRight, -24f, 22f, 54f, 46f), "II", game, nameof(GameController.Pause));
 
         var weapon = ui.Panel(play, "Weapon", UiPlace.At(UiAnchor.BottomRight, -24f, -22f, 300f, 110f), Shade);
-        var icon = ui.Image(weapon.Object, "weapon_imgg", UiPlace.At(UiAnchor.TopLeft, 10f, 8f, 160f, 64f), Color.White);
+        var icon = ui.Image(weapon.Object, "weapon_imgg", UiPlace.At(UiAnchor.TopLeft, 10f, 10f, 140f, 56f), Color.White);
         var weaponName = ui.Text(weapon.Object, "Name", UiPlace.At(UiAnchor.BottomLeft, 14f, -8f, 270f, 26f), "", 18f, color: theme.DimText, bold: true);
-        var ammo = ui.Text(weapon.Object, "Ammo", UiPlace.At(UiAnchor.TopRight, -12f, 14f, 120f, 50f), "", 28f, TextAlign.Right, theme.Text, bold: true);
+        var ammo = ui.Text(weapon.Object, "Ammo", UiPlace.At(UiAnchor.TopRight, -12f, 14f, 130f, 50f), "", 28f, TextAlign.Right, theme.Text, bold: true);
+        ammo.Wrap = false;
 
         // ---- briefing: part of the head-up display, so it never shows over the intro or the pause and end panels ----
         var brief = ui.Panel(play, "Instruction_Image", UiPlace.At(UiAnchor.Top, 0f, 100f, 640f, 150f), Shade);
@@ -73,13 +81,15 @@ public static class MissionUi
 
         // ---- intro: covers the mission until the player starts it ----
         var intro = ui.Image(canvas, "CutScenePanel", UiPlace.Fill(), Blackout);
-        ui.Text(intro.Object, "Kicker", UiPlace.At(UiAnchor.Center, 0f, -150f, 900f, 30f), "RIDGELINE", 22f, TextAlign.Center, Brass, bold: true);
-        ui.Text(intro.Object, "Mission", UiPlace.At(UiAnchor.Center, 0f, -95f, 900f, 70f), mission is >= 1 and <= 8 ? $"MISSION {mission}" : "NO MISSION CHOSEN", 60f, TextAlign.Center, bold: true).Shadow = true;
-        ui.Text(intro.Object, "Place", UiPlace.At(UiAnchor.Center, 0f, -40f, 900f, 36f), placeName, 28f, TextAlign.Center, theme.DimText);
-        ui.Image(intro.Object, "Rule", UiPlace.At(UiAnchor.Center, 0f, 0f, 420f, 2f), Brass);
-        ui.Text(intro.Object, "Hint", UiPlace.At(UiAnchor.Center, 0f, 40f, 900f, 30f), "WASD move · mouse aim · left click fire · right click zoom · R reload · Esc pause", 18f, TextAlign.Center, theme.DimText);
-        ui.Button(intro.Object, "Skip", UiPlace.At(UiAnchor.Center, 0f, 120f, 300f, 64f), "START MISSION", game, nameof(GameController.Skip));
-        ui.Text(intro.Object, "StartHint", UiPlace.At(UiAnchor.Center, 0f, 180f, 900f, 30f), "Click, or press Enter, Space or gamepad A to start", 18f, TextAlign.Center, Brass);
+        ui.Text(intro.Object, "Kicker", UiPlace.At(UiAnchor.Center, 0f, -200f, 900f, 30f), "RIDGELINE", 22f, TextAlign.Center, Brass, bold: true);
+        ui.Text(intro.Object, "Mission", UiPlace.At(UiAnchor.Center, 0f, -145f, 900f, 70f), mission is >= 1 and <= 8 ? $"MISSION {mission}" : "NO MISSION CHOSEN", 60f, TextAlign.Center, bold: true).Shadow = true;
+        ui.Text(intro.Object, "Place", UiPlace.At(UiAnchor.Center, 0f, -90f, 900f, 36f), placeName, 28f, TextAlign.Center, theme.DimText);
+        ui.Image(intro.Object, "Rule", UiPlace.At(UiAnchor.Center, 0f, -58f, 420f, 2f), Brass);
+        // The task: the mission's own briefing, so the player knows what clears it before he starts.
+        ui.Text(intro.Object, "Task", UiPlace.At(UiAnchor.Center, 0f, -8f, 760f, 80f), task, 22f, TextAlign.Center, theme.Text);
+        ui.Text(intro.Object, "Hint", UiPlace.At(UiAnchor.Center, 0f, 60f, 900f, 30f), "WASD move · mouse aim · left click fire · right click zoom · R reload · Esc pause", 18f, TextAlign.Center, theme.DimText);
+        ui.Button(intro.Object, "Skip", UiPlace.At(UiAnchor.Center, 0f, 135f, 300f, 64f), "START MISSION", game, nameof(GameController.Skip));
+        ui.Text(intro.Object, "StartHint", UiPlace.At(UiAnchor.Center, 0f, 195f, 900f, 30f), "Click, or press Enter, Space or gamepad A to start", 18f, TextAlign.Center, Brass);
         // A click anywhere on the briefing starts the mission too (the controller reads the keys).
         var anywhere = intro.Object.AddComponent<UiButton>();
         anywhere.Focusable = false;
@@ -107,7 +117,7 @@ public static class MissionUi
         ui.Text(over, "Line", Box(330f, 0f, 92f, 460f, 34f), "You were killed in action.", 24f, TextAlign.Center, theme.DimText);
         ui.Button(over, "Restart", Box(330f, -110f, 160f, 200f, 56f), "Try again", game, nameof(GameController.restart));
         ui.Button(over, "Menu", Box(330f, 110f, 160f, 200f, 56f), "Main menu", game, nameof(GameController.Menu));
-        Promotions(ui, over, game, 330f, 250f);
+        Promotions(ui, over, game, 330f, 236f);
         TakesPointer(over);
         game.Game_overDialodge = over;
 
@@ -122,7 +132,7 @@ public static class MissionUi
         ui.Button(cleared, "next", Box(430f, 0f, 250f, 300f, 56f), "Next mission", game, nameof(GameController.next));
         ui.Button(cleared, "Restart", Box(430f, -130f, 318f, 220f, 48f), "Play again", game, nameof(GameController.restart));
         ui.Button(cleared, "Menu", Box(430f, 130f, 318f, 220f, 48f), "Main menu", game, nameof(GameController.Menu));
-        Promotions(ui, cleared, game, 430f, 378f);
+        Promotions(ui, cleared, game, 430f, 372f);
         TakesPointer(cleared);
         game.Level_ClearedDialodge = cleared;
 
@@ -175,7 +185,8 @@ public static class MissionUi
 
     private static void Promotions(UiBuilder ui, SceneObject dialog, GameController game, float boxHeight, float top)
     {
-        ui.Text(dialog, "MoreGames", Box(boxHeight, -195f, top, 120f, 30f), "MORE GAMES", 14f, TextAlign.Left, ui.Theme.DimText, bold: true);
+        // The caption sits on its own line above three buttons wide enough for a two-word name on one line.
+        ui.Text(dialog, "MoreGames", Box(boxHeight, 0f, top, 300f, 20f), "MORE GAMES", 13f, TextAlign.Center, ui.Theme.DimText, bold: true);
         // Each label is the name of the app its button opens, from the settings' one list of promotions.
         var settings = GameSettings.Apply(ui.Scene.Host);
         (string Name, int Promotion, string Op)[] promos =
@@ -186,7 +197,7 @@ public static class MissionUi
         ];
         for (int i = 0; i < promos.Length; i++)
         {
-            var b = ui.Button(dialog, promos[i].Name, Box(boxHeight, -50f + i * 120f, top, 112f, 30f), settings.PromotionName(promos[i].Promotion), 14f);
+            var b = ui.Button(dialog, promos[i].Name, Box(boxHeight, (i - 1) * 162f, top + 22f, 154f, 32f), settings.PromotionName(promos[i].Promotion), 14f);
             b.Bind(game, promos[i].Op);
         }
     }
