@@ -66,14 +66,15 @@ internal static class Geometry
             double bard = bax * d.X + bay * d.Y + baz * d.Z;
             double qa = baba - bard * bard;
             double qc = baba * oaoa - baoa * baoa - rr * baba;
-            if (qa > Epsilon * baba && qc > 0.0)
+            if (qa > 1e-12 * baba && qc > 0.0)
             {
                 // Outside the infinite cylinder: its entry counts when it lies between the ends; otherwise a cap decides.
+                // Not closing on it, or passing it by, the caps inside it are missed too.
                 double qb = baba * (d.X * oax + d.Y * oay + d.Z * oaz) - baoa * bard;
                 double h = qb * qb - qa * qc;
-                if (h < 0.0) return false;
-                double tc = (-qb - Math.Sqrt(h)) / qa;
-                if (tc < 0.0) return false;
+                if (h < 0.0 || qb >= 0.0) return false;
+                // The nearer root, in the form that stays exact for a line running nearly along the axis.
+                double tc = qc / (-qb + Math.Sqrt(h));
                 double y = baoa + tc * bard;
                 if (y >= 0.0 && y <= baba)
                 {
