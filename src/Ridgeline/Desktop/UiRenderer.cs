@@ -81,6 +81,7 @@ internal sealed partial class UiRenderer
     public void Draw(Scene scene, int width, int height)
     {
         if (!fontsLoaded) Open();
+        DrawScope(scene, width, height);
         DrawCutsceneOverlay(scene, width, height);
         UiLayout.Arrange(scene, width, height, Elements);
         if (LogButtons) LogShownButtons(scene);
