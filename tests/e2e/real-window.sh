@@ -224,4 +224,15 @@ game_pid=""
 [ "$code" -eq 0 ] || fail "the game exited with $code"
 [ "$(grep -c 'quit requested' "$log")" -eq 1 ] || fail "quit was not logged once"
 pass "quit from the menu"
+
+# ---- the same script ends in the same state in the window as headless ----
+script=tests/scripts/mission-objectives.txt
+headless_hash=$(dotnet "$app" --headless --seed 5 --data-dir "$work/headless" --script "$script" --record "$work/headless.rec" 2>/dev/null \
+    | sed -n -E 's/^recorded .* state hash ([0-9a-f]+)$/\1/p')
+window_hash=$(timeout 300 dotnet "$app" --seed 5 --data-dir "$work/window" --script "$script" --record "$work/window.rec" 2>/dev/null \
+    | sed -n -E 's/^recorded .* state hash ([0-9a-f]+)$/\1/p')
+[ -n "$headless_hash" ] && [ "$headless_hash" = "$window_hash" ] || fail "the script ended in $window_hash in the window, $headless_hash headless"
+replayed=$(dotnet "$app" --headless --replay "$work/window.rec" 2>/dev/null | tail -n 1)
+case "$replayed" in *"the same as"*) ;; *) fail "the window's recording did not replay to its state: $replayed" ;; esac
+pass "$script ends in state $window_hash in the window and headless, and the window's recording replays to it"
 echo "e2e: all real-window checks passed"
