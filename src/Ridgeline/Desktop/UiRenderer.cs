@@ -95,8 +95,10 @@ internal sealed partial class UiRenderer
         }
         if (clipping) RL.Raylib.EndScissorMode();
         DrawCutsceneCaption(scene, width, height);
-        // From the frame a scene is asked for until its first frame the player sees that it is coming.
-        if (scene.Host.Scenes.IsLoading) DrawLoading(width, height);
+        // From the frame a scene is asked for until its first frame the player sees that it is coming; a cutscene that
+        // plays on through the load is its own loading screen (with the loading text and the load's progress).
+        if (scene.Host.Scenes.IsLoading && scene.TryGetService<Ridgeline.Engine.Cutscenes.CutsceneOverlay>() is not { IsShowing: true })
+            DrawLoading(width, height);
     }
 
     /// <summary>A short line of bold interface text on a dark plate at a window corner (the FPS counter).</summary>
