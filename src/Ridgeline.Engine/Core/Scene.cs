@@ -372,11 +372,13 @@ public sealed partial class Scene
         ordered.Clear();
         frameList.Clear();
         physicsList.Clear();
+        ClearKeptKinds();
         foreach (var o in AllObjects())
             foreach (var c in o.ComponentList)
             {
                 if (c.Removed) continue;
                 ordered.Add(c);
+                Keep(c);
                 var t = c.GetType();
                 if (Component.Overrides(t, nameof(Component.EveryFrame))) frameList.Add(c);
                 if (Component.Overrides(t, nameof(Component.EveryPhysicsStep))) physicsList.Add(c);
