@@ -6,6 +6,7 @@ public sealed partial class Scene
 {
     // The kinds the window reads every frame, kept in scene order whenever the component lists are put in order
     // (after objects or components come or go), so a frame never walks the whole scene to find them.
+    private readonly List<Ridgeline.Engine.UI.Canvas> canvases = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> meshRenderers = new();
@@ -40,8 +41,19 @@ public sealed partial class Scene
         }
     }
 
+    /// <summary>Every canvas of the scene in scene order, shown or not.</summary>
+    public IReadOnlyList<Ridgeline.Engine.UI.Canvas> Canvases
+    {
+        get
+        {
+            RebuildOrder();
+            return canvases;
+        }
+    }
+
     private void ClearKeptKinds()
     {
+        canvases.Clear();
         cameras.Clear();
         lights.Clear();
         meshRenderers.Clear();
@@ -54,6 +66,7 @@ public sealed partial class Scene
             case MeshRenderer r: meshRenderers.Add(r); break;
             case Camera cam: cameras.Add(cam); break;
             case Light l: lights.Add(l); break;
+            case Ridgeline.Engine.UI.Canvas canvas: canvases.Add(canvas); break;
         }
     }
 

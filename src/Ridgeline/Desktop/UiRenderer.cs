@@ -272,7 +272,7 @@ internal sealed unsafe partial class UiRenderer
         var font = t.Bold ? bold : regular;
         var size = MathF.Max(6f, t.FontSize * k);
         var spacing = size * 0.02f;
-        var text = t.Text ?? "";
+        var text = t.Characters;
         Spans.Clear();
         Wrap(font, text, size, spacing, t.Wrap ? box.Width : float.MaxValue, Spans);
         var lineHeight = size * 1.15f;
@@ -318,20 +318,20 @@ internal sealed unsafe partial class UiRenderer
     /// line breaks) that fits is one line, a longer one breaks between words, a word wider than the box stands alone.
     /// Nothing is allocated, so the head-up display's texts cost no garbage however often they change.
     /// </summary>
-    private void Wrap(RL.Font font, string text, float size, float spacing, float width, List<(int Start, int Length)> into)
+    private void Wrap(RL.Font font, ReadOnlySpan<char> text, float size, float spacing, float width, List<(int Start, int Length)> into)
     {
         int paragraph = 0;
         while (true)
         {
-            int end = text.IndexOf('\n', paragraph);
-            if (end < 0) end = text.Length;
+            int end = text[paragraph..].IndexOf('\n');
+            end = end < 0 ? text.Length : paragraph + end;
             WrapParagraph(font, text, paragraph, end, size, spacing, width, into);
             if (end >= text.Length) break;
             paragraph = end + 1;
         }
     }
 
-    private void WrapParagraph(RL.Font font, string text, int start, int end, float size, float spacing, float width, List<(int Start, int Length)> into)
+    private void WrapParagraph(RL.Font font, ReadOnlySpan<char> text, int start, int end, float size, float spacing, float width, List<(int Start, int Length)> into)
     {
         if (Measure(font, Utf8(text, start, end - start), size, spacing) <= width)
         {
@@ -343,8 +343,8 @@ internal sealed unsafe partial class UiRenderer
         int word = start;
         while (word <= end)
         {
-            int wordEnd = text.IndexOf(' ', word, end - word);
-            if (wordEnd < 0) wordEnd = end;
+            int wordEnd = text[word..end].IndexOf(' ');
+            wordEnd = wordEnd < 0 ? end : word + wordEnd;
             if (!empty && Measure(font, Utf8(text, lineStart, wordEnd - lineStart), size, spacing) > width)
             {
                 into.Add((lineStart, lineEnd - lineStart));
@@ -358,9 +358,9 @@ internal sealed unsafe partial class UiRenderer
     }
 
     /// <summary>A span of text as null-ended UTF-8 in a buffer kept for the purpose (valid until the next call).</summary>
-    private ReadOnlySpan<byte> Utf8(string text, int start, int length)
+    private ReadOnlySpan<byte> Utf8(ReadOnlySpan<char> text, int start, int length)
     {
-        var chars = text.AsSpan(start, length);
+        var chars = text.Slice(start, length);
         int need = System.Text.Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
         if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
         int n = System.Text.Encoding.UTF8.GetBytes(chars, utf8);
