@@ -93,7 +93,7 @@ public sealed class ShippedPathBenchmark : IBenchmark
         for (int i = 0; warm.Elapsed.TotalSeconds < 1.0; i = (i + 1) % Pairs) mesh.FindPath(from[i], to[i], path);
 
         var times = new double[Pairs];
-        int worst = 0;
+        int worst = 0, eager = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Pairs; i++)
         {
@@ -101,6 +101,7 @@ public sealed class ShippedPathBenchmark : IBenchmark
             mesh.FindPath(from[i], to[i], path);
             times[i] = Stopwatch.GetElapsedTime(s).TotalMicroseconds;
             if (times[i] > times[worst]) worst = i;
+            if (mesh.Search!.FellBack) eager++;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var sorted = (double[])times.Clone();
@@ -112,6 +113,7 @@ public sealed class ShippedPathBenchmark : IBenchmark
         context.Report("nav.shipped.path_p99_9", p999, "us");
         context.Report("nav.shipped.path_max", max, "us");
         context.Report("nav.shipped.paths_over_1ms", times.Count(t => t > 1000), "pairs");
+        context.Report("nav.shipped.paths_eager", eager, "pairs");
         context.Report("nav.shipped.path_alloc", (double)allocated / Pairs, "bytes/query");
         Console.WriteLine(FormattableString.Invariant($"# slowest pair ({from[worst].X}, {from[worst].Z}) -> ({to[worst].X}, {to[worst].Z}): {times[worst]:0} us"));
         double known = KnownPair(mesh, path);

@@ -64,6 +64,8 @@ public sealed partial class NavMesh : ISceneService
 
     internal NavGrid? Grid => grid;
 
+    internal NavSearch? Search => search;
+
     /// <summary>When set, the time spent serving requests in the last frame is kept in <see cref="LastServeSeconds"/>.</summary>
     internal bool ProfileServe { get; set; }
 
