@@ -28,6 +28,12 @@ public sealed class AppOptions
     /// <summary>Open a demo scene by name ("scene" for the presentation demo, "kit" for the kit demo).</summary>
     public string? Demo { get; set; }
 
+    /// <summary>Write the run down to this file (seed, start, content hash, every step's input).</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Play this recording back, then print the hash of the state it ends in.</summary>
+    public string? ReplayPath { get; set; }
+
     /// <summary>Take a screenshot to this file after <see cref="Frames"/> frames, then quit.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -53,6 +59,8 @@ public sealed class AppOptions
           --demo NAME          open a demo scene by name
           --screenshot FILE    save a picture of the window after --frames frames, then quit
           --frames N           run N frames, then quit
+          --record FILE        write the run down to FILE (seed, start, every step's input), to play it again
+          --replay FILE        play a recording back (headless or in the window) and print its end state's hash
           --help               show this text
         """;
 
@@ -103,10 +111,17 @@ public sealed class AppOptions
                 case "--demo": o.Demo = NonEmpty(arg, Value()); break;
                 case "--screenshot": o.ScreenshotPath = NonEmpty(arg, Value()); break;
                 case "--frames": o.Frames = Number(0, int.MaxValue); break;
+                case "--record": o.RecordPath = NonEmpty(arg, Value()); break;
+                case "--replay":
+                    o.ReplayPath = NonEmpty(arg, Value());
+                    if (!File.Exists(o.ReplayPath)) throw new OptionError($"--replay: no file \"{o.ReplayPath}\"");
+                    break;
                 default: throw new OptionError($"unknown option \"{args[i]}\" (see --help)");
             }
         }
         if (o.Mission != null && o.Demo != null) throw new OptionError("--mission and --demo cannot be used together");
+        if (o.ReplayPath != null && (o.RecordPath != null || o.ScriptPath != null || o.Mission != null || o.Demo != null || o.Seed != null || o.Frames != null || o.DataDir != null))
+            throw new OptionError("--replay takes its start from the recording: only --headless and the window's size go with it");
         if (o.ScreenshotPath != null && o.Frames == null) o.Frames = DefaultScreenshotFrames;
         return o;
     }

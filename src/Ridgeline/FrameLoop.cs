@@ -25,11 +25,11 @@ public sealed class FrameLoop
         this.platform = platform;
     }
 
-    /// <summary>Called after each step, with the step's number since the loop began (replays and recordings hook here).</summary>
-    public Action<long>? AfterStep { get; set; }
+    /// <summary>Takes down the devices' input of every step (--record).</summary>
+    public InputRecorder? Recorder { get; set; }
 
-    /// <summary>Called before each step; false ends the run (a replay that has run out).</summary>
-    public Func<long, bool>? BeforeStep { get; set; }
+    /// <summary>Plays a recording's input instead of the devices', for its number of steps (--replay).</summary>
+    public Recording? Replay { get; set; }
 
     /// <summary>Steps run so far.</summary>
     public long Steps { get; private set; }
@@ -57,16 +57,21 @@ public sealed class FrameLoop
         while (!host.QuitRequested && !platform.CloseRequested)
         {
             if (frameLimit is int limit && Steps >= limit) break;
-            platform.ReadInput(host);
+            if (Replay == null)
+            {
+                Recorder?.BeginRead(host);
+                platform.ReadInput(host);
+                Recorder?.EndRead(host);
+            }
             int steps = oneStepPerFrame || !platform.RealTime ? 1 : StepsFor(platform.FrameSeconds());
             bool ended = false;
             for (int i = 0; i < steps && !host.QuitRequested; i++)
             {
                 if (script != null && !script.BeforeFrame()) { ended = true; break; }
-                if (BeforeStep != null && !BeforeStep(Steps)) { ended = true; break; }
+                if (Replay != null && !ReplayStep(Replay)) { ended = true; break; }
+                Recorder?.BeforeStep(Steps);
                 host.Step(Clock.StepSeconds);
                 Steps++;
-                AfterStep?.Invoke(Steps);
                 // Presses and mouse movement belong to the first step that saw them.
                 host.Input.EndFrame();
             }
@@ -75,5 +80,22 @@ public sealed class FrameLoop
             if (ended) break;
         }
         return script?.ExitCode ?? 0;
+    }
+
+    // The recorded input of the step about to run; false once the recording's steps have all run.
+    private bool ReplayStep(Recording replay)
+    {
+        if (Steps >= replay.Steps) return false;
+        if (!replay.Input.TryGetValue(Steps, out var changes)) return true;
+        foreach (var change in changes)
+        {
+            if (Recording.IsScreen(change, out int w, out int h))
+            {
+                host.Ui.ScreenWidth = w;
+                host.Ui.ScreenHeight = h;
+            }
+            else host.Input.Apply(change);
+        }
+        return true;
     }
 }

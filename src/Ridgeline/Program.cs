@@ -49,7 +49,61 @@ public static class Program
             return 0;
         }
 
+        Recording? replay = null;
+        string? replayDir = null;
+        if (options.ReplayPath != null)
+        {
+            try
+            {
+                replay = Recording.Read(options.ReplayPath);
+                var here = Recording.HashContent(Ridgeline.Game.Content.GameContent.DefaultDir);
+                if (replay.ContentHash != here)
+                    throw new RecordingError($"it was made with other game content ({replay.ContentHash}; this build has {here})");
+            }
+            catch (RecordingError e)
+            {
+                Console.Error.WriteLine($"ridgeline: --replay {options.ReplayPath}: {e.Message}");
+                return 2;
+            }
+            // The run starts as the recorded one did, from the preferences and bindings it started from, in a
+            // folder of its own so the player's own are never touched.
+            options.Seed = replay.Seed;
+            options.Mission = replay.Mission;
+            options.Demo = replay.Demo;
+            replayDir = Directory.CreateTempSubdirectory("ridgeline-replay-").FullName;
+            foreach (var (name, bytes) in replay.Files) File.WriteAllBytes(Path.Combine(replayDir, name), bytes);
+            options.DataDir = replayDir;
+        }
+        try
+        {
+            return Run(options, replay);
+        }
+        finally
+        {
+            if (replayDir != null) Directory.Delete(replayDir, recursive: true);
+        }
+    }
+
+    private static int Run(AppOptions options, Recording? replay)
+    {
+        Recording? record = null;
+        if (options.RecordPath != null)
+        {
+            // A recording needs the seed the run draws from, so one is chosen now when none was given.
+            options.Seed ??= Random.Shared.Next();
+            record = new Recording
+            {
+                ContentHash = Recording.HashContent(Ridgeline.Game.Content.GameContent.DefaultDir),
+                Seed = options.Seed.Value,
+                Mission = options.Mission,
+                Demo = options.Demo,
+                Script = options.ScriptPath == null ? null : File.ReadAllText(options.ScriptPath),
+            };
+        }
         var dataDir = PrepareDataFolder(options.DataDir);
+        if (record != null && dataDir != null)
+            foreach (var name in Recording.StartFiles)
+                if (File.Exists(Path.Combine(dataDir, name))) record.Files[name] = File.ReadAllBytes(Path.Combine(dataDir, name));
         using var host = new Host(new HostOptions
         {
             DataDir = dataDir,
@@ -68,7 +122,8 @@ public static class Program
         if (start == null) return 2;
         host.Scenes.LoadNow(start.Value);
 
-        var script = options.ScriptPath == null ? null : ScriptRunner.FromFile(host, options.ScriptPath, Console.Out);
+        ScriptDriver? script = replay?.Script is string text ? new ScriptRunner(host, text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray(), Console.Out)
+            : options.ScriptPath == null ? null : ScriptRunner.FromFile(host, options.ScriptPath, Console.Out);
         // The one choice of what the desktop gives the game; everything after runs the same on both.
         IPlatform? platform = options.Headless ? new HeadlessPlatform() : Desktop.DesktopPlatform.TryOpen(host, options);
         if (platform == null)
@@ -82,7 +137,10 @@ public static class Program
             if (script != null && platform.RealTime) script.ScreenshotHandler = platform.TakeScreenshot;
             try
             {
-                return Run(host, platform, options, script);
+                var loop = new FrameLoop(host, platform) { Replay = replay };
+                if (record != null) loop.Recorder = new InputRecorder(host, record);
+                int exit = Run(host, platform, options, script, loop);
+                return Finish(host, options, loop, record, replay, exit);
             }
             finally
             {
@@ -143,14 +201,47 @@ public static class Program
 
     /// <summary>Frames until the script ends (its exit code), or until quit or --frames. A script or a counted run
     /// takes one step per drawn frame, so a window plays it exactly as headless does.</summary>
-    internal static int Run(Host host, IPlatform platform, AppOptions options, ScriptDriver? script)
+    internal static int Run(Host host, IPlatform platform, AppOptions options, ScriptDriver? script, FrameLoop? loop = null)
     {
         if (!platform.RealTime && options.ScreenshotPath != null) platform.TakeScreenshot(options.ScreenshotPath);
-        bool counted = script != null || options.Frames != null;
-        // A scripted or counted run hands over its background loads after fixed times, as headless runs do.
+        loop ??= new FrameLoop(host, platform);
+        bool counted = script != null || options.Frames != null || loop.Replay != null || loop.Recorder != null;
+        // A scripted, counted, recorded or replayed run hands over its background loads after fixed times, as
+        // headless runs do, so it plays the same frames wherever it runs.
         if (counted) host.Scenes.SteadyLoads = true;
-        var loop = new FrameLoop(host, platform);
-        return loop.Run(script, script == null ? options.Frames : null, oneStepPerFrame: counted);
+        bool oneStepPerFrame = script != null || options.Frames != null || loop.Replay != null;
+        return loop.Run(script, script == null ? options.Frames : null, oneStepPerFrame);
+    }
+
+    /// <summary>The end of a recorded or replayed run: the recording is written, or the replay's end state is
+    /// compared with the recording's (a difference is exit 1). Both print the state hash.</summary>
+    private static int Finish(Host host, AppOptions options, FrameLoop loop, Recording? record, Recording? replay, int exit)
+    {
+        if (record == null && replay == null) return exit;
+        var hash = StateHash.Of(host);
+        if (record != null)
+        {
+            record.Steps = loop.Steps;
+            record.EndHash = hash;
+            try
+            {
+                using var w = new StreamWriter(options.RecordPath!);
+                record.Write(w);
+                Console.Out.WriteLine($"recorded {loop.Steps} steps to {options.RecordPath}: state hash {hash}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"ridgeline: --record {options.RecordPath}: not written ({e.Message})");
+                return exit == 0 ? 1 : exit;
+            }
+        }
+        if (replay != null)
+        {
+            bool same = hash == replay.EndHash && loop.Steps == replay.Steps;
+            Console.Out.WriteLine($"replayed {loop.Steps} steps: state hash {hash} ({(same ? "the same as" : "not the same as")} the recording's {replay.EndHash})");
+            if (!same && exit == 0) exit = 1;
+        }
+        return exit;
     }
 
     /// <summary>Frames of 1/60 s as fast as they run: until the script ends (its exit code), or until quit or --frames.</summary>

@@ -82,6 +82,9 @@ public sealed class InputBindings
         yield return ("Jump", ["Space", "PadA"]);
         yield return ("NextWeapon", ["WheelUp", "PadRB"]);
         yield return ("PrevWeapon", ["WheelDown", "PadLB"]);
+        // While the scope's range slider shows, these move it (the weapon keys step aside for it).
+        yield return ("RangeUp", ["WheelUp", "Equal", "PadRB"]);
+        yield return ("RangeDown", ["WheelDown", "Minus", "PadLB"]);
         for (int i = 1; i <= 9; i++) yield return ("Weapon" + i, [i.ToString()]);
         yield return ("Use", ["F", "PadY"]);
         yield return ("Pause", ["P", "PadStart"]);

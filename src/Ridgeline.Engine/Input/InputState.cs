@@ -24,14 +24,49 @@ public sealed class InputState
 
     public InputBindings Bindings { get; set; } = new();
 
+    private Vector2 mouseDelta, mousePosition;
+    private float wheel;
+    private bool hasFocus = true;
+
+    /// <summary>While set, every change made to the input is told to it as one line (a recording of a run); see
+    /// <see cref="Apply"/> for the lines.</summary>
+    public Action<string>? Tape { get; set; }
+
     /// <summary>Mouse movement since the last frame, in pixels (x right, y down).</summary>
-    public Vector2 MouseDelta { get; set; }
+    public Vector2 MouseDelta
+    {
+        get => mouseDelta;
+        set
+        {
+            if (value == mouseDelta) return;
+            mouseDelta = value;
+            Tape?.Invoke(FormattableString.Invariant($"md {value.X:R} {value.Y:R}"));
+        }
+    }
 
     /// <summary>Mouse wheel movement since the last frame (positive away from the player).</summary>
-    public float Wheel { get; set; }
+    public float Wheel
+    {
+        get => wheel;
+        set
+        {
+            if (value == wheel) return;
+            wheel = value;
+            Tape?.Invoke(FormattableString.Invariant($"w {value:R}"));
+        }
+    }
 
     /// <summary>Where the mouse pointer is in the window, in pixels from the top-left corner.</summary>
-    public Vector2 MousePosition { get; set; }
+    public Vector2 MousePosition
+    {
+        get => mousePosition;
+        set
+        {
+            if (value == mousePosition) return;
+            mousePosition = value;
+            Tape?.Invoke(FormattableString.Invariant($"mp {value.X:R} {value.Y:R}"));
+        }
+    }
 
     /// <summary>Set by play while it wants the pointer: hidden and held, the mouse only looks around. The pointer is
     /// only captured while no panel holds it (<see cref="PointerCaptured"/>).</summary>
@@ -45,12 +80,42 @@ public sealed class InputState
     public bool PointerCaptured => CursorLocked && !PanelOpen;
 
     /// <summary>Whether the game's window has the keyboard focus (the front end keeps it; always true headless).</summary>
-    public bool HasFocus { get; set; } = true;
+    public bool HasFocus
+    {
+        get => hasFocus;
+        set
+        {
+            if (value == hasFocus) return;
+            hasFocus = value;
+            Tape?.Invoke(value ? "f 1" : "f 0");
+        }
+    }
+
+    /// <summary>Makes again a change told to <see cref="Tape"/>: "k+ KEY", "k- KEY", "a AXIS VALUE", "md X Y", "w V",
+    /// "mp X Y", "f 1|0" or "r". False (and nothing changed) for a line that is none of those.</summary>
+    public bool Apply(string line)
+    {
+        var p = line.Split(' ');
+        static bool F(string s, out float v) =>
+            float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+        switch (p[0])
+        {
+            case "k+" or "k-" when p.Length == 2 && InputKeys.IsKey(p[1]): SetKey(p[1], p[0] == "k+"); return true;
+            case "a" when p.Length == 3 && InputKeys.IsAxis(p[1]) && F(p[2], out var a): SetAxis(p[1], a); return true;
+            case "md" when p.Length == 3 && F(p[1], out var x) && F(p[2], out var y): MouseDelta = new Vector2(x, y); return true;
+            case "mp" when p.Length == 3 && F(p[1], out var x) && F(p[2], out var y): MousePosition = new Vector2(x, y); return true;
+            case "w" when p.Length == 2 && F(p[1], out var w): Wheel = w; return true;
+            case "f" when p.Length == 2 && p[1] is "0" or "1": HasFocus = p[1] == "1"; return true;
+            case "r" when p.Length == 1: ReleaseAll(); return true;
+            default: return false;
+        }
+    }
 
     /// <summary>Sets a key or button down or up; the edge is seen by the next frame (or this one if it has not begun).
     /// A press and its release before the same frame both count: the frame sees a press (and a release) once.</summary>
     public void SetKey(string name, bool down)
     {
+        Tape?.Invoke((down ? "k+ " : "k- ") + name);
         if (down && held.Add(name)) pressed.Add(name);
         else if (!down && held.Remove(name))
         {
@@ -88,7 +153,13 @@ public sealed class InputState
     public bool WasReleased(string name) => released.Contains(name);
 
     /// <summary>Sets an analog device axis ("PadLeftX" -1..1 with up and right positive, "PadRT" 0..1).</summary>
-    public void SetAxis(string name, float value) => axes[name] = float.IsFinite(value) ? value : 0f;
+    public void SetAxis(string name, float value)
+    {
+        value = float.IsFinite(value) ? value : 0f;
+        if (axes.TryGetValue(name, out var old) && old == value) return;
+        axes[name] = value;
+        Tape?.Invoke(FormattableString.Invariant($"a {name} {value:R}"));
+    }
 
     /// <summary>The value of a device axis: sticks and triggers as set, "MouseX"/"MouseY" from this frame's mouse movement (up positive).</summary>
     public float DeviceAxis(string name)
@@ -177,6 +248,7 @@ public sealed class InputState
     /// <summary>Lets go of everything (the window lost focus).</summary>
     public void ReleaseAll()
     {
+        Tape?.Invoke("r");
         foreach (var k in held) released.Add(k);
         held.Clear();
         consumed.Clear();

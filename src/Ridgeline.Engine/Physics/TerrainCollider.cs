@@ -623,24 +623,27 @@ public sealed class TerrainCollider : Collider
     /// when nearer. Returns whether the line may reach the rounded ends first instead, so the corners need a test.</summary>
     private static bool EdgeSide(Vector3 o, Vector3 d, float r, Vector3 a, Vector3 b, ref float t, ref Vector3 p, ref Vector3 q)
     {
-        var ba = b - a;
-        float baba = ba.LengthSquared();
+        // In double precision: a sweep running nearly along an edge (along the field's border, say) meets its side at a
+        // shallow angle, where single precision cannot tell it from running exactly along it.
+        double bax = (double)b.X - a.X, bay = (double)b.Y - a.Y, baz = (double)b.Z - a.Z;
+        double baba = bax * bax + bay * bay + baz * baz;
         if (baba <= Geometry.Epsilon) return true;
-        var oa = o - a;
-        float bard = Vector3.Dot(ba, d);
-        float baoa = Vector3.Dot(ba, oa);
-        float qa = baba - bard * bard;
-        float qc = baba * oa.LengthSquared() - baoa * baoa - r * r * baba;
-        // Starting inside the endless cylinder round the edge, or running along it: only the ends can be met.
-        if (!(qa > Geometry.Epsilon * baba && qc > 0f)) return true;
-        float qb = baba * Vector3.Dot(d, oa) - baoa * bard;
-        float h = qb * qb - qa * qc;
-        if (h < 0f) return false;
-        float tc = (-qb - MathF.Sqrt(h)) / qa;
-        if (tc < 0f) return false;
-        float y = baoa + tc * bard;
-        if (y < 0f || y > baba) return true;
-        if (tc < t) { t = tc; p = a; q = b; }
+        double oax = (double)o.X - a.X, oay = (double)o.Y - a.Y, oaz = (double)o.Z - a.Z;
+        double bard = bax * d.X + bay * d.Y + baz * d.Z;
+        double baoa = bax * oax + bay * oay + baz * oaz;
+        double qa = baba - bard * bard;
+        double qc = baba * (oax * oax + oay * oay + oaz * oaz) - baoa * baoa - (double)r * r * baba;
+        // Starting inside the endless cylinder round the edge, or running exactly along it: only the ends can be met.
+        if (!(qa > 1e-12 * baba && qc > 0.0)) return true;
+        double qb = baba * (d.X * oax + d.Y * oay + d.Z * oaz) - baoa * bard;
+        double h = qb * qb - qa * qc;
+        // Outside the cylinder and not closing on it, or passing it by: neither the side nor the ends are met.
+        if (h < 0.0 || qb >= 0.0) return false;
+        // The nearer root, in the form that stays exact when the line runs nearly along the edge.
+        double tc = qc / (-qb + Math.Sqrt(h));
+        double y = baoa + tc * bard;
+        if (y < 0.0 || y > baba) return true;
+        if (tc < t) { t = (float)tc; p = a; q = b; }
         return false;
     }
 

@@ -31,7 +31,9 @@ public static class CutsceneRig
         contentDir ??= GameSession.Of(scene.Host).ContentDir;
         content ??= BattlefieldStore.Of(scene.Host).Content(contentDir);
         var timelines = CutsceneContent.Load(contentDir);
+        scene.ReportBuildProgress(0.2f);
         var ground = CutsceneStage.Build(scene, content);
+        scene.ReportBuildProgress(0.7f);
 
         var root = scene.CreateObject(ObjectName);
         var manager = root.AddComponent<CutScene_Manager>();
@@ -104,7 +106,7 @@ public static class CutsceneRig
         manager.Instruction_Image = card.Object;
 
         var loading = ui.Group(canvas, "Loading", UiPlace.At(UiAnchor.Top, 0f, 8f, 520f, 70f)).Object;
-        var text = ui.Text(loading, "loading_text", UiPlace.At(UiAnchor.Top, 0f, 16f, 520f, 32f), "LOADING THE MISSION…", 24f, TextAlign.Center, ui.Theme.Text, bold: true);
+        var text = ui.Text(loading, "loading_text", UiPlace.At(UiAnchor.Top, 0f, 16f, 520f, 32f), "LOADING THE MISSION", 24f, TextAlign.Center, ui.Theme.Text, bold: true);
         text.Shadow = true;
         var bar = ui.ProgressBar(text.Object, "Progress", UiPlace.At(UiAnchor.Bottom, 0f, 26f, 420f, 10f), 0f, ui.Theme.Accent);
         bar.Object.AddComponent<LoadProgress>().Bar = bar;

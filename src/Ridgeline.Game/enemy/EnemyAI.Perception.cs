@@ -132,6 +132,22 @@ public sealed partial class EnemyAI
         target = PlayerBody;
     }
 
+    /// <summary>Within this many blast radii of an explosion a soldier who lives through it is alerted.</summary>
+    public const float BlastAlertRadii = 3f;
+
+    protected override void WhenEnabled() => KitEvents.Of(Scene).BlastPassEnded += BlastNearby;
+
+    protected override void WhenDisabled() => KitEvents.Of(Scene).BlastPassEnded -= BlastNearby;
+
+    /// <summary>A blast beside him counts as an attack: for the next six seconds he looks six times as far, turns
+    /// to look behind him, and a player in view is engaged.</summary>
+    private void BlastNearby(Explosive blast)
+    {
+        if (!activated || myTransform == null) return;
+        if (Vector3.Distance(myTransform.Position, blast.Transform.Position) < blast.BlastRadius * BlastAlertRadii)
+            attackedTime = Now;
+    }
+
     /// <summary>The hearing test: a shot of the player's current weapon that started less than 2 s ago, not silent,
     /// within <see cref="listenRange"/>, unless he let go of a carried object in the last 2.5 s.</summary>
     private bool Hears(float now, float distance)

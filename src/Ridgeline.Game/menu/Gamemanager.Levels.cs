@@ -140,6 +140,9 @@ public sealed partial class Gamemanager
 
     public void BackLevel()
     {
+        // Once a mission is chosen its cutscene follows; going back to the main menu meanwhile would leave the menu
+        // standing over the cutscene.
+        if (ChosenMission != 0) return;
         Click();
         LevelSelection?.SetActive(false);
         MainMenu?.SetActive(true);

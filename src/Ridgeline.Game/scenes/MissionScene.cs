@@ -7,6 +7,7 @@ using Ridgeline.Game.Mission;
 using Ridgeline.Game.Scenes.Mission;
 using Ridgeline.Game.Settings;
 using Ridgeline.Game.State;
+using Ridgeline.Game.Weapons;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Scenes;
@@ -91,6 +92,21 @@ public static class MissionScene
         ammo.WeaponName = hud.WeaponName;
         foreach (var g in world.Groups)
             if (g.Drum is { } drum) AddExplosionEffect(scene, drum);
+        AddDevices(scene, world, rig, managers, game.Game_Play, hud.Ammo.Object);
+    }
+
+    /// <summary>The sniper scope's range, the head-up display stepping aside while scoped, and the two scene guns.</summary>
+    private static void AddDevices(Scene scene, Battlefield world, PlayerRig rig, SceneObject managers, SceneObject? play, SceneObject ammo)
+    {
+        SceneGuns.AddScopeRange(scene, rig, GameContent.SniperWeaponIndex, managers);
+        var aside = managers.AddComponent<ScopeStepAside>();
+        aside.Aiming = rig.Aiming;
+        aside.Play = play;
+        aside.Keep = ammo;
+        var launcher = SceneGuns.Launcher;
+        SceneGuns.BuildLauncher(scene, world.Groups[launcher.Mission - 1].Object, rig, launcher, world.GroundHeight(launcher.At.X, launcher.At.Y));
+        var carrier = SceneGuns.Carrier;
+        SceneGuns.BuildCarrier(scene, world.Groups[carrier.Mission - 1].Object, rig, carrier, world.GroundHeight);
     }
 
     /// <summary>The smoke that keeps rising from a blown drum: inactive until the drum goes off.</summary>

@@ -1,10 +1,11 @@
 using Ridgeline.Engine;
+using Ridgeline.Game.Weapons;
 
 namespace Ridgeline.Game.Settings;
 
-/// <summary>Whether the sniper rifle's scope is in use, which switches auto-fire off. The scope range component that
-/// raises the flag is not in the game yet: until it is, the scope counts as never in use.</summary>
+/// <summary>Whether the sniper rifle's scope is in use, which switches auto-fire off: the scope range component's flag,
+/// raised while the sniper rifle is in hand.</summary>
 internal static class ScopeState
 {
-    public static bool InUse(Scene scene) => false;
+    public static bool InUse(Scene scene) => Sniper_ScopeRange.InHand(scene);
 }

@@ -12,8 +12,8 @@ namespace Ridgeline.Game.Settings;
 /// sliders and toggle and the desktop options. Sliders show their values and the three level images sit beside
 /// theirs; every control works with the mouse, the keyboard (Tab, arrows, Enter) and a gamepad (d-pad, A). The
 /// Controls tab rebinds every action of the bindings file: a cell listens for the next key, a conflict is shown on
-/// the row, and the bindings can go back to their defaults. The Part's values follow their own rules (the look
-/// sensitivity reaches a mission at its next start); the options apply at once.
+/// the row, and the bindings can go back to their defaults. The volumes and the sensitivity follow their own rules
+/// (the look sensitivity reaches a mission at its next start); the options apply at once.
 /// </summary>
 /// <remarks>
 /// Building it: <c>var settings = SettingsPanel.Build(ui, canvas);</c> makes the panel hidden under the canvas and the
@@ -412,7 +412,9 @@ public sealed class SettingsPanel : Component
         var input = Host.Input;
         foreach (var key in input.PressedKeys)
         {
-            if (string.Equals(key, "Escape", StringComparison.OrdinalIgnoreCase))
+            // Esc gives up; so does the gamepad's B for a keyboard cell, which no gamepad button can fill.
+            if (string.Equals(key, "Escape", StringComparison.OrdinalIgnoreCase)
+                || (slot == BindingSlot.Keyboard && string.Equals(key, "PadB", StringComparison.OrdinalIgnoreCase)))
             {
                 StopListening();
                 return;
@@ -461,7 +463,7 @@ public sealed class SettingsPanel : Component
         if (PageText != null) PageText.Text = $"Page {BindingPage + 1} of {BindingPages}";
         if (BindingHint != null)
             BindingHint.Text = Listening is { } w
-                ? (w.Slot == BindingSlot.Gamepad ? $"Press a gamepad button for {w.Action.Label} (Esc cancels)" : $"Press a key or mouse button for {w.Action.Label} (Esc cancels)")
+                ? (w.Slot == BindingSlot.Gamepad ? $"Press a gamepad button for {w.Action.Label} (Esc cancels)" : $"Press a key or mouse button for {w.Action.Label} (Esc or B cancels)")
                 : "Select a key to change it";
     }
 }

@@ -70,8 +70,12 @@ public sealed class VolumeControl : Component
         if (ReferenceEquals(session.Instance<VolumeControl>(), this)) session.SetInstance<VolumeControl>(null);
     }
 
+    /// <summary>Whether the panel's start has put the stored values on its sliders.</summary>
+    public bool Loaded { get; private set; }
+
     protected override void WhenStarted()
     {
+        Loaded = true;
         var prefs = Host.Prefs;
         autoFireCheck?.SetWithoutNotify(prefs.GetInt(SaveKeys.AutoFire) == 1);
         // A source already playing (or one the scene keeps switched off until play begins) is left as it is.

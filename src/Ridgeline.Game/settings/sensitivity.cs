@@ -30,12 +30,14 @@ public sealed class sensitivity : Component
         var session = GameSession.Of(Host);
         session.SetInstance(this);
         if (_sensitivity == null) return;
-        // The panel's slider gives the first value; without a panel (or one without that slider) the stored value does.
-        var panel = session.Instance<VolumeControl>()?.sensitivity;
-        if (panel != null) _sensitivity.Value = panel.Value;
+        // The panel's slider gives the first value (the stored one, if the panel starts after this slider); without a
+        // panel, or one without that slider, the stored value does.
+        var volume = session.Instance<VolumeControl>();
+        var panel = volume?.sensitivity;
+        if (panel != null && volume!.Loaded) _sensitivity.Value = panel.Value;
         else
         {
-            Log.Write("sensitivity: no settings panel with a sensitivity slider is registered; starting from the stored value");
+            if (panel == null) Log.Write("sensitivity: no settings panel with a sensitivity slider is registered; starting from the stored value");
             _sensitivity.Value = Host.Prefs.GetFloat(SaveKeys.Sensitivity, SaveKeys.SensitivityDefault);
         }
         Sens = _sensitivity.Value;

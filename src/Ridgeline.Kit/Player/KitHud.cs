@@ -7,7 +7,7 @@ namespace Ridgeline.Kit;
 
 /// <summary>
 /// The player's head-up display: the crosshair (opening with the spread, in the reticle's colour), the hit marker, red
-/// edges toward where a hit came from, the ammunition count, the scope ring while scoped, and the fade to black.
+/// edges toward where a hit came from, the ammunition count, the scope marker while scoped (the front end draws the lens), and the fade to black.
 /// </summary>
 public sealed class KitHud : Component
 {
@@ -54,24 +54,9 @@ public sealed class KitHud : Component
         hud.Health = health;
         hud.Walker = walker;
 
+        // Shown while scoped; the window's front end draws the lens and its black surround to every edge of the
+        // window, under the interface.
         var scope = ui.Group(root, "Scope", UiPlace.Fill());
-        var ring = Texture.Draw("scope ring", 384, 384, (x, y) =>
-        {
-            float dx = x - 0.5f, dy = y - 0.5f;
-            float r = MathF.Sqrt(dx * dx + dy * dy);
-            if (r > 0.49f) return Color.Black;
-            float edge = Math.Clamp((r - 0.44f) / 0.05f, 0f, 1f);
-            bool line = (MathF.Abs(dx) < 0.0025f || MathF.Abs(dy) < 0.0025f) && r > 0.03f;
-            bool thick = (MathF.Abs(dx) < 0.008f && MathF.Abs(dy) > 0.22f) || (MathF.Abs(dy) < 0.008f && MathF.Abs(dx) > 0.22f);
-            if (line || thick) return new Color(0f, 0f, 0f, 0.9f);
-            return new Color(0f, 0f, 0f, edge * edge * 0.85f);
-        });
-        ui.Image(scope.Object, "Ring", UiPlace.At(UiAnchor.Center, 0f, 0f, 720f, 720f), Color.White, ring).BlocksPointer = false;
-        var left = ui.Image(scope.Object, "Left", UiPlace.Fill(), Color.Black);
-        left.Object.GetComponent<UiRect>()!.Stretch(new Vector2(0f, 0f), new Vector2(0.5f, 1f), new Vector2(-2000f, -10f), new Vector2(-359f, 10f));
-        var right = ui.Image(scope.Object, "Right", UiPlace.Fill(), Color.Black);
-        right.Object.GetComponent<UiRect>()!.Stretch(new Vector2(0.5f, 0f), new Vector2(1f, 1f), new Vector2(359f, -10f), new Vector2(2000f, 10f));
-        left.BlocksPointer = right.BlocksPointer = false;
         scope.Object.SetActive(false);
         hud.Scope = scope.Object;
 

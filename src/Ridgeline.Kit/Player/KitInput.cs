@@ -20,6 +20,9 @@ public static class KitInput
     public const string NextWeapon = "NextWeapon";
     public const string PrevWeapon = "PrevWeapon";
     public const string Use = "Use";
+    /// <summary>Push the scope's range slider up (stronger magnification) or down.</summary>
+    public const string RangeUp = "RangeUp";
+    public const string RangeDown = "RangeDown";
 
     private static readonly string[] WeaponKeys = { "Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "Weapon6", "Weapon7", "Weapon8", "Weapon9" };
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
 
 namespace Ridgeline.Kit;
 
@@ -30,6 +31,13 @@ public sealed class Aiming : Component
 
     /// <summary>The camera whose field of view zooms.</summary>
     public Camera? Camera;
+
+    /// <summary>The scope's range slider (0 to 1), shown with the zoom bar while scoped with a rifle that has one. While
+    /// it is shown the mouse wheel, the + and - keys and the shoulder buttons move it instead of switching weapons.</summary>
+    public UiSlider? ZoomSlider;
+
+    /// <summary>True while the zoom bar's slider is shown and in use: zoomed, with the slider active.</summary>
+    public bool RangeInUse => Zoomed && ZoomSlider != null && ZoomSlider.IsActiveAndEnabled;
 
     /// <summary>True while the scope fills the view: zoomed with a scoped weapon and narrowed in. The renderer draws the
     /// scope's black ring and hides the weapon in view while it holds.</summary>

@@ -38,7 +38,8 @@ internal sealed class InputReader : IDisposable
     private readonly int[] unseen = new int[MouseButtons.Length];
     private bool cursorLocked;
     private bool hadFocus = true;
-    private int skipDelta;
+    // The first frames' mouse movement is the pointer arriving in the new window, not the player's hand.
+    private int skipDelta = 2;
 
     public InputReader(DebugLog log)
     {

@@ -83,6 +83,7 @@ internal sealed unsafe partial class UiRenderer
     public void Draw(Scene scene, int width, int height)
     {
         if (!fontsLoaded) Open();
+        DrawScope(scene, width, height);
         DrawCutsceneOverlay(scene, width, height);
         UiLayout.Arrange(scene, width, height, Elements);
         if (LogButtons) LogShownButtons(scene);
@@ -96,8 +97,10 @@ internal sealed unsafe partial class UiRenderer
         }
         if (clipping) RL.Raylib.EndScissorMode();
         DrawCutsceneCaption(scene, width, height);
-        // From the frame a scene is asked for until its first frame the player sees that it is coming.
-        if (scene.Host.Scenes.IsLoading) DrawLoading(width, height);
+        // From the frame a scene is asked for until its first frame the player sees that it is coming; a cutscene that
+        // plays on through the load is its own loading screen (with the loading text and the load's progress).
+        if (scene.Host.Scenes.IsLoading && scene.TryGetService<Ridgeline.Engine.Cutscenes.CutsceneOverlay>() is not { IsShowing: true })
+            DrawLoading(width, height);
     }
 
     /// <summary>A short line of bold interface text on a dark plate at a window corner (the FPS counter).</summary>

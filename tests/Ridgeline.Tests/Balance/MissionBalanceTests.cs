@@ -49,6 +49,26 @@ public static class MissionBalanceTests
         public void A_careful_player_out_of_sight_and_hearing_wins_with_the_sniper_rifle(int mission) => SnipeUnseen(mission, output);
     }
 
+    public class Hearing
+    {
+        [Theory]
+        [InlineData(2, true)]
+        [InlineData(1, false)]
+        public void From_the_fuel_depot_start_a_rifle_shot_is_heard_and_a_silenced_one_is_not(int weapon, bool heard)
+        {
+            // Mission 1's start is some 45 to 60 m from the guards: close enough for a rifle shot to carry.
+            using var run = Playtest.Start(1);
+            var gun = run.Take(weapon);
+            Assert.Equal(!heard, gun.SilentShots);
+            run.Play(2f);
+            var noticed = run.WatchForNotice();
+            run.Look.Pitch = -40f;
+            gun.Fire();
+            run.Play(3f);
+            Assert.Equal(heard, noticed.Count > 0);
+        }
+    }
+
     private static void WaitAtTheStart(int mission)
     {
         using var run = Playtest.Start(mission);

@@ -21,8 +21,10 @@ public class CutsceneContentTests
         for (int m = 1; m <= LevelManager.MissionCount; m++)
         {
             var t = manager.SceneOf(m)!.Timeline!;
-            // The routine hands over at 7 s; the cutscene still moves then and closes soon after.
-            Assert.InRange(t.Duration / t.Speed, 7f, 9f);
+            // The routine hands over at 7 s and jumps 6 s ahead: the picture must still move after that, while the
+            // mission loads.
+            Assert.InRange(t.Duration / t.Speed, CutScene_Manager.MissionWait + CutScene_Manager.HandOverJump + 1f, 16f);
+            Assert.True(t.Camera[^1].Time > CutScene_Manager.MissionWait + CutScene_Manager.HandOverJump);
             Assert.InRange(t.Captions.Count, 1, 2);
             Assert.Contains(t.Activations, a => a.Object == $"Level{m}");
         }
@@ -41,7 +43,7 @@ public class CutsceneContentTests
             foreach (var f in Directory.GetFiles(Path.Combine(GameContent.DefaultDir, CutsceneContent.Folder)))
                 File.Copy(f, Path.Combine(dir, CutsceneContent.Folder, Path.GetFileName(f)));
             var mission4 = Path.Combine(dir, CutsceneContent.Folder, "mission4.json");
-            File.WriteAllText(mission4, File.ReadAllText(mission4).Replace("\"duration\": 8", "\"duration\": \"long\""));
+            File.WriteAllText(mission4, File.ReadAllText(mission4).Replace("\"duration\": 14.5", "\"duration\": \"long\""));
             var e = Assert.Throws<ContentException>(() => CutsceneContent.Load(dir));
             Assert.StartsWith("cutscenes/mission4.json: the file: ", e.Message);
 

@@ -135,6 +135,23 @@ public sealed class AttackTests
         Assert.True(world.RunUntil(() => ai.heardPlayer, 1f));
     }
 
+    [Theory]
+    [InlineData(8f, true)]
+    [InlineData(14f, false)]
+    public void A_blast_beside_a_calm_soldier_alerts_him_to_a_player_behind_his_back(float blastDistance, bool alerted)
+    {
+        EnemyAI ai = null!;
+        using var world = EnemyWorld.Create(Post + new Vector3(0f, 0f, -18f), w => ai = w.Soldier(Post, setup: s => s.standWatch = true));
+        world.Seconds(1f);
+        ai.SpawnNPC();
+        world.Seconds(2f);
+        Assert.False(ai.targetVisible);
+
+        // A blast of radius 4 (alerting within 12 m), too weak to hurt: the soldier lives through it.
+        Explosive.Blast(world.Scene, Post + new Vector3(blastDistance, 0.5f, 0f), 4f, 0f);
+        Assert.True(alerted == world.RunUntil(() => ai.targetVisible, 2f));
+    }
+
     [Fact]
     public void A_hunter_chases_the_player_at_any_distance_and_stops_when_the_player_is_gone()
     {

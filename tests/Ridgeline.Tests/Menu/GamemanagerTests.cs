@@ -114,6 +114,9 @@ public class GamemanagerTests
         f.Menu.LevelS(2);
         Assert.Equal(8, f.Host.Prefs.GetInt("LevelLoad"));
         Assert.False(MenuFixture.Shown(f.Menu.Loading_bar_Level[2]));
+        // Nor does going back: the mission is on its way.
+        f.Menu.BackLevel();
+        Assert.False(MenuFixture.Shown(f.Menu.MainMenu));
         f.Seconds(1.9f);
         Assert.False(MenuFixture.Shown(f.Menu.Loading));
         f.Seconds(0.2f);

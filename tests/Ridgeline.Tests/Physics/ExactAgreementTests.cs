@@ -12,7 +12,7 @@ namespace Ridgeline.Tests.Physics;
 /// </summary>
 public sealed class ExactAgreementTests
 {
-    /// <summary>Casts once answered wrongly: far shots at trunks and soldiers, and a sweep just outside the ground's edge.</summary>
+    /// <summary>Casts once answered wrongly: far shots at trunks and soldiers, and sweeps just outside the ground's edge.</summary>
     private static readonly Dictionary<string, Cast[]> Known = new()
     {
         ["generated"] =
@@ -23,6 +23,8 @@ public sealed class ExactAgreementTests
         ["shipped"] =
         [
             new(CastKind.Ray, new(-63.553177f, 7.9833727f, -23.37582f), new(-0.9213426f, -0.024575423f, 0.38797405f), 0f, 119.336945f, "known"),
+            // Along the field's edge, nearly parallel to it, outside it and below its height: it meets the edge's side.
+            new(CastKind.Sphere, new(-280.9002f, 19.305527f, -11.671051f), new(0.00083352684f, -0.001426039f, 0.9999986f), 0.8200697f, 389.46075f, "known"),
         ],
     };
 

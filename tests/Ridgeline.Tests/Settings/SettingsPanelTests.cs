@@ -96,6 +96,9 @@ public class SettingsPanelTests
         Assert.Equal(["R", "PadX"], f.Host.Input.Bindings.KeysOf("Reload")!);
 
         f.Panel.Rebind(reload * 2);
+        f.Tap("PadB");
+        Assert.Null(f.Panel.Listening);
+        f.Panel.Rebind(reload * 2);
         f.Tap("PadY");
         Assert.NotNull(f.Panel.Listening);
         f.Tap("K");

@@ -19,13 +19,14 @@ public class VolumeControlTests
         public void Frames(int n) => Host.Frames(n);
     }
 
-    private static Panel Start(Action<Preferences>? prefs = null, bool sensitivitySlider = true, string? dataDir = null, Action<Scene>? extra = null)
+    private static Panel Start(Action<Preferences>? prefs = null, bool sensitivitySlider = true, string? dataDir = null, Action<Scene>? extra = null, bool extraFirst = false)
     {
         VolumeControl? volume = null;
         var host = new Host(new HostOptions { Seed = 1, DataDir = dataDir }) { RethrowErrors = true };
         prefs?.Invoke(host.Prefs);
         host.Scenes.Register(0, "settings", s =>
         {
+            if (extraFirst) extra?.Invoke(s);
             var o = s.CreateObject("Settings");
             var music = o.AddComponent<AudioSource>();
             music.Clip = SoundBank.MusicLoop;
@@ -42,7 +43,7 @@ public class VolumeControlTests
             volume.Sound_image = s.CreateObject("Sound_image").AddComponent<UiImage>();
             volume.autoFireCheck = s.CreateObject("AutoFire").AddComponent<UiToggle>();
             volume.autoFireCheck.Bind(volume, nameof(VolumeControl.AutofireFunction));
-            extra?.Invoke(s);
+            if (!extraFirst) extra?.Invoke(s);
         });
         host.Scenes.LoadNow(0);
         host.Frames(1);
@@ -161,8 +162,11 @@ public class VolumeControlTests
         Assert.Equal(0.75f, reread.GetFloat("Sound"));
     }
 
-    [Fact]
-    public void The_second_slider_follows_the_panel_then_writes_its_own_value_and_saves_it_at_quit()
+    // The second slider starts from the panel's value whether it starts before the panel or after it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_second_slider_follows_the_panel_then_writes_its_own_value_and_saves_it_at_quit(bool beforeThePanel)
     {
         var dir = Directory.CreateTempSubdirectory("ridgeline-settings-").FullName;
         sensitivity? second = null;
@@ -171,7 +175,7 @@ public class VolumeControlTests
             second = s.CreateObject("Second").AddComponent<sensitivity>();
             second._sensitivity = s.CreateObject("SecondSlider").AddComponent<UiSlider>();
             second._sensitivity.MaxValue = VolumeControl.SensitivityMax;
-        });
+        }, extraFirst: beforeThePanel);
         Assert.Same(second, sensitivity.instance);
         Assert.Equal(4.5f, second!._sensitivity!.Value);
         second._sensitivity.Value = 7f;

@@ -264,6 +264,11 @@ public static class CardPictures
             var temp = file + ".tmp";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, file, overwrite: true);
+            // Pictures of older content or an older painter are not read again: they go.
+            var name = Path.GetFileName(file);
+            var current = name[..(name.LastIndexOf('-') + 1)];
+            foreach (var old in Directory.GetFiles(Path.GetDirectoryName(file)!, "*.rgba"))
+                if (!Path.GetFileName(old).StartsWith(current, StringComparison.Ordinal)) File.Delete(old);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -237,7 +237,7 @@ public static class MenuScene
                 info.LockMark = lockMark.Object;
             }
 
-            var loadingCard = ui.Image(c, "Loading", UiPlace.Fill(), Color.FromHex("#0A0C08C0"));
+            var loadingCard = ui.Image(c, "Loading", UiPlace.Fill(), Color.FromHex("#0A0C08EC"));
             loadingCard.CornerRadius = theme.Corner;
             loadingCard.BlocksPointer = false;
             var ring = ui.Image(loadingCard.Object, "Ring", UiPlace.At(UiAnchor.Center, 0f, -30f, 84f, 84f), Brass, MenuArt.Ring());
@@ -389,7 +389,7 @@ public static class MenuScene
             menu.buyButton[g] = buy.Object;
         }
 
-        var message = ui.Panel(shop, "displayMessageText", UiPlace.At(UiAnchor.Bottom, 0f, -120f, 520f, 64f), Color.FromHex("#3A1C14F0"));
+        var message = ui.Panel(shop, "displayMessageText", UiPlace.At(UiAnchor.Top, -210f, 132f, 520f, 60f), Color.FromHex("#3A1C14F0"));
         message.Outline = theme.Danger;
         ui.Text(message.Object, "Text", UiPlace.Fill(8f), "NOT ENOUGH CASH  ·  clear missions to earn more", 20f, TextAlign.Center, theme.Text, bold: true);
         message.Object.SetActive(false);
