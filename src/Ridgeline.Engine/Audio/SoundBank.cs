@@ -62,11 +62,24 @@ public static partial class SoundBank
         {
             if (cache.TryGetValue(name, out var clip)) return clip;
             var samples = Make(name) ?? throw new ArgumentException($"there is no sound named \"{name}\"", nameof(name));
-            clip = new AudioClip(name, samples, SampleRate);
+            clip = new AudioClip(name, samples, SampleRate) { Kind = KindOf(name) };
             cache[name] = clip;
             return clip;
         }
     }
+
+    /// <summary>The kind of a sound of the bank, by its name.</summary>
+    public static SoundKind KindOf(string name) => name switch
+    {
+        "shot-launcher" or "explosion" => SoundKind.Explosion,
+        _ when name.StartsWith("shot-", StringComparison.Ordinal) => SoundKind.Gunshot,
+        _ when name.StartsWith("step-", StringComparison.Ordinal) => SoundKind.Footstep,
+        _ when name.StartsWith("ambience-", StringComparison.Ordinal) => SoundKind.Ambience,
+        "click" => SoundKind.Ui,
+        "empty" or "reload" => SoundKind.Handling,
+        "music" or "won" or "failed" => SoundKind.Music,
+        _ => SoundKind.Voice,
+    };
 
     private static int Wrap(int v, int n) => ((v % n) + n) % n;
 
