@@ -115,14 +115,14 @@ public sealed class Mixer
         {
             float l = e[2 * i], r = e[2 * i + 1];
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            effectsEnvelope = peak > effectsEnvelope ? peak : effectsEnvelope * envRelease;
+            effectsEnvelope = MathF.Max(peak, effectsEnvelope * envRelease);
             float duckTo = effectsEnvelope > 0.3f ? DuckGain : 1f;
             duck += (duckTo - duck) * duckStep;
             master += (target - master) * masterStep;
             l = (l + m[2 * i] * duck) * master;
             r = (r + m[2 * i + 1] * duck) * master;
             float p = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            limiterEnvelope = p > limiterEnvelope ? p : limiterEnvelope * limRelease;
+            limiterEnvelope = MathF.Max(p, limiterEnvelope * limRelease);
             float g = limiterEnvelope > Ceiling ? Ceiling / limiterEnvelope : 1f;
             output[2 * i] = l * g;
             output[2 * i + 1] = r * g;
