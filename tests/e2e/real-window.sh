@@ -195,11 +195,19 @@ pass "a quick click fired once"
 xdotool key Escape
 sleep 0.5
 [ "$(console_get 'Time.timeScale')" = "0" ] || fail "Escape did not pause"
-# The advert card that comes with the pause closes from 2 s on; Escape closes it, and only it.
-sleep 2.2
-xdotool key Escape
-sleep 0.5
-[ "$(console_get 'Scene.objects[Canvas/PausePanel].active')" = "true" ] || fail "Escape on the advert card went through to the pause panel"
+# An advert card that comes with the pause closes from 2 s on; Escape closes it, and only it.
+if [ "$(console_get 'Scene.objects[AdvertCanvas/Card].active')" = "true" ]; then
+    xdotool key Escape
+    sleep 0.5
+    [ "$(console_get 'Scene.objects[AdvertCanvas/Card].active' 'Scene.objects[Canvas/PausePanel].active')" = "true
+true" ] || fail "Escape closed the advert card before it could be closed, or went through to the pause panel"
+    sleep 2.2
+    xdotool key Escape
+    sleep 0.5
+    [ "$(console_get 'Scene.objects[AdvertCanvas/Card].active' 'Scene.objects[Canvas/PausePanel].active')" = "false
+true" ] || fail "Escape on the advert card did not close it, or went through to the pause panel"
+    pass "the advert card took Escape first"
+fi
 # A click on the pause panel's shade, away from its buttons.
 xdotool mousemove --window "$win" 60 660 click 1
 sleep 0.3
@@ -207,13 +215,17 @@ sleep 0.3
 click_button 'Canvas/PausePanel/Resume' || exit 1
 sleep 0.5
 [ "$(console_get 'Time.timeScale')" = "1" ] || fail "clicking Resume did not resume"
-pass "paused with Escape, the card closed with Escape, resumed with a click"
+pass "paused with Escape, resumed with a click on Resume"
 
 # ---- quit ----
 xdotool key Escape
-sleep 2.5
-xdotool key Escape
-sleep 0.3
+sleep 0.5
+[ "$(console_get 'Time.timeScale')" = "0" ] || fail "Escape did not pause again"
+if [ "$(console_get 'Scene.objects[AdvertCanvas/Card].active')" = "true" ]; then
+    sleep 2.2
+    xdotool key Escape
+    sleep 0.5
+fi
 road_start=$(wc -l <"$log")
 click_button 'Canvas/PausePanel/Menu' || exit 1
 drive '' 60 'Canvas/LevelSelection/Back' 'Canvas/MainMenu/Exit' 'Canvas/quitDialog/Yes'

@@ -55,21 +55,17 @@ internal static class Geometry
         double bax = (double)b.X - a.X, bay = (double)b.Y - a.Y, baz = (double)b.Z - a.Z;
         double oax = (double)o.X - a.X, oay = (double)o.Y - a.Y, oaz = (double)o.Z - a.Z;
         double baba = bax * bax + bay * bay + baz * baz;
-        double baoa = bax * oax + bay * oay + baz * oaz;
-        double oaoa = oax * oax + oay * oay + oaz * oaz;
-        // A start inside stays out of it.
-        double s0 = baba > 0.0 ? Math.Clamp(baoa / baba, 0.0, 1.0) : 0.0;
-        double px = oax - bax * s0, py = oay - bay * s0, pz = oaz - baz * s0;
-        if (px * px + py * py + pz * pz <= rr) return false;
         if (baba > Epsilon)
         {
             double bard = bax * d.X + bay * d.Y + baz * d.Z;
+            double baoa = bax * oax + bay * oay + baz * oaz;
             double qa = baba - bard * bard;
-            double qc = baba * oaoa - baoa * baoa - rr * baba;
-            if (qa > 1e-12 * baba && qc > 0.0)
+            double qc = baba * (oax * oax + oay * oay + oaz * oaz) - baoa * baoa - rr * baba;
+            if (qc > 0.0)
             {
-                // Outside the infinite cylinder: its entry counts when it lies between the ends; otherwise a cap decides.
-                // Not closing on it, or passing it by, the caps inside it are missed too.
+                // Outside the infinite cylinder (so outside the capsule): its entry counts when it lies between the
+                // ends; otherwise a cap decides. Not closing on it, or passing it by, the caps inside it are missed too.
+                if (!(qa > 1e-12 * baba)) return false;
                 double qb = baba * (d.X * oax + d.Y * oay + d.Z * oaz) - baoa * bard;
                 double h = qb * qb - qa * qc;
                 if (h < 0.0 || qb >= 0.0) return false;
@@ -82,7 +78,15 @@ internal static class Geometry
                     return true;
                 }
             }
+            else
+            {
+                // Within the radius of the axis: a start beside the segment is inside, and stays out of it.
+                double s0 = Math.Clamp(baoa / baba, 0.0, 1.0);
+                double px = oax - bax * s0, py = oay - bay * s0, pz = oaz - baz * s0;
+                if (px * px + py * py + pz * pz <= rr) return false;
+            }
         }
+        else if (oax * oax + oay * oay + oaz * oaz <= rr) return false;
         bool any = false;
         if (RaySphere(o, d, a, radius, out float ta)) { t = ta; any = true; }
         if (RaySphere(o, d, b, radius, out float tb) && tb < t) { t = tb; any = true; }

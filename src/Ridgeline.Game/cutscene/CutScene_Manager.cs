@@ -97,15 +97,15 @@ public sealed class CutScene_Manager : Component
         StartRoutine("FirstScene");
     }
 
-    public void Level2() => BeginMission(2, Level2Scene, "Scene_2");
-    public void Level3() => BeginMission(3, Level3Scene, "Scene_3");
-    public void Level4() => BeginMission(4, Level4Scene, "Scene_4");
-    public void Level5() => BeginMission(5, Level5Scene, "Scene_5");
-    public void Level6() => BeginMission(6, Level6Scene, "Scene_6");
-    public void Level7() => BeginMission(7, Level7Scene, "Scene_7");
-    public void Level8() => BeginMission(8, Level8Scene, "Scene_8");
+    public void Level2() => BeginMission(Level2Scene, "Scene_2");
+    public void Level3() => BeginMission(Level3Scene, "Scene_3");
+    public void Level4() => BeginMission(Level4Scene, "Scene_4");
+    public void Level5() => BeginMission(Level5Scene, "Scene_5");
+    public void Level6() => BeginMission(Level6Scene, "Scene_6");
+    public void Level7() => BeginMission(Level7Scene, "Scene_7");
+    public void Level8() => BeginMission(Level8Scene, "Scene_8");
 
-    private void BeginMission(int mission, Cutscene? scene, string routine)
+    private void BeginMission(Cutscene? scene, string routine)
     {
         PlayScene(scene);
         StartRoutine(routine);

@@ -214,8 +214,9 @@ public static class SceneGuns
         distance.Target = rig.Player.Transform;
         gun.trackLeft = tracks[0];
         gun.trackRight = tracks[1];
-        // It aims at the player's chest: a round that meets cover bursts there and the blast still reaches him.
-        gun.target = rig.CameraObject.Transform;
+        // It aims at the player's feet: the round bursts on the ground at him, or on the cover in the way, and the
+        // blast reaches him either way.
+        gun.target = rig.Player.Transform;
         gun.weaponRange = CarrierWeaponRange;
         gun.shoot_range = CarrierShootRange;
         gun.Distance = float.MaxValue;

@@ -101,6 +101,9 @@ public sealed class TracksControler : Component
             StartRoutine(nameof(FireReload));
             lightFrames = 2;
             firingAudio?.Play();
+            // What the player sees of the shot: the flash at the muzzle and the round's trail to where it burst.
+            Scene.Effects.Spawn(EffectKind.MuzzleFlash, origin, forward, 2.5f);
+            Scene.Effects.Tracer(origin, second.Point, 0.35f);
         }
     }
 

@@ -30,6 +30,9 @@ internal sealed partial class UiRenderer
         return new Color(0f, 0f, 0f, edge * edge * 0.9f);
     }), isThreadSafe: true);
 
+    /// <summary>Magnification labels by tenths, made once each, so a scoped frame builds no text.</summary>
+    private readonly Dictionary<int, string> powerLabels = new();
+
     private static readonly Color MarkColor = new(0.91f, 0.89f, 0.85f, 0.9f);
     private static readonly Color MarkLit = Color.FromHex("#C9A24A");
 
@@ -85,7 +88,9 @@ internal sealed partial class UiRenderer
         var litDir = new Vector2(MathF.Cos(at), -MathF.Sin(at));
         float zoomFov = ScopeRange.FovFor(value);
         float power = MathF.Tan(aiming.NormalFov * 0.5f * Mathx.Deg2Rad) / MathF.Tan(zoomFov * 0.5f * Mathx.Deg2Rad);
-        var label = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{power:0.0}x");
+        int tenths = (int)MathF.Round(power * 10f);
+        if (!powerLabels.TryGetValue(tenths, out var label))
+            powerLabels[tenths] = label = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{tenths / 10f:0.0}x");
         float size = MathF.Max(12f, 20f * k);
         var pos = new Vector2(cx, cy) + litDir * (inner + 38f * k) - new Vector2(0f, size * 0.5f);
         RL.Raylib.DrawTextEx(bold, label, pos, size, 1f, ToRl(MarkLit));
