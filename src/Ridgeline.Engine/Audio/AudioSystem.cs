@@ -72,12 +72,17 @@ public sealed class AudioSystem
         get
         {
             if (listener != null && !listener.Object.IsDestroyed && listener.Object.Scene == host.Scene) return listener;
-            return host.Scene.FindWithTag(MainCameraTag)?.Transform;
+            // The camera found last is kept while it stays the scene's active main camera, so the mixer's refills do
+            // not walk the scene.
+            if (camera != null && !camera.Object.IsDestroyed && camera.Object.Scene == host.Scene && camera.Object.ActiveInHierarchy
+                && camera.Object.Tag == MainCameraTag) return camera;
+            camera = host.Scene.FindWithTag(MainCameraTag)?.Transform;
+            return camera;
         }
         set => listener = value;
     }
 
-    private Transform? listener;
+    private Transform? listener, camera;
 
     /// <summary>The voices being heard now, in the order they started.</summary>
     public IReadOnlyList<AudioVoice> Voices => voices;

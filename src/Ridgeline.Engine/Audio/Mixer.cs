@@ -51,7 +51,12 @@ public sealed class Mixer
         public float Low;
     }
 
-    internal Mixer(AudioSystem audio) => this.audio = audio;
+    internal Mixer(AudioSystem audio)
+    {
+        this.audio = audio;
+        // Every voice made up front, so a fire fight allocates nothing.
+        for (int i = 0; i < MaxVoices; i++) spare.Push(new Voice());
+    }
 
     /// <summary>Voices being mixed now (tests and the console).</summary>
     public int VoiceCount => voices.Count;
@@ -221,22 +226,34 @@ public sealed class Mixer
         }
         double step = v.Clip.SampleRate * (double)v.Pitch / Rate;
         float g0 = v.Gain, p0 = v.Pan;
+        if (g0 <= 0f && gain <= 0f)
+        {
+            // Out of earshot (or paused): the sound moves on unheard.
+            v.Cursor += step * frames;
+            if (v.Loop && !v.Stopping) v.Cursor %= n;
+            return v.Stopping || v.Cursor >= n;
+        }
         // A stop fades over a few milliseconds rather than the whole block, so it neither clicks nor lingers.
-        float inv = v.Stopping ? 1f / Math.Min(frames, 256) : 1f / frames;
+        int glide = v.Stopping ? Math.Min(frames, 256) : frames;
         float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / Rate);
         bool filtered = cutoff < 19000f;
         float low = v.Low;
         double cursor = v.Cursor;
         bool loop = v.Loop && !v.Stopping;
         bool ended = false;
-        // Equal-power pan, centred at full level on both sides; the pan moves little in a block, so it is worked out at
-        // both ends and glided.
-        float l0 = MathF.Cos((p0 + 1f) * MathF.PI * 0.25f) * 1.4142f, r0 = MathF.Sin((p0 + 1f) * MathF.PI * 0.25f) * 1.4142f;
-        float l1 = MathF.Cos((pan + 1f) * MathF.PI * 0.25f) * 1.4142f, r1 = MathF.Sin((pan + 1f) * MathF.PI * 0.25f) * 1.4142f;
+        // Equal-power pan, centred at full level on both sides. Each side's gain is worked out at both ends of the
+        // glide and moved on by a step per frame.
+        float left = g0 * MathF.Cos((p0 + 1f) * MathF.PI * 0.25f) * 1.4142f, right = g0 * MathF.Sin((p0 + 1f) * MathF.PI * 0.25f) * 1.4142f;
+        float leftEnd = gain * MathF.Cos((pan + 1f) * MathF.PI * 0.25f) * 1.4142f, rightEnd = gain * MathF.Sin((pan + 1f) * MathF.PI * 0.25f) * 1.4142f;
+        float dl = (leftEnd - left) / glide, dr = (rightEnd - right) / glide;
         for (int i = 0; i < frames; i++)
         {
-            float t = MathF.Min(1f, i * inv);
-            float g = g0 + (gain - g0) * t;
+            if (i == glide)
+            {
+                left = leftEnd;
+                right = rightEnd;
+                dl = dr = 0f;
+            }
             int k = (int)cursor;
             float f = (float)(cursor - k);
             float x0 = samples[k];
@@ -247,9 +264,10 @@ public sealed class Mixer
                 low += a * (s - low);
                 s = low;
             }
-            s *= g;
-            into[2 * i] += s * (l0 + (l1 - l0) * t);
-            into[2 * i + 1] += s * (r0 + (r1 - r0) * t);
+            into[2 * i] += s * left;
+            into[2 * i + 1] += s * right;
+            left += dl;
+            right += dr;
             cursor += step;
             if (cursor >= n)
             {
