@@ -3,12 +3,14 @@ namespace Ridgeline.Engine.Audio;
 /// <summary>
 /// Writes what the mixer outputs to a WAV file, sample for sample: stereo, 32-bit float at <see cref="Mixer.Rate"/>.
 /// The header's lengths are filled in when the capture is closed, so a capture cut short still opens with what it
-/// has up to its last complete header update.
+/// has up to its last complete header update. Beside it, FILE.cues lists every sound as the mixer took it: the output
+/// frame it starts at, its name and its kind, one a line, so a capture can be checked sound by sound.
 /// </summary>
 public sealed class AudioCapture : IDisposable
 {
     private readonly FileStream file;
     private readonly BinaryWriter writer;
+    private readonly StreamWriter cues;
     private long frames;
     private bool closed;
 
@@ -18,6 +20,7 @@ public sealed class AudioCapture : IDisposable
         file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         writer = new BinaryWriter(file);
         WriteHeader();
+        cues = new StreamWriter(path + ".cues");
     }
 
     public string Path { get; }
@@ -32,6 +35,15 @@ public sealed class AudioCapture : IDisposable
         foreach (var x in stereo) writer.Write(x);
         frames += stereo.Length / 2;
     }
+
+    /// <summary>Notes a sound taken into the mix at an output frame.</summary>
+    public void Cue(AudioClip clip, long frame)
+    {
+        if (!closed) cues.WriteLine(FormattableString.Invariant($"{frame} {clip.Name} {clip.Kind}"));
+    }
+
+    /// <summary>Has the mixer's sounds noted as they start.</summary>
+    public void Follow(Mixer mixer) => mixer.Taken = Cue;
 
     private void WriteHeader()
     {
@@ -64,5 +76,6 @@ public sealed class AudioCapture : IDisposable
         file.Position = 0;
         WriteHeader();
         writer.Dispose();
+        cues.Dispose();
     }
 }

@@ -64,6 +64,9 @@ public sealed class Mixer
     /// <summary>Sounds started and not yet taken into the mix.</summary>
     public int Queued => queue.Count;
 
+    /// <summary>Told of every sound as it is taken into the mix, with the output frame it starts at (a capture's cues).</summary>
+    public Action<AudioClip, long>? Taken { get; set; }
+
     /// <summary>Frames mixed so far.</summary>
     public long FramesMixed { get; private set; }
 
@@ -165,6 +168,7 @@ public sealed class Mixer
             voice.MinDistance = q.Source.MinDistance;
             voice.MaxDistance = q.Source.MaxDistance;
             voices.Add(voice);
+            Taken?.Invoke(voice.Clip, FramesMixed);
         }
     }
 

@@ -19,6 +19,9 @@ public static partial class SoundBank
 
     public const int BarkVariants = 4;
 
+    /// <summary>Ambience beds: the open ridge, the woods, the camps.</summary>
+    public const int AmbienceVariants = 3;
+
     private static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
@@ -46,6 +49,9 @@ public static partial class SoundBank
     public static AudioClip Death => Get("death");
 
     public static AudioClip MusicLoop => Get("music");
+
+    /// <summary>The ambience bed of an area (wrapped round the variants).</summary>
+    public static AudioClip Ambience(int area) => Get($"ambience-{Wrap(area, AmbienceVariants)}");
 
     public static AudioClip WonTune => Get("won");
 
@@ -94,6 +100,7 @@ public static partial class SoundBank
         for (int i = 0; i < BarkVariants; i++) list.Add($"alert-{i}");
         for (int i = 0; i < BarkVariants; i++) list.Add($"taunt-{i}");
         list.AddRange(["hurt", "death", "music", "won", "failed"]);
+        for (int i = 0; i < AmbienceVariants; i++) list.Add($"ambience-{i}");
         return list;
     }
 }

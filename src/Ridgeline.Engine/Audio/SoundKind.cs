@@ -33,7 +33,7 @@ public readonly record struct SoundRange(float Level, float Reference, float Rea
     {
         SoundKind.Ui => new(0.55f, 1f, 1f, 0f, AudioBus.Ui, Placed: false),
         SoundKind.Music => new(0.4f, 1f, 1f, 0f, AudioBus.Music, Placed: false),
-        SoundKind.Ambience => new(1f, 1f, 1f, 0f, AudioBus.Music, Placed: false),
+        SoundKind.Ambience => new(0.2f, 1f, 1f, 0f, AudioBus.Music, Placed: false),
         SoundKind.Footstep => new(0.7f, 2f, 20f, 0f, AudioBus.Effects, Placed: true),
         SoundKind.Voice => new(0.8f, 3f, 60f, 30f, AudioBus.Voices, Placed: true),
         SoundKind.Handling => new(0.7f, 2f, 25f, 0f, AudioBus.Effects, Placed: true),

@@ -13,6 +13,7 @@ public sealed class SoundPump
     {
         Host = host;
         Capture = capture;
+        capture?.Follow(host.Audio.Mixer);
     }
 
     public Host Host { get; }

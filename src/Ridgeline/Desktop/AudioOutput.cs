@@ -34,6 +34,7 @@ internal sealed unsafe class AudioOutput
                 stream = RL.Raylib.LoadAudioStream(Mixer.Rate, 32, 2);
                 RL.Raylib.PlayAudioStream(stream);
                 open = true;
+                capture?.Follow(host.Audio.Mixer);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
