@@ -261,6 +261,9 @@ public static class KitBuilder
     }
 
     /// <summary>A fuel drum that explodes (pool index 0), with its mesh collider off until it has gone off.</summary>
+    /// <summary>Size of a fuel drum's fireball and smoke against a small blast's.</summary>
+    public const float FuelDrumEffectScale = 2.4f;
+
     public static Explosive CreateFuelDrum(Scene scene, SceneObject? parent, string name, Vector3 position)
     {
         var root = scene.CreateObject(name, parent);
@@ -288,6 +291,8 @@ public static class KitBuilder
         e.Intact = intact;
         e.Wreck = wreck;
         e.BlastMask = Layers.Mask(KitLayers.Npc, KitLayers.Player, KitLayers.Explosives, KitLayers.Props, Layers.Default);
+        // A drum of fuel goes up in a fireball a house tall, which reads at fifty metres without the scope.
+        e.EffectScale = FuelDrumEffectScale;
         var source = root.AddComponent<AudioSource>();
         source.SpatialBlend = 1f;
         e.Source = source;

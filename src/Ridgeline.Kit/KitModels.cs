@@ -128,8 +128,11 @@ public static class KitModels
             return;
         }
         float reach = grip.Reach;
-        Model.Box(hands, "HandLeft", Glove, new(-0.015f, -0.045f, reach), new(0.06f, 0.06f, 0.1f));
-        Model.Box(hands, "SleeveLeft", Sleeve, new(-0.07f, -0.1f, reach - 0.12f), new(0.07f, 0.07f, 0.22f), new(-25, 30, 0));
+        // The support glove cups the fore-end from below and the side; its forearm runs back and down out of view,
+        // slim, so the glove reads as a hand and the sleeve stays at the edge of the picture.
+        Model.Box(hands, "HandLeft", Glove, new(-0.02f, -0.04f, reach), new(0.07f, 0.065f, 0.11f), new(0, 0, -20));
+        Model.Box(hands, "FingersLeft", Glove, new(0.015f, -0.01f, reach + 0.01f), new(0.02f, 0.05f, 0.08f));
+        Model.Box(hands, "SleeveLeft", Sleeve, new(-0.06f, -0.11f, reach - 0.2f), new(0.055f, 0.055f, 0.3f), new(-22, 18, 0));
     }
 
     /// <summary>Sets a layer on an object and everything below it.</summary>

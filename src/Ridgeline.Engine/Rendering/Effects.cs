@@ -134,6 +134,11 @@ public sealed class Effects : ISceneService
                     Emit(position + RandomVector() * scale, RandomVector() * 2.5f * scale + Mathx.Up * 2.5f, 1.5f, 4.5f, 2f * scale, 7f * scale, new Color(0.22f, 0.2f, 0.18f, 0.75f), new Color(0.45f, 0.44f, 0.42f, 0f), -0.2f, 0.8f, ParticleBlend.Alpha);
                 for (int i = 0; i < 10; i++)
                     Emit(position, (RandomVector() + Mathx.Up) * 9f * scale, 0.4f, 0.9f, 0.15f * scale, 0.05f * scale, new Color(1f, 0.9f, 0.5f, 1f), new Color(1f, 0.4f, 0.1f, 0f), 9.8f, 0.5f, ParticleBlend.Additive);
+                // A rising column of fire and dark smoke above the burst, so it reads from afar.
+                for (int i = 0; i < 8; i++)
+                    Emit(position + RandomVector() * 0.4f * scale, Mathx.Up * (3f + 1.2f * i) * scale * 0.5f + RandomVector() * scale, 0.6f, 1.2f, 1.2f * scale, 2.6f * scale, new Color(1f, 0.6f, 0.2f, 1f), new Color(0.5f, 0.15f, 0.05f, 0f), 0f, 1.5f, ParticleBlend.Additive);
+                for (int i = 0; i < 6; i++)
+                    Emit(position + Mathx.Up * scale * (1f + i * 0.5f), Mathx.Up * 2.2f * scale + RandomVector() * 0.8f * scale, 3f, 6f, 2.5f * scale, 8f * scale, new Color(0.12f, 0.11f, 0.1f, 0.8f), new Color(0.35f, 0.34f, 0.33f, 0f), -0.1f, 0.5f, ParticleBlend.Alpha);
                 AddFlash(position, new Color(1f, 0.7f, 0.35f), 6f * scale, 25f * scale, 0.5f);
                 break;
         }

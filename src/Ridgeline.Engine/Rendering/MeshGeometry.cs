@@ -65,6 +65,23 @@ public sealed class MeshBuilder
         Add(c, n, uc);
     }
 
+    /// <summary>Adds a triangle facing up (+y) with a normal and colour of its own at each corner, so light and colour
+    /// run smoothly across neighbouring triangles that share their corners' values.</summary>
+    public void SmoothTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Rgba32 ca, Rgba32 cb, Rgba32 cc)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-24f) return;
+        if (n.Y < 0f)
+        {
+            (b, c) = (c, b);
+            (nb, nc) = (nc, nb);
+            (cb, cc) = (cc, cb);
+        }
+        positions.Add(a); normals.Add(na); uvs.Add(new Vector2(a.X, a.Z)); colors.Add(ca);
+        positions.Add(b); normals.Add(nb); uvs.Add(new Vector2(b.X, b.Z)); colors.Add(cb);
+        positions.Add(c); normals.Add(nc); uvs.Add(new Vector2(c.X, c.Z)); colors.Add(cc);
+    }
+
     /// <summary>Adds a triangle with its face toward the side given by its own winding (counter-clockwise seen from the front in a right-handed sense of the cross product).</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc)
     {

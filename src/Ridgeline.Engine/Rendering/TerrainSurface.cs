@@ -59,41 +59,62 @@ public sealed class TerrainSurface
         step = Math.Max(1, step);
         var b = new MeshBuilder();
         int x1 = Math.Min(CellsX, x0 + cellsW), z1 = Math.Min(CellsZ, z0 + cellsD);
-        for (int z = z0; z < z1; z += step)
-        {
-            int zn = Math.Min(z + step, z1);
-            for (int x = x0; x < x1; x += step)
+        // Every grid point of the patch once: its position, its smooth normal (the slope over the sampled step, so a
+        // coarse patch is shaded like the fine one beside it) and its ground colour. Shared by the triangles that
+        // meet there, so the ground has no facets and colours blend, road edges included.
+        int nx = (x1 - x0 + step - 1) / step + 1, nz = (z1 - z0 + step - 1) / step + 1;
+        var pos = new Vector3[nx * nz];
+        var nrm = new Vector3[nx * nz];
+        var col = new Rgba32[nx * nz];
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
             {
-                int xn = Math.Min(x + step, x1);
-                var p00 = Point(x, z);
-                var p10 = Point(xn, z);
-                var p01 = Point(x, zn);
-                var p11 = Point(xn, zn);
-                // The cells are split along the diagonal from (0,0) to (1,1), as the field's surface is.
-                AddGroundTriangle(b, p00, p10, p11);
-                AddGroundTriangle(b, p00, p11, p01);
+                int x = Math.Min(x0 + i * step, x1), z = Math.Min(z0 + j * step, z1);
+                int k = j * nx + i;
+                pos[k] = Point(x, z, step);
+                nrm[k] = GridNormal(x, z, step);
+                col[k] = Rgba32.From(Colouring?.Invoke(pos[k], nrm[k]) ?? GroundColour(Field, pos[k], nrm[k]));
             }
-        }
+        for (int j = 0; j < nz - 1; j++)
+            for (int i = 0; i < nx - 1; i++)
+            {
+                int k00 = j * nx + i, k10 = k00 + 1, k01 = k00 + nx, k11 = k01 + 1;
+                // The cells are split along the diagonal from (0,0) to (1,1), as the field's surface is.
+                b.SmoothTriangle(pos[k00], pos[k10], pos[k11], nrm[k00], nrm[k10], nrm[k11], col[k00], col[k10], col[k11]);
+                b.SmoothTriangle(pos[k00], pos[k11], pos[k01], nrm[k00], nrm[k11], nrm[k01], col[k00], col[k11], col[k01]);
+            }
         if (skirt > 0f)
         {
-            for (int x = x0; x < x1; x += step) Skirt(b, Point(x, z0), Point(Math.Min(x + step, x1), z0), -Vector3.UnitZ, skirt);
-            for (int x = x0; x < x1; x += step) Skirt(b, Point(x, z1), Point(Math.Min(x + step, x1), z1), Vector3.UnitZ, skirt);
-            for (int z = z0; z < z1; z += step) Skirt(b, Point(x0, z), Point(x0, Math.Min(z + step, z1)), -Vector3.UnitX, skirt);
-            for (int z = z0; z < z1; z += step) Skirt(b, Point(x1, z), Point(x1, Math.Min(z + step, z1)), Vector3.UnitX, skirt);
+            for (int x = x0; x < x1; x += step) Skirt(b, Point(x, z0, step), Point(Math.Min(x + step, x1), z0, step), -Vector3.UnitZ, skirt);
+            for (int x = x0; x < x1; x += step) Skirt(b, Point(x, z1, step), Point(Math.Min(x + step, x1), z1, step), Vector3.UnitZ, skirt);
+            for (int z = z0; z < z1; z += step) Skirt(b, Point(x0, z, step), Point(x0, Math.Min(z + step, z1), step), -Vector3.UnitX, skirt);
+            for (int z = z0; z < z1; z += step) Skirt(b, Point(x1, z, step), Point(x1, Math.Min(z + step, z1), step), Vector3.UnitX, skirt);
         }
         return b.Build();
     }
 
+    /// <summary>The smooth normal at a grid point from its neighbours <paramref name="step"/> points away.</summary>
+    private Vector3 GridNormal(int x, int z, int step)
+    {
+        float dx = HeightAt(x + step, z) - HeightAt(x - step, z);
+        float dz = HeightAt(x, z + step) - HeightAt(x, z - step);
+        return Vector3.Normalize(new Vector3(-dx, 2f * step * CellSize, -dz));
+    }
+
     private Vector3 Point(int x, int z) => new(Field.Origin.X + x * CellSize, HeightAt(x, z), Field.Origin.Z + z * CellSize);
 
-    private void AddGroundTriangle(MeshBuilder b, Vector3 a, Vector3 c, Vector3 d)
+    /// <summary>A grid point of a patch sampled every <paramref name="step"/> points. A coarse patch takes the highest
+    /// ground within half a step, so far-off crests are never cut down below the trees and rocks standing on them
+    /// (which would show sky under them).</summary>
+    private Vector3 Point(int x, int z, int step)
     {
-        var n = Vector3.Cross(c - a, d - a);
-        if (n.Y < 0) n = -n;
-        n = Vector3.Normalize(n);
-        var centre = (a + c + d) / 3f;
-        b.Color = Rgba32.From(Colouring?.Invoke(centre, n) ?? GroundColour(Field, centre, n));
-        b.Triangle(a, c, d, new(a.X, a.Z), new(c.X, c.Z), new(d.X, d.Z), n);
+        if (step == 1) return Point(x, z);
+        float top = float.MinValue;
+        int half = step / 2;
+        for (int j = z - half; j <= z + half; j++)
+            for (int i = x - half; i <= x + half; i++)
+                top = MathF.Max(top, HeightAt(i, j));
+        return new(Field.Origin.X + x * CellSize, top, Field.Origin.Z + z * CellSize);
     }
 
     private void Skirt(MeshBuilder b, Vector3 a, Vector3 c, Vector3 outward, float depth)

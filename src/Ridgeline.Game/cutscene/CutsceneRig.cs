@@ -31,7 +31,9 @@ public static class CutsceneRig
         contentDir ??= GameSession.Of(scene.Host).ContentDir;
         content ??= BattlefieldStore.Of(scene.Host).Content(contentDir);
         var timelines = CutsceneContent.Load(contentDir);
+        scene.ReportBuildProgress(0.2f);
         var ground = CutsceneStage.Build(scene, content);
+        scene.ReportBuildProgress(0.7f);
 
         var root = scene.CreateObject(ObjectName);
         var manager = root.AddComponent<CutScene_Manager>();

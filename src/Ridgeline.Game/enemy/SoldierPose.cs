@@ -8,7 +8,8 @@ namespace Ridgeline.Game.Enemy;
 /// <summary>
 /// Poses a soldier's figure from his animator flags and his speed over the ground: legs and arms swing with the pace
 /// (wider and quicker at a run, with the body leaning into it), the rifle is carried low while he walks or stands and
-/// comes up level while "Attacking". The figure's limb parts ("LegLeft", "LegRight", "ArmLeft", "ArmRight" and the
+/// comes up to the shoulder while "Attacking" or while he has his target in view, pointed up or down along his line
+/// of fire to the point he aims at. The figure's limb parts ("LegLeft", "LegRight", "ArmLeft", "ArmRight" and the
 /// "Hand" that holds the rifle) are hung from hip and shoulder joints made at start-up, so they swing from the joint
 /// rather than about their middles. The fall at death is the kit's: it stops this component and tips the body over.
 /// </summary>
@@ -33,7 +34,11 @@ public sealed class SoldierPose : Component
     /// <summary>Forward lean of the body at a run, degrees.</summary>
     public const float RunLean = 8f;
 
+    /// <summary>Steepest the rifle is raised or lowered toward a target above or below him, degrees.</summary>
+    public const float MaxAimTilt = 35f;
+
     private Animator? animator;
+    private EnemyAI? brain;
     private NavAgent? agent;
     private Transform? model, hipLeft, hipRight, shoulderLeft, shoulderRight;
     private float phase, swing, aim, lean;
@@ -50,6 +55,7 @@ public sealed class SoldierPose : Component
     {
         animator = GetComponent<Animator>();
         agent = GetComponent<NavAgent>();
+        brain = GetComponent<EnemyAI>();
         var figure = Object.Find("Model");
         if (figure == null) return;
         model = figure.Transform;
@@ -58,6 +64,17 @@ public sealed class SoldierPose : Component
         shoulderLeft = Joint(figure, "ShoulderLeft", new Vector3(-0.3f, 1.38f, 0f), "ArmLeft");
         shoulderRight = Joint(figure, "ShoulderRight", new Vector3(0.3f, 1.38f, 0f), "ArmRight", "Hand");
         rigged = true;
+    }
+
+    /// <summary>The tilt of the line from his shoulder to the point he aims at (positive down), degrees.</summary>
+    private float AimTilt()
+    {
+        if (brain == null) return 0f;
+        var shoulder = Transform.Position + Mathx.Up * 1.38f;
+        var to = brain.lastVisibleTargetPosition - shoulder;
+        float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        if (flat < 0.5f) return 0f;
+        return Math.Clamp(-MathF.Atan2(to.Y, flat) * Mathx.Rad2Deg, -MaxAimTilt, MaxAimTilt);
     }
 
     /// <summary>Eases a value toward a goal and lands on it once it is close.</summary>
@@ -90,21 +107,22 @@ public sealed class SoldierPose : Component
 
         float wantSwing = speed < 0.05f ? 0f : running || speed > 3f ? RunSwing : WalkSwing * MathF.Min(1f, 0.4f + speed * 0.6f);
         swing = Approach(swing, wantSwing, k);
-        aim = Approach(aim, attacking ? 1f : 0f, k);
+        bool onTarget = brain is { targetVisible: true, target: not null, IsActiveAndEnabled: true };
+        aim = Approach(aim, attacking || onTarget ? 1f : 0f, k);
         lean = Approach(lean, running && !attacking ? RunLean : 0f, k);
         phase = (phase + speed * dt / Stride * MathF.Tau) % MathF.Tau;
 
         float s = MathF.Sin(phase) * swing;
         // A soldier standing in the same pose moves no joint, so his parts are not marked as moved every frame.
-        if (s == lastSwing && aim == lastAim && lean == lastLean) return;
+        float pitch = CarryPitch + (AimPitch + (aim > 0f ? AimTilt() : 0f) - CarryPitch) * aim;
+        if (s == lastSwing && pitch == lastAim && lean == lastLean) return;
         lastSwing = s;
-        lastAim = aim;
+        lastAim = pitch;
         lastLean = lean;
         hipLeft!.LocalRotation = Mathx.FromEuler(s, 0f, 0f);
         hipRight!.LocalRotation = Mathx.FromEuler(-s, 0f, 0f);
         // The arms hold the rifle, so they swing a little with the stride while carrying and not at all while aiming.
         float armSwing = s * 0.25f * (1f - aim);
-        float pitch = CarryPitch + (AimPitch - CarryPitch) * aim;
         shoulderLeft!.LocalRotation = Mathx.FromEuler(pitch - armSwing, 0f, 0f);
         shoulderRight!.LocalRotation = Mathx.FromEuler(pitch - armSwing, 0f, 0f);
         model!.LocalRotation = Mathx.FromEuler(lean, 0f, 0f);

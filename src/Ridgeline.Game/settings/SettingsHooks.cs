@@ -85,6 +85,8 @@ public sealed class SettingsHooks : Component
     internal void InHandUpdate(Weapon weapon)
     {
         if (ScopeState.InUse(Scene) || Host.Prefs.GetInt(SaveKeys.AutoFire) != 1) return;
+        // A stopped game or a panel over play (pause, game over) holds the trigger, as it holds the player's own.
+        if (Clock.TimeScale == 0f || Host.Input.PanelOpen) return;
         var set = weapon.Set;
         if (set != null && set.Current != weapon) return;
         // The weapon set looks along the main camera; a bare weapon asks the scene for its camera.

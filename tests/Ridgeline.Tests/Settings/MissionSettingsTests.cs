@@ -49,6 +49,16 @@ public class MissionSettingsTests
         Assert.True(pistol.ShotsFired > fired, "auto-fire did not shoot at the soldier under the crosshair");
         Assert.Equal(Color.Red, weapons.Reticle!.DrawnColor);
 
+        // The pause panel holds it.
+        GameController.instance.Pause();
+        host.Frames(1);
+        // Time stands still in the pause: a weapon whose interval had run out would fire at once.
+        pistol.LastShotTime = -1000f;
+        fired = pistol.ShotsFired;
+        host.Frames(30);
+        Assert.Equal(fired, pistol.ShotsFired);
+        GameController.instance.Resume();
+
         // Switched off, the weapon waits for the trigger.
         host.Prefs.SetInt("AutoFire", 0);
         host.Frames(1);

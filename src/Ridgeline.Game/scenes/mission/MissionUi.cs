@@ -72,7 +72,7 @@ public static class MissionUi
         ammo.Wrap = false;
 
         // ---- briefing: part of the head-up display, so it never shows over the intro or the pause and end panels ----
-        var brief = ui.Panel(play, "Instruction_Image", UiPlace.At(UiAnchor.Top, 0f, 100f, 640f, 150f), Shade);
+        var brief = ui.Panel(play, "Instruction_Image", UiPlace.At(UiAnchor.Top, 0f, 136f, 640f, 150f), Shade);
         ui.Image(brief.Object, "Stripe", UiPlace.At(UiAnchor.Left, 0f, 0f, 6f, 150f), Brass);
         ui.Text(brief.Object, "Title", UiPlace.At(UiAnchor.TopLeft, 24f, 12f, 590f, 30f), $"MISSION {mission} · {placeName.ToUpperInvariant()}", 20f, color: Brass, bold: true);
         level.Instruction_text = ui.Text(brief.Object, "Instruction_text", UiPlace.At(UiAnchor.TopLeft, 24f, 48f, 596f, 92f), "", 22f);

@@ -97,6 +97,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The mirror into the graphics library's handedness turns every face's winding around.
         RL.Rlgl.SetCullFace(0);
         RL.Rlgl.EnableBackfaceCulling();
+        if (lighting.FogEnabled && terrainRenderers.Count > 0) HorizonHills.Draw(lighting, eye, far);
 
         foreach (var t in terrainRenderers)
         {

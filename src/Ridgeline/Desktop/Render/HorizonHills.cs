@@ -1,0 +1,77 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace Ridgeline.App.Desktop.Render;
+
+/// <summary>
+/// Two rings of distant hills round the view, just inside the fog's end, so the land meets the sky along a broken
+/// line instead of a ruler-straight one: a far pale range and a nearer darker one, both going into the fog colour at
+/// their feet so they join the fogged ground. The rings move with the eye (no one ever reaches them) and are drawn
+/// before the ground, which covers them wherever it rises in front. A few hundred triangles a frame.
+/// </summary>
+internal static class HorizonHills
+{
+    private const int Segments = 96;
+
+    /// <summary>Each ring: its distance as a share of the view's far end, its crest between two heights (degrees above
+    /// the eye's level), its colour mixed into the fog by this much, and a phase so the two crests differ.</summary>
+    private static readonly (float Reach, float Low, float High, Color Tone, float Mix, float Phase)[] Rings =
+    [
+        (0.97f, 2.4f, 7.0f, new Color(0.40f, 0.47f, 0.53f), 0.34f, 0.0f),
+        (0.90f, 1.0f, 3.8f, new Color(0.27f, 0.33f, 0.22f), 0.46f, 2.3f),
+    ];
+
+    /// <summary>The crest of a ring at an angle round the view: a few waves of different lengths, fixed for ever.</summary>
+    private static float Crest(float azimuth, float phase) =>
+        0.5f + 0.28f * MathF.Sin(azimuth * 3f + phase) + 0.14f * MathF.Sin(azimuth * 7f + phase * 1.7f)
+        + 0.08f * MathF.Sin(azimuth * 17f + phase * 0.6f);
+
+    public static void Draw(SceneLighting lighting, Vector3 eye, float far)
+    {
+        var fog = lighting.FogColor;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.SetTexture(RL.Rlgl.GetTextureIdDefault());
+        RL.Rlgl.Begin(RL.DrawMode.Triangles);
+        foreach (var ring in Rings)
+        {
+            float r = far * ring.Reach;
+            var top = Color.Lerp(fog, ring.Tone, ring.Mix);
+            float foot = eye.Y - r * MathF.Tan(3f * Mathx.Deg2Rad);
+            for (int i = 0; i < Segments; i++)
+            {
+                float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+                var d0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0));
+                var d1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
+                float h0 = eye.Y + r * MathF.Tan(float.Lerp(ring.Low, ring.High, Crest(a0, ring.Phase)) * Mathx.Deg2Rad);
+                float h1 = eye.Y + r * MathF.Tan(float.Lerp(ring.Low, ring.High, Crest(a1, ring.Phase)) * Mathx.Deg2Rad);
+                var b0 = new Vector3(eye.X, foot, eye.Z) + d0 * r;
+                var b1 = new Vector3(eye.X, foot, eye.Z) + d1 * r;
+                var t0 = new Vector3(b0.X, h0, b0.Z);
+                var t1 = new Vector3(b1.X, h1, b1.Z);
+                Vertex(b0, fog);
+                Vertex(t0, top);
+                Vertex(t1, top);
+                Vertex(b0, fog);
+                Vertex(t1, top);
+                Vertex(b1, fog);
+            }
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, Color c)
+    {
+        RL.Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), 255);
+        var g = GpuMesh.ToGl(p);
+        RL.Rlgl.Vertex3f(g.X, g.Y, g.Z);
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}
