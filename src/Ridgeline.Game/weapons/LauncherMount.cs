@@ -114,6 +114,8 @@ public sealed class LauncherMount : Component
             Walker.Transform.Position = new Vector3(back.X, Walker.Transform.Position.Y, back.Z);
         }
         if (Look != null) Look.ReadsInput = false;
+        // The player's crosshair goes with his weapon (it is worked out again when the weapon is back in hand).
+        if (PlayerWeapons?.GetComponent<Reticle>() is { } reticle) reticle.Visible = false;
         PlayerWeapons?.SetActive(false);
         if (SightCamera != null)
         {

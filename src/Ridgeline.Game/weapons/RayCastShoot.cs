@@ -32,10 +32,6 @@ public sealed class RayCastShoot : Component
 
     public AudioSource? firingAudio;
 
-    /// <summary>Seconds the explosion copy lasts, and seconds of a reload.</summary>
-    public const float ExplosionLife = 3f;
-    public const float ReloadSeconds = 4f;
-
     /// <summary>Ready to fire (not reloading).</summary>
     public bool Ready => fire;
 
@@ -58,13 +54,9 @@ public sealed class RayCastShoot : Component
         if (fpsCam == null) return;
         var origin = fpsCam.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 0f));
         var forward = fpsCam.Transform.Forward;
-        var physics = Scene.Physics;
-        if (!physics.Raycast(origin, forward, out var hit, weaponRange)) return;
-        bulletOffset = hit.Distance / 10000f;
-        var corrected = forward - new Vector3(0f, bulletOffset, 0f);
-        if (physics.Raycast(origin, corrected, out var second, weaponRange) && fire)
+        if (GunRound.LoweredHit(Scene.Physics, origin, forward, weaponRange, ref bulletOffset, out var point) && fire)
         {
-            Explosion(second.Point);
+            Explosion(point);
             StartRoutine(nameof(FireReload));
             time = 2f;
             firingAudio?.Play();
@@ -72,16 +64,12 @@ public sealed class RayCastShoot : Component
     }
 
     /// <summary>A copy of the explosion at the hit point, with no rotation, destroyed 3 s later.</summary>
-    private void Explosion(Vector3 hitPos)
-    {
-        if (explosion == null) return;
-        explosion.CopyAt(hitPos).Destroy(ExplosionLife);
-    }
+    private void Explosion(Vector3 hitPos) => GunRound.Explode(explosion, hitPos);
 
     private IEnumerator<Wait> FireReload()
     {
         fire = false;
-        yield return Wait.Seconds(ReloadSeconds);
+        yield return Wait.Seconds(GunRound.ReloadSeconds);
         fire = true;
     }
 }

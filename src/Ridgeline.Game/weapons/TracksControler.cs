@@ -51,9 +51,6 @@ public sealed class TracksControler : Component
     /// <summary>Frames the muzzle light has left: 2 at a shot, so it shows in that frame and goes out in the next.</summary>
     private int lightFrames;
 
-    public const float ExplosionLife = 3f;
-    public const float ReloadSeconds = 4f;
-
     /// <summary>Ready to fire (not reloading).</summary>
     public bool Ready => fire;
 
@@ -91,32 +88,24 @@ public sealed class TracksControler : Component
         if (gunEnd == null) return;
         var origin = gunEnd.Position;
         var forward = Transform.Forward;
-        var physics = Scene.Physics;
-        if (!physics.Raycast(origin, forward, out var hit, weaponRange)) return;
-        bulletOffset = hit.Distance / 10000f;
-        var corrected = forward - new Vector3(0f, bulletOffset, 0f);
-        if (physics.Raycast(gunEnd.Position, corrected, out var second, weaponRange) && fire)
+        if (GunRound.LoweredHit(Scene.Physics, origin, forward, weaponRange, ref bulletOffset, out var point) && fire)
         {
-            Explosion(second.Point);
+            Explosion(point);
             StartRoutine(nameof(FireReload));
             lightFrames = 2;
             firingAudio?.Play();
             // What the player sees of the shot: the flash at the muzzle and the round's trail to where it burst.
             Scene.Effects.Spawn(EffectKind.MuzzleFlash, origin, forward, 2.5f);
-            Scene.Effects.Tracer(origin, second.Point, 0.35f);
+            Scene.Effects.Tracer(origin, point, 0.35f);
         }
     }
 
-    private void Explosion(Vector3 hitPos)
-    {
-        if (explosion == null) return;
-        explosion.CopyAt(hitPos).Destroy(ExplosionLife);
-    }
+    private void Explosion(Vector3 hitPos) => GunRound.Explode(explosion, hitPos);
 
     private IEnumerator<Wait> FireReload()
     {
         fire = false;
-        yield return Wait.Seconds(ReloadSeconds);
+        yield return Wait.Seconds(GunRound.ReloadSeconds);
         fire = true;
     }
 }
