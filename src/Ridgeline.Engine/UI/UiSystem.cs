@@ -258,7 +258,7 @@ public sealed class UiSystem
     public IReadOnlyList<UiControl> FocusOrder(Scene scene)
     {
         candidates.Clear();
-        var canvases = scene.FindComponents<Canvas>();
+        var canvases = scene.Canvases;
         var list = new List<(Canvas C, int I)>();
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].IsActiveAndEnabled) list.Add((canvases[i], i));
