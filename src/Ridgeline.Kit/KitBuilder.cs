@@ -221,6 +221,7 @@ public static class KitBuilder
         var cloth = new Material(uniform, TextureKind.Camo, "uniform");
         var figure = Models.Soldier(scene, Vector3.Zero, 0f, cloth, root);
         figure.Name = "Model";
+        KitModels.DressSoldier(figure);
         var hand = figure.Find("Hand") ?? figure;
         var rifle = Models.Gun(scene, GunShape.Rifle, Vector3.Zero, hand);
         rifle.Transform.LocalEulerAngles = new Vector3(0f, -8f, 0f);
