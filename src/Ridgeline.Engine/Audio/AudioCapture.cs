@@ -4,7 +4,7 @@ namespace Ridgeline.Engine.Audio;
 /// Writes what the mixer outputs to a WAV file, sample for sample: stereo, 32-bit float at <see cref="Mixer.Rate"/>.
 /// The header's lengths are filled in when the capture is closed, so a capture cut short still opens with what it
 /// has up to its last complete header update. Beside it, FILE.cues lists every sound as the mixer took it: the output
-/// frame it starts at, its name and its kind, one a line, so a capture can be checked sound by sound.
+/// frame it starts at, its name, its kind and its distance from the listener in metres (0 when not placed), one a line, so a capture can be checked sound by sound.
 /// </summary>
 public sealed class AudioCapture : IDisposable
 {
@@ -36,10 +36,10 @@ public sealed class AudioCapture : IDisposable
         frames += stereo.Length / 2;
     }
 
-    /// <summary>Notes a sound taken into the mix at an output frame.</summary>
-    public void Cue(AudioClip clip, long frame)
+    /// <summary>Notes a sound taken into the mix at an output frame, at a distance.</summary>
+    public void Cue(AudioClip clip, long frame, float distance)
     {
-        if (!closed) cues.WriteLine(FormattableString.Invariant($"{frame} {clip.Name} {clip.Kind}"));
+        if (!closed) cues.WriteLine(FormattableString.Invariant($"{frame} {clip.Name} {clip.Kind} {distance:0.0}"));
     }
 
     /// <summary>Has the mixer's sounds noted as they start.</summary>

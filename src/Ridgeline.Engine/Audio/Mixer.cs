@@ -64,8 +64,9 @@ public sealed class Mixer
     /// <summary>Sounds started and not yet taken into the mix.</summary>
     public int Queued => queue.Count;
 
-    /// <summary>Told of every sound as it is taken into the mix, with the output frame it starts at (a capture's cues).</summary>
-    public Action<AudioClip, long>? Taken { get; set; }
+    /// <summary>Told of every sound as it is taken into the mix, with the output frame it starts at and its distance
+    /// from the listener in metres (0 for a sound not placed in the world): a capture's cues.</summary>
+    public Action<AudioClip, long, float>? Taken { get; set; }
 
     /// <summary>Frames mixed so far.</summary>
     public long FramesMixed { get; private set; }
@@ -115,7 +116,8 @@ public sealed class Mixer
         // Loud effects duck the music; the whole is scaled by the listener volume, gliding so a pause fades, then limited.
         float target = audio.ListenerVolume;
         if (master < 0f) master = target;
-        float masterStep = 1f - MathF.Exp(-1f / (0.03f * Rate));
+        // Down slowly enough for a pause to fade, up quickly so a resume's click is not swallowed by the fade-in.
+        float masterStep = 1f - MathF.Exp(-1f / ((target < master ? 0.03f : 0.001f) * Rate));
         float envRelease = MathF.Exp(-1f / (0.25f * Rate));
         float duckStep = 1f - MathF.Exp(-1f / (0.08f * Rate));
         float limRelease = MathF.Exp(-1f / (0.12f * Rate));
@@ -168,7 +170,12 @@ public sealed class Mixer
             voice.MinDistance = q.Source.MinDistance;
             voice.MaxDistance = q.Source.MaxDistance;
             voices.Add(voice);
-            Taken?.Invoke(voice.Clip, FramesMixed);
+            if (Taken != null)
+            {
+                var ear = audio.Listener;
+                bool placed = SoundRange.Of(voice.Clip.Kind).Placed && voice.Blend > 0f && ear != null;
+                Taken(voice.Clip, FramesMixed, placed ? Vector3.Distance(voice.Where, ear!.Position) : 0f);
+            }
         }
     }
 

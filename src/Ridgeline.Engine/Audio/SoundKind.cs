@@ -31,10 +31,10 @@ public readonly record struct SoundRange(float Level, float Reference, float Rea
     /// reference over distance beyond it, fading to nothing at <see cref="Reach"/>.</summary>
     public static SoundRange Of(SoundKind kind) => kind switch
     {
-        SoundKind.Ui => new(0.55f, 1f, 1f, 0f, AudioBus.Ui, Placed: false),
-        SoundKind.Music => new(0.4f, 1f, 1f, 0f, AudioBus.Music, Placed: false),
+        SoundKind.Ui => new(1f, 1f, 1f, 0f, AudioBus.Ui, Placed: false),
+        SoundKind.Music => new(0.25f, 1f, 1f, 0f, AudioBus.Music, Placed: false),
         SoundKind.Ambience => new(0.2f, 1f, 1f, 0f, AudioBus.Music, Placed: false),
-        SoundKind.Footstep => new(0.7f, 2f, 20f, 0f, AudioBus.Effects, Placed: true),
+        SoundKind.Footstep => new(1.2f, 2f, 20f, 0f, AudioBus.Effects, Placed: true),
         SoundKind.Voice => new(0.8f, 3f, 60f, 30f, AudioBus.Voices, Placed: true),
         SoundKind.Handling => new(0.7f, 2f, 25f, 0f, AudioBus.Effects, Placed: true),
         SoundKind.Gunshot => new(0.75f, 12f, 600f, 40f, AudioBus.Effects, Placed: true),

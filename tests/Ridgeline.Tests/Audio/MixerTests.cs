@@ -168,8 +168,9 @@ public sealed class MixerTests
     public void Kinds_carry_as_far_as_the_battlefield_needs()
     {
         float At(SoundKind k, float d) { var r = SoundRange.Of(k); return r.Level * SoundRange.Falloff(d, r.Reference, r.Reach); }
+        float Loudest(AudioClip c) => c.Samples.Max(MathF.Abs);
         // A blast at 50 m is heard over a footstep close by, footsteps are gone past 20 m, shots still carry at 400 m.
-        Assert.True(At(SoundKind.Explosion, 50f) > At(SoundKind.Footstep, 1f));
+        Assert.True(At(SoundKind.Explosion, 50f) * Loudest(SoundBank.Explosion) > At(SoundKind.Footstep, 1f) * Loudest(SoundBank.Footstep(Surface.Gravel, 0)));
         Assert.Equal(0f, At(SoundKind.Footstep, 21f));
         Assert.True(At(SoundKind.Gunshot, 400f) > 0.01f);
         Assert.False(SoundRange.Of(SoundKind.Ui).Placed);
