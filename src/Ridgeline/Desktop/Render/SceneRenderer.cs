@@ -21,6 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<TerrainSurface, TerrainDrawer> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher batcher = new();
     private readonly GpuTextures textures;
+    private readonly BlobShadowDrawer blobShadows;
     private readonly ParticleDrawer particles;
     private readonly DynamicBatcher movers = new();
     private readonly List<MeshRenderer> statics = new();
@@ -41,6 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         this.textures = textures;
         particles = new ParticleDrawer(textures);
+        blobShadows = new BlobShadowDrawer(textures);
         litSun = LitShader.TryLoad(pointLights: false);
         litPoints = litSun == null ? null : LitShader.TryLoad(pointLights: true);
         lit = litSun;
@@ -134,6 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawGpuMesh(mesh, r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
         }
         movers.Flush(this);
+        blobShadows.Draw(scene, eye, lighting);
         RL.Rlgl.SetCullFace(1);
 
         var effects = scene.TryGetService<Effects>();
