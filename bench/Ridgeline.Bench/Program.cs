@@ -8,6 +8,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A figure that needs a fresh process: the benchmark runs this program again with --child.
+        if (args.Length == 3 && args[0] == "--child" && args[1] == "bake")
+        {
+            Shipped.ShippedPathBenchmark.Child(args[2]);
+            return 0;
+        }
         bool quick = false;
         string? only = null;
         for (int i = 0; i < args.Length; i++)

@@ -221,6 +221,8 @@ public static class KitBuilder
         var cloth = new Material(uniform, TextureKind.Camo, "uniform");
         var figure = Models.Soldier(scene, Vector3.Zero, 0f, cloth, root);
         figure.Name = "Model";
+        KitModels.DressSoldier(figure);
+        BlobShadow.Under(root, 0.55f);
         var hand = figure.Find("Hand") ?? figure;
         var rifle = Models.Gun(scene, GunShape.Rifle, Vector3.Zero, hand);
         rifle.Transform.LocalEulerAngles = new Vector3(0f, -8f, 0f);
@@ -239,6 +241,7 @@ public static class KitBuilder
         var npc = root.AddComponent<Npc>();
         npc.Faction = settings.Faction;
         var damage = root.AddComponent<CharacterDamage>();
+        damage.HeldWeapon = rifle;
         damage.HitPoints = settings.HitPoints;
         var voice = root.AddComponent<AudioSource>();
         voice.SpatialBlend = 1f;
@@ -293,6 +296,7 @@ public static class KitBuilder
         e.BlastMask = Layers.Mask(KitLayers.Npc, KitLayers.Player, KitLayers.Explosives, KitLayers.Props, Layers.Default);
         // A drum of fuel goes up in a fireball a house tall, which reads at fifty metres without the scope.
         e.EffectScale = FuelDrumEffectScale;
+        BlobShadow.Under(root, 0.5f);
         var source = root.AddComponent<AudioSource>();
         source.SpatialBlend = 1f;
         e.Source = source;

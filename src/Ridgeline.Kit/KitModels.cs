@@ -135,6 +135,29 @@ public static class KitModels
         Model.Box(hands, "SleeveLeft", Sleeve, new(-0.06f, -0.11f, reach - 0.2f), new(0.055f, 0.055f, 0.3f), new(-22, 18, 0));
     }
 
+    private static readonly Material Webbing = Material.Stock(new Color(0.22f, 0.24f, 0.15f), TextureKind.None, "webbing");
+    private static readonly Material Boot = Material.Stock(new Color(0.13f, 0.11f, 0.09f), TextureKind.None, "boot");
+    private static readonly Material Goggle = Material.Stock(new Color(0.08f, 0.1f, 0.12f), TextureKind.None, "goggle");
+
+    /// <summary>A soldier figure's kit over his uniform, facing +z: goggles on the face and their strap round the
+    /// helmet, shoulder straps, a belt with pouches and a canteen, and boots ("BootLeft", "BootRight", which the
+    /// pose hangs from the hips with the legs). A handful of boxes, so the figure stays cheap.</summary>
+    public static void DressSoldier(SceneObject figure)
+    {
+        Model.Box(figure, "Goggles", Goggle, new(0f, 1.68f, 0.125f), new(0.2f, 0.06f, 0.025f));
+        Model.Box(figure, "GoggleStrap", Webbing, new(0f, 1.7f, 0f), new(0.3f, 0.035f, 0.3f));
+        Model.Box(figure, "Mouth", Boot, new(0f, 1.57f, 0.121f), new(0.07f, 0.015f, 0.01f));
+        Model.Box(figure, "StrapLeft", Webbing, new(-0.12f, 1.26f, 0.165f), new(0.05f, 0.46f, 0.02f));
+        Model.Box(figure, "StrapRight", Webbing, new(0.12f, 1.26f, 0.165f), new(0.05f, 0.46f, 0.02f));
+        Model.Box(figure, "StrapBack", Webbing, new(0f, 1.26f, -0.165f), new(0.05f, 0.46f, 0.02f));
+        Model.Box(figure, "Belt", Webbing, new(0f, 0.94f, 0f), new(0.5f, 0.08f, 0.3f));
+        Model.Box(figure, "PouchLeft", Webbing, new(-0.12f, 0.97f, 0.17f), new(0.1f, 0.12f, 0.06f));
+        Model.Box(figure, "PouchRight", Webbing, new(0.12f, 0.97f, 0.17f), new(0.1f, 0.12f, 0.06f));
+        Model.Cylinder(figure, "Canteen", Palette.OliveDark, new(0.24f, 0.9f, -0.08f), 0.045f, 0.14f);
+        Model.Box(figure, "BootLeft", Boot, new(-0.12f, 0.07f, 0.03f), new(0.2f, 0.14f, 0.3f));
+        Model.Box(figure, "BootRight", Boot, new(0.12f, 0.07f, 0.03f), new(0.2f, 0.14f, 0.3f));
+    }
+
     /// <summary>Sets a layer on an object and everything below it.</summary>
     public static void SetLayer(SceneObject root, int layer)
     {

@@ -40,6 +40,9 @@ public sealed class AppOptions
     /// <summary>Frames to run before the screenshot (or before quitting in headless mode); null runs until quit.</summary>
     public int? Frames { get; set; }
 
+    /// <summary>Write what the mixer outputs to this WAV file (with or without a sound device).</summary>
+    public string? AudioCapturePath { get; set; }
+
     /// <summary>--help was asked for.</summary>
     public bool Help { get; set; }
 
@@ -61,6 +64,7 @@ public sealed class AppOptions
           --frames N           run N frames, then quit
           --record FILE        write the run down to FILE (seed, start, every step's input), to play it again
           --replay FILE        play a recording back (headless or in the window) and print its end state's hash
+          --audio-capture FILE write what the mixer outputs to FILE (a WAV), headless too
           --help               show this text
         """;
 
@@ -111,6 +115,7 @@ public sealed class AppOptions
                 case "--demo": o.Demo = NonEmpty(arg, Value()); break;
                 case "--screenshot": o.ScreenshotPath = NonEmpty(arg, Value()); break;
                 case "--frames": o.Frames = Number(0, int.MaxValue); break;
+                case "--audio-capture": o.AudioCapturePath = NonEmpty(arg, Value()); break;
                 case "--record": o.RecordPath = NonEmpty(arg, Value()); break;
                 case "--replay":
                     o.ReplayPath = NonEmpty(arg, Value());

@@ -125,7 +125,18 @@ public static class Program
         ScriptDriver? script = replay?.Script is string text ? new ScriptRunner(host, text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray(), Console.Out)
             : options.ScriptPath == null ? null : ScriptRunner.FromFile(host, options.ScriptPath, Console.Out);
         // The one choice of what the desktop gives the game; everything after runs the same on both.
-        IPlatform? platform = options.Headless ? new HeadlessPlatform() : Desktop.DesktopPlatform.TryOpen(host, options);
+        Ridgeline.Engine.Audio.AudioCapture? capture = null;
+        if (options.AudioCapturePath != null)
+        {
+            try { capture = new Ridgeline.Engine.Audio.AudioCapture(options.AudioCapturePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"ridgeline: --audio-capture {options.AudioCapturePath}: cannot be written ({e.Message})");
+                return 2;
+            }
+        }
+        using var captureFile = capture;
+        IPlatform? platform = options.Headless ? new HeadlessPlatform(host, capture) : Desktop.DesktopPlatform.TryOpen(host, options, capture);
         if (platform == null)
         {
             Console.Error.WriteLine(Desktop.DesktopPlatform.NoDisplayMessage);

@@ -9,8 +9,8 @@ namespace Ridgeline.Bench.Render;
 
 /// <summary>
 /// Draws a battlefield-sized scene (700 m x 460 m of hills, 2,000 props, a squad of soldiers, smoke and fire) at
-/// 1280 x 720 from a walk through it, with the renderer as it plays and again drawn naively (every object its own
-/// draw, the whole terrain at full detail, nothing culled), and compares the median frame times.
+/// 1280 x 720 from a walk through it, with the renderer as it plays and again unbatched (every object its own draw,
+/// culled the same way), and compares the median frame times.
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
@@ -50,7 +50,7 @@ public sealed class RenderBenchmark : IBenchmark
             context.Report("render_vs_naive_ratio", ratio, "x");
             context.Report("render_alloc_per_frame", allocated / (double)frames, "bytes");
             context.Target("render median frame <= 16.7 ms", fast <= 16.7);
-            context.Target("render frame <= 0.5 of naive", ratio <= 0.5);
+            context.Target("render frame <= 0.5 of the unbatched one", ratio <= 0.5);
         }
         finally
         {

@@ -17,6 +17,9 @@ public sealed class AudioClip
 
     public int SampleRate { get; }
 
+    /// <summary>What the sound is: its level in the mix, how far it carries and its bus.</summary>
+    public SoundKind Kind { get; init; }
+
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => Samples.Length / (float)SampleRate;
 

@@ -4,8 +4,9 @@ namespace Ridgeline.Engine.Audio;
 
 /// <summary>
 /// The host's sound: every voice being heard, the global listener volume and where the listener stands. The model
-/// keeps time (voices end after their length in game time, at the end of each frame); an output, when there is one,
-/// mixes <see cref="Voices"/> through <see cref="GainAndPan"/>. Voices are pooled so that gunfire and footsteps cost
+/// keeps the game's view of time (a voice here ends after its length in game time, at the end of each frame, which is
+/// what <see cref="AudioSource.IsPlaying"/> tells); what is heard is the <see cref="Mixer"/>'s, which takes every sound
+/// from a start queue and plays it to its last sample whatever game time does. The bus levels set the mix. Voices are pooled so that gunfire and footsteps cost
 /// nothing per shot: at most <see cref="MaxOneShots"/> one-shots sound at once, and a new one past that takes the
 /// voice of the oldest one-shot still sounding (in a fire fight the first shots of the volley have mostly rung out).
 /// </summary>
@@ -17,6 +18,9 @@ public sealed class AudioSystem
     private readonly Host host;
     /// <summary>One-shots heard at once, enough for a full fire fight with footsteps and barks.</summary>
     public const int MaxOneShots = 64;
+
+    private Mixer? mixer;
+    private readonly float[] busLevels = [1f, 1f, 1f, 1f];
 
     private readonly List<AudioVoice> voices = new(MaxOneShots + 8);
     private readonly Stack<AudioVoice> free = new(MaxOneShots + 8);
@@ -37,18 +41,51 @@ public sealed class AudioSystem
         set => listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The mixer an output plays from, made by the first output that asks: from then on every sound the game
+    /// starts is queued for it.</summary>
+    public Mixer Mixer => mixer ??= new Mixer(this);
+
+    /// <summary>Lets the mixer go (an output that found no device and writes no capture): sounds are no longer queued.</summary>
+    public void StopMixing() => mixer = null;
+
+    /// <summary>Whether an output mixes this host's sound.</summary>
+    public bool Mixing => mixer != null;
+
+    /// <summary>A bus's level, 0 to 1.</summary>
+    public float BusLevel(AudioBus bus) => busLevels[(int)bus];
+
+    /// <summary>Sets a bus's level (clamped to 0..1).</summary>
+    public void SetBusLevel(AudioBus bus, float level) => busLevels[(int)bus] = float.IsNaN(level) ? 0f : Math.Clamp(level, 0f, 1f);
+
+    /// <summary>The music bus's level (the music and the ambience).</summary>
+    public float MusicLevel { get => BusLevel(AudioBus.Music); set => SetBusLevel(AudioBus.Music, value); }
+
+    /// <summary>The effects bus's level (shots, blasts, footsteps, handling).</summary>
+    public float EffectsLevel { get => BusLevel(AudioBus.Effects); set => SetBusLevel(AudioBus.Effects, value); }
+
+    /// <summary>The voices bus's level (barks, pain, death).</summary>
+    public float VoicesLevel { get => BusLevel(AudioBus.Voices); set => SetBusLevel(AudioBus.Voices, value); }
+
+    /// <summary>The interface bus's level (clicks).</summary>
+    public float UiLevel { get => BusLevel(AudioBus.Ui); set => SetBusLevel(AudioBus.Ui, value); }
+
     /// <summary>Where the player hears from; when not set (or destroyed), the object tagged "MainCamera" of the scene.</summary>
     public Transform? Listener
     {
         get
         {
             if (listener != null && !listener.Object.IsDestroyed && listener.Object.Scene == host.Scene) return listener;
-            return host.Scene.FindWithTag(MainCameraTag)?.Transform;
+            // The camera found last is kept while it stays the scene's active main camera, so the mixer's refills do
+            // not walk the scene.
+            if (camera != null && !camera.Object.IsDestroyed && camera.Object.Scene == host.Scene && camera.Object.ActiveInHierarchy
+                && camera.Object.Tag == MainCameraTag) return camera;
+            camera = host.Scene.FindWithTag(MainCameraTag)?.Transform;
+            return camera;
         }
         set => listener = value;
     }
 
-    private Transform? listener;
+    private Transform? listener, camera;
 
     /// <summary>The voices being heard now, in the order they started.</summary>
     public IReadOnlyList<AudioVoice> Voices => voices;
@@ -86,13 +123,16 @@ public sealed class AudioSystem
         v.Begin(source, clip, volumeScale, oneShot);
         voices.Add(v);
         if (oneShot) oneShots++;
+        mixer?.Started(v);
         return v;
     }
 
-    /// <summary>Silences a voice and gives it back to the pool (nothing if it has already ended).</summary>
+    /// <summary>Silences a voice and gives it back to the pool (nothing if it has already ended). A source's own clip
+    /// stops in the mix too; a one-shot rings out there to its last sample.</summary>
     internal void Stop(AudioVoice v)
     {
         if (!voices.Remove(v)) return;
+        if (!v.IsOneShot) mixer?.Stopped(v);
         Release(v);
     }
 

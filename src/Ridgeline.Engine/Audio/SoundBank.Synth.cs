@@ -8,6 +8,8 @@ public static partial class SoundBank
         var s = new Synth(name);
         if (name.StartsWith("step-", StringComparison.Ordinal))
             return Footstep(s, name.StartsWith("step-gravel", StringComparison.Ordinal));
+        if (name.StartsWith("ambience-", StringComparison.Ordinal) && int.TryParse(name.AsSpan(9), out var area) && area is >= 0 and < AmbienceVariants)
+            return Ambience(s, area);
         if (name.StartsWith("alert-", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out var a) && a is >= 0 and < BarkVariants)
             return Bark(s, a, alert: true);
         if (name.StartsWith("taunt-", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out var t) && t is >= 0 and < BarkVariants)
@@ -277,6 +279,75 @@ public static partial class SoundBank
     }
 
     // ---- music ----
+
+    // ---- ambience ----
+
+    /// <summary>
+    /// A quiet bed of the battlefield's air, 12 s that loop: wind in gusts (noise, low-passed, its cutoff and level
+    /// drifting slowly), bird calls (short rising and falling whistles at random moments) and distant activity (far,
+    /// dull thuds and the hum of an engine somewhere down the valley). The areas weigh the three differently: the open
+    /// ridge is windy, the woods have more birds, the camps more activity.
+    /// </summary>
+    private static float[] Ambience(Synth s, int area)
+    {
+        const float loop = 12f;
+        var (wind, birds, activity) = area switch
+        {
+            0 => (1f, 0.6f, 0.3f),
+            1 => (0.6f, 1f, 0.2f),
+            _ => (0.7f, 0.4f, 1f),
+        };
+        int n = Synth.At(loop);
+        var x = new float[n + Synth.At(1f)];
+        // Wind: two slow gust cycles with whole periods per loop, so the gusts join across the seam.
+        var air = new float[x.Length];
+        for (int i = 0; i < air.Length; i++) air[i] = s.Noise();
+        float Gust(float t) => 0.55f + 0.3f * MathF.Sin(2f * MathF.PI * 2f * t / loop) + 0.15f * MathF.Sin(2f * MathF.PI * 5f * t / loop + 1f);
+        Synth.LowPass(air, t => 250f + 500f * Gust(t));
+        for (int i = 0; i < air.Length; i++) air[i] *= Gust(i / Synth.Rate);
+        Synth.Mix(x, air, 0, 0.9f * wind);
+        // Birds: a few calls of two to four chirps each.
+        int calls = (int)MathF.Round(6f * birds);
+        for (int c = 0; c < calls; c++)
+        {
+            float at = s.Range(0f, loop - 1f), f = s.Range(2600f, 4200f);
+            int chirps = (int)s.Range(2f, 5f);
+            for (int k = 0; k < chirps; k++)
+            {
+                var chirp = Synth.Buffer(0.07f);
+                float sweep = s.Range(-0.35f, 0.35f), phase = 0f;
+                for (int i = 0; i < chirp.Length; i++)
+                {
+                    float t = i / Synth.Rate, u = t / 0.07f;
+                    phase += 2f * MathF.PI * f * (1f + sweep * u) / Synth.Rate;
+                    chirp[i] = MathF.Sin(phase) * MathF.Sin(MathF.PI * u);
+                }
+                Synth.Mix(x, chirp, Synth.At(at + k * 0.11f), 0.12f * birds);
+            }
+        }
+        // Distant activity: dull thuds far off and an engine's low hum coming and going.
+        int thuds = (int)MathF.Round(4f * activity);
+        for (int k = 0; k < thuds; k++)
+        {
+            var thud = Synth.Buffer(0.6f);
+            for (int i = 0; i < thud.Length; i++) thud[i] = s.Noise() * Synth.Decay(i / Synth.Rate, 0.01f, 0.15f);
+            Synth.LowPass(thud, 180f);
+            Synth.Mix(x, thud, Synth.At(s.Range(0f, loop - 0.6f)), 0.8f * activity);
+        }
+        var hum = MathF.Round(47f * loop) / loop;
+        Synth.AddSine(x, n, hum, t => 0.03f * activity * (0.5f + 0.5f * MathF.Sin(2f * MathF.PI * t / loop)));
+        Synth.AddSine(x, n, 2f * hum, t => 0.015f * activity * (0.5f + 0.5f * MathF.Sin(2f * MathF.PI * t / loop)));
+        // Fold what rings past the end onto the start, and cross-fade the noise's seam.
+        var looped = new float[n];
+        Array.Copy(x, looped, n);
+        int fade = Math.Min(Synth.At(1f), x.Length - n);
+        for (int i = 0; i < fade; i++)
+        {
+            float w = i / (float)fade;
+            looped[i] = looped[i] * w + x[n + i] * (1f - w);
+        }
+        return Synth.Normalise(looped, 0.5f);
+    }
 
     private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 

@@ -19,6 +19,9 @@ public static partial class SoundBank
 
     public const int BarkVariants = 4;
 
+    /// <summary>Ambience beds: the open ridge, the woods, the camps.</summary>
+    public const int AmbienceVariants = 3;
+
     private static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
@@ -47,6 +50,9 @@ public static partial class SoundBank
 
     public static AudioClip MusicLoop => Get("music");
 
+    /// <summary>The ambience bed of an area (wrapped round the variants).</summary>
+    public static AudioClip Ambience(int area) => Get($"ambience-{Wrap(area, AmbienceVariants)}");
+
     public static AudioClip WonTune => Get("won");
 
     public static AudioClip FailedTune => Get("failed");
@@ -62,11 +68,24 @@ public static partial class SoundBank
         {
             if (cache.TryGetValue(name, out var clip)) return clip;
             var samples = Make(name) ?? throw new ArgumentException($"there is no sound named \"{name}\"", nameof(name));
-            clip = new AudioClip(name, samples, SampleRate);
+            clip = new AudioClip(name, samples, SampleRate) { Kind = KindOf(name) };
             cache[name] = clip;
             return clip;
         }
     }
+
+    /// <summary>The kind of a sound of the bank, by its name.</summary>
+    public static SoundKind KindOf(string name) => name switch
+    {
+        "shot-launcher" or "explosion" => SoundKind.Explosion,
+        _ when name.StartsWith("shot-", StringComparison.Ordinal) => SoundKind.Gunshot,
+        _ when name.StartsWith("step-", StringComparison.Ordinal) => SoundKind.Footstep,
+        _ when name.StartsWith("ambience-", StringComparison.Ordinal) => SoundKind.Ambience,
+        "click" => SoundKind.Ui,
+        "empty" or "reload" => SoundKind.Handling,
+        "music" or "won" or "failed" => SoundKind.Music,
+        _ => SoundKind.Voice,
+    };
 
     private static int Wrap(int v, int n) => ((v % n) + n) % n;
 
@@ -81,6 +100,7 @@ public static partial class SoundBank
         for (int i = 0; i < BarkVariants; i++) list.Add($"alert-{i}");
         for (int i = 0; i < BarkVariants; i++) list.Add($"taunt-{i}");
         list.AddRange(["hurt", "death", "music", "won", "failed"]);
+        for (int i = 0; i < AmbienceVariants; i++) list.Add($"ambience-{i}");
         return list;
     }
 }

@@ -60,6 +60,10 @@ public sealed partial class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>How many walks over every object or component of the scene have been made: putting the component
+    /// lists in order after a change, looking up by type or tag, the start pass. A steady frame of play makes none.</summary>
+    public long WholeScenePasses { get; private set; }
+
     /// <summary>Set while the scene is built in the background: receives the builder's progress reports.</summary>
     internal Action<float>? BuildProgress;
 
@@ -135,6 +139,7 @@ public sealed partial class Scene
     /// <summary>Every object of the scene in scene order, shown or not.</summary>
     public IEnumerable<SceneObject> AllObjects()
     {
+        WholeScenePasses++;
         var stack = new Stack<SceneObject>();
         for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
         while (stack.Count > 0)
@@ -165,6 +170,7 @@ public sealed partial class Scene
     /// <summary>Every component in scene order (a cached list; do not keep it across frames).</summary>
     public IReadOnlyList<Component> OrderedComponents()
     {
+        WholeScenePasses++;
         RebuildOrder();
         return ordered;
     }
@@ -201,6 +207,7 @@ public sealed partial class Scene
         if (!startPending) return;
         startPending = false;
         RebuildOrder();
+        WholeScenePasses++;
         startList.Clear();
         for (int i = 0; i < ordered.Count; i++)
         {
@@ -365,11 +372,13 @@ public sealed partial class Scene
         ordered.Clear();
         frameList.Clear();
         physicsList.Clear();
+        ClearKeptKinds();
         foreach (var o in AllObjects())
             foreach (var c in o.ComponentList)
             {
                 if (c.Removed) continue;
                 ordered.Add(c);
+                Keep(c);
                 var t = c.GetType();
                 if (Component.Overrides(t, nameof(Component.EveryFrame))) frameList.Add(c);
                 if (Component.Overrides(t, nameof(Component.EveryPhysicsStep))) physicsList.Add(c);

@@ -186,16 +186,26 @@ public sealed class InputState
     {
         var a = Bindings.AxisOf(name);
         if (a == null) return 0f;
+        // Read by index: the axis is read several times a frame, and walking its lists by enumerator would make garbage.
         float v = 0f;
-        foreach (var k in a.Positive) if (IsHeld(k)) { v += 1f; break; }
-        foreach (var k in a.Negative) if (IsHeld(k)) { v -= 1f; break; }
-        foreach (var d in a.Device)
+        if (AnyHeld(a.Positive)) v += 1f;
+        if (AnyHeld(a.Negative)) v -= 1f;
+        var device = a.Device;
+        for (int i = 0; i < device.Count; i++)
         {
+            var d = device[i];
             var raw = DeviceAxis(d);
             if (!a.Clamp && d.StartsWith("Pad", StringComparison.OrdinalIgnoreCase)) raw *= StickLookRate * lastDelta;
             v += raw;
         }
         return a.Clamp ? Math.Clamp(v, -1f, 1f) : v;
+    }
+
+    private bool AnyHeld(IReadOnlyList<string> keys)
+    {
+        for (int i = 0; i < keys.Count; i++)
+            if (IsHeld(keys[i])) return true;
+        return false;
     }
 
     private bool AnyHeld(string button)

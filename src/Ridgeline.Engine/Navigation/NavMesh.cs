@@ -64,10 +64,17 @@ public sealed partial class NavMesh : ISceneService
 
     internal NavGrid? Grid => grid;
 
+    internal NavSearch? Search => search;
+
     /// <summary>When set, the time spent serving requests in the last frame is kept in <see cref="LastServeSeconds"/>.</summary>
     internal bool ProfileServe { get; set; }
 
     internal double LastServeSeconds { get; private set; }
+
+    /// <summary>How long the last bake, or load from the cache, took; and whether it came from the cache.</summary>
+    internal double LastInstallSeconds { get; private set; }
+
+    internal bool LastInstallFromCache { get; private set; }
 
     // ---- baking ----
 
@@ -77,7 +84,16 @@ public sealed partial class NavMesh : ISceneService
     public void Bake(NavGeometry geometry, NavBakeSettings? settings = null)
     {
         settings ??= NavBakeSettings.Default;
-        Install(NavBaker.Bake(geometry, settings), settings);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var baked = NavBaker.Bake(geometry, settings);
+        Install(baked, settings);
+        Timed(started, fromCache: false);
+    }
+
+    private void Timed(long started, bool fromCache)
+    {
+        LastInstallSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        LastInstallFromCache = fromCache;
     }
 
     /// <summary>
@@ -96,17 +112,20 @@ public sealed partial class NavMesh : ISceneService
             Bake(geometry, settings);
             return false;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var key = geometry.ComputeKey(settings);
         var file = Path.Combine(cacheDir, CacheFileName);
         var loaded = NavCache.TryLoad(file, key, out var reason);
         if (loaded != null)
         {
             Install(loaded, settings);
+            Timed(started, fromCache: true);
             return true;
         }
         if (reason != null) Log($"navigation cache {file} {reason}; baking again");
         var baked = NavBaker.Bake(geometry, settings);
         Install(baked, settings);
+        Timed(started, fromCache: false);
         if (!NavCache.TrySave(file, key, baked, out var error)) Log($"navigation cache {file} could not be written: {error}");
         return false;
     }

@@ -26,6 +26,7 @@ internal sealed class NavSearch
 
     private int start, goal, goalX, goalY;
     private bool running;
+    private float activeWeight = 1f;
 
     public NavSearch(NavGrid grid)
     {
@@ -43,20 +44,40 @@ internal sealed class NavSearch
     /// <summary>Begins a search between two walkable cells of one region.</summary>
     public void Begin(int from, int to)
     {
+        start = from;
+        goal = to;
+        goalX = grid.X(to);
+        goalY = grid.Y(to);
+        FellBack = false;
+        Restart(Weight);
+    }
+
+    private void Restart(float weight)
+    {
         if (++generation == int.MaxValue)
         {
             settled.Reset();
             generation = 1;
         }
-        start = from;
-        goal = to;
-        goalX = grid.X(to);
-        goalY = grid.Y(to);
+        activeWeight = weight;
         open.Clear();
         Expanded = 0;
-        open.Push(Weight * Heuristic(grid.X(from), grid.Y(from)), 0f, from, -1, 8);
+        open.Push(activeWeight * Heuristic(grid.X(start), grid.Y(start)), 0f, start, -1, 8);
         running = true;
     }
+
+    /// <summary>
+    /// Points a search expands before it starts again, heading for the goal far more eagerly
+    /// (<see cref="FallbackWeight"/>). A few long walks (across the river, where the straight line meets water and
+    /// the search floods the bank looking for a bridge) would otherwise take milliseconds; the eager search finds a
+    /// walk around in a fraction of that, and the string pulling straightens it.
+    /// </summary>
+    public int FallbackAfter { get; set; } = 2000;
+
+    public const float FallbackWeight = 4f;
+
+    /// <summary>Whether the last search started again with the eager weight.</summary>
+    public bool FellBack { get; private set; }
 
     /// <summary>Runs up to <paramref name="budget"/> expansions. True when the search has ended (see <see cref="Found"/>).</summary>
     public bool Run(int budget) => Run(ref budget);
@@ -75,7 +96,12 @@ internal sealed class NavSearch
             open.Pop(out float g, out int c, out int from, out byte arrival);
             if (!settled.TrySettle(c, from, generation)) continue;
             if (c == goal) { goalCost = g; running = false; Found = true; return true; }
-            Expanded++;
+            if (++Expanded > FallbackAfter && activeWeight < FallbackWeight)
+            {
+                FellBack = true;
+                Restart(FallbackWeight);
+                continue;
+            }
             int cy = grid.Y(c), cx = c - cy * w;
             var dirs = NextDirections[arrival];
             int gdx = goalX - cx, gdy = goalY - cy;
@@ -116,7 +142,7 @@ internal sealed class NavSearch
                 // point's successors overlap instead of each waiting its turn on memory.
                 Prefetch(jump, to * 8);
                 float ng = g + step;
-                open.Push(ng + Weight * Heuristic(tx, ty), ng, to, c, (byte)d);
+                open.Push(ng + activeWeight * Heuristic(tx, ty), ng, to, c, (byte)d);
             }
         }
         return true;

@@ -14,6 +14,10 @@ public sealed class PointerPanel : Component
     /// <summary>The control the back key presses while this modal panel is on top (a close button), or null.</summary>
     public UiControl? BackControl { get; set; }
 
+    /// <summary>Whether Escape, alone of the back keys, leaves this modal panel as it is (the gamepad's B still presses
+    /// <see cref="BackControl"/>). Escape is still kept from everything behind the panel.</summary>
+    public bool IgnoresEscape { get; set; }
+
     protected internal override void WhenEnabled() => Host.Ui.AddPanel(this);
 
     protected internal override void WhenDisabled() => Host.Ui.RemovePanel(this);

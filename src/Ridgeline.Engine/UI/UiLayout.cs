@@ -19,9 +19,9 @@ public static class UiLayout
         // The pointer and the drawing arrange every frame: the shown canvases go into a list kept for the purpose.
         var order = shownCanvases ??= new List<Canvas>();
         order.Clear();
-        var components = scene.OrderedComponents();
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Canvas c && c.IsActiveAndEnabled) order.Add(c);
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled) order.Add(canvases[i]);
         // Stable by sorting order (an insertion sort keeps scene order among equals; there are only a few canvases).
         for (int i = 1; i < order.Count; i++)
         {

@@ -103,9 +103,19 @@ public sealed class UiSystem
     {
         if (Modal == null) return;
         var input = host.Input;
-        if (input.ButtonPressed("Back") && Modal.BackControl is { CanUse: true } back && back is IClickable c) c.Click();
+        if (ModalBackPressed(input, Modal.IgnoresEscape) && Modal.BackControl is { CanUse: true } back && back is IClickable c) c.Click();
         input.ConsumeButton("Back");
         input.ConsumeButton("Pause");
+    }
+
+    private static bool ModalBackPressed(InputState input, bool ignoreEscape)
+    {
+        if (!ignoreEscape) return input.ButtonPressed("Back");
+        var keys = input.Bindings.KeysOf("Back");
+        if (keys == null) return false;
+        foreach (var k in keys)
+            if (k != "Escape" && input.WasPressed(k)) return true;
+        return false;
     }
 
     /// <summary>The placed elements of the last frame's pointer pass (or a fresh layout); for drawing use <see cref="UiLayout.Arrange(Scene,int,int,List{UiElement})"/>.</summary>
@@ -248,7 +258,7 @@ public sealed class UiSystem
     public IReadOnlyList<UiControl> FocusOrder(Scene scene)
     {
         candidates.Clear();
-        var canvases = scene.FindComponents<Canvas>();
+        var canvases = scene.Canvases;
         var list = new List<(Canvas C, int I)>();
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].IsActiveAndEnabled) list.Add((canvases[i], i));

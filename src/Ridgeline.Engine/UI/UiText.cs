@@ -9,7 +9,39 @@ public sealed class UiText : UiGraphic
 {
     public UiText() => BlocksPointer = false;
 
-    public string Text { get; set; } = "";
+    private string? text = "";
+    private char[] chars = [];
+    private int length;
+
+    public string Text
+    {
+        // Text written as characters becomes a string only when someone reads it this way (the console, a test).
+        get => text ??= new string(chars, 0, length);
+        set => text = value ?? "";
+    }
+
+    /// <summary>The text as it is drawn, without making a string of it.</summary>
+    public ReadOnlySpan<char> Characters => text != null ? text.AsSpan() : chars.AsSpan(0, length);
+
+    /// <summary>Sets the text from characters, into a buffer the text keeps: a head-up display count that changes
+    /// with every shot makes no garbage this way.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Characters)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        length = value.Length;
+        text = null;
+    }
+
+    /// <summary>A copy keeps the text but not the original's character buffer.</summary>
+    protected internal override void WhenCopied(Component original)
+    {
+        base.WhenCopied(original);
+        if (text == null) text = new string(chars, 0, length);
+        chars = [];
+        length = 0;
+    }
 
     /// <summary>Height of a line in reference pixels.</summary>
     public float FontSize { get; set; } = 24f;

@@ -59,8 +59,8 @@ public sealed class SoldierPose : Component
         var figure = Object.Find("Model");
         if (figure == null) return;
         model = figure.Transform;
-        hipLeft = Joint(figure, "HipLeft", new Vector3(-0.12f, 0.9f, 0f), "LegLeft");
-        hipRight = Joint(figure, "HipRight", new Vector3(0.12f, 0.9f, 0f), "LegRight");
+        hipLeft = Joint(figure, "HipLeft", new Vector3(-0.12f, 0.9f, 0f), "LegLeft", "BootLeft");
+        hipRight = Joint(figure, "HipRight", new Vector3(0.12f, 0.9f, 0f), "LegRight", "BootRight");
         shoulderLeft = Joint(figure, "ShoulderLeft", new Vector3(-0.3f, 1.38f, 0f), "ArmLeft");
         shoulderRight = Joint(figure, "ShoulderRight", new Vector3(0.3f, 1.38f, 0f), "ArmRight", "Hand");
         rigged = true;

@@ -70,7 +70,7 @@ public sealed partial class GameController : Component
     public int secs;
 
     /// <summary>The timer as "mm:ss".</summary>
-    public string levelTime = "00:00";
+    public string levelTime => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", mins, secs);
 
     /// <summary>The timer on the head-up display and on the level-cleared panel.</summary>
     public UiText? LevelTimerText;
@@ -128,8 +128,10 @@ public sealed partial class GameController : Component
         {
             shownMins = mins;
             shownSecs = secs;
-            levelTime = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", mins, secs);
-            if (LevelTimerText != null) LevelTimerText.Text = levelTime;
+            // Written as characters once a second: the running clock makes no garbage.
+            Span<char> time = stackalloc char[16];
+            if (LevelTimerText != null && time.TryWrite(CultureInfo.InvariantCulture, $"{mins:00}:{secs:00}", out int n))
+                LevelTimerText.SetText(time[..n]);
         }
         ReadPanelKeys();
     }

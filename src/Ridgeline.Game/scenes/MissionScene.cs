@@ -26,6 +26,9 @@ public static class MissionScene
     /// <summary>Where the content is read from; tests and tools may point it at a folder of their own (per host).</summary>
     public static string ContentDir { get => GameSession.Current.ContentDir; set => GameSession.Current.ContentDir = value; }
 
+    /// <summary>The ambience bed of each mission's area (0 the open ridge, 1 the woods and the river, 2 the camps).</summary>
+    private static readonly int[] AmbienceOf = [2, 0, 1, 2, 0, 1, 2, 2];
+
     [SceneBuilder(Index, "mission")]
     public static void Build(Scene scene)
     {
@@ -69,6 +72,11 @@ public static class MissionScene
         game.ButtonPress = SoundBank.Click;
         game.winningSound = SoundBank.WonTune;
         game.FailedClip = SoundBank.FailedTune;
+        // A quiet bed of the area's air under everything: the ridge's wind, the woods' birds, the camps' activity.
+        var ambience = scene.CreateObject("Ambience").AddComponent<AudioSource>();
+        ambience.Clip = SoundBank.Ambience(AmbienceOf[chosen ? mission - 1 : 0]);
+        ambience.Loop = true;
+        ambience.PlayOnStart = true;
 
         string place = chosen ? content.Mission(mission).Place : "";
         var hud = MissionUi.Build(scene, level, game, place, mission, chosen ? content.Mission(mission).Instruction : "");

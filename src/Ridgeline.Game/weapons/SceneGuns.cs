@@ -179,7 +179,9 @@ public static class SceneGuns
         {
             float x = s == 0 ? -1.55f : 1.55f;
             string side = s == 0 ? "Left" : "Right";
-            var track = Model.Box(root, "Track" + side, Palette.Tread, new Vector3(x, 0.6f, 0f), new Vector3(0.62f, 1.05f, 6.0f));
+            // Laid lengthwise along the box's own x, so the texture's horizontal runs along the track on its top and
+            // its outer side alike, and the scrolled offset moves the links along it.
+            var track = Model.Box(root, "Track" + side, Palette.Tread, new Vector3(x, 0.6f, 0f), new Vector3(6.0f, 1.05f, 0.62f), new Vector3(0f, 90f, 0f));
             track.Material.TextureScale = new Vector2(1.6f, 1.6f);
             tracks[s] = track;
             Model.Box(root, "Fender" + side, hull, new Vector3(x, 1.18f, 0f), new Vector3(0.72f, 0.06f, 6.1f));

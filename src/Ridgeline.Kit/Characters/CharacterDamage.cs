@@ -26,6 +26,10 @@ public sealed class CharacterDamage : Component
     /// <summary>Seconds a fallen body stays before it is removed; 0 keeps it.</summary>
     public float CorpseSeconds = 0f;
 
+    /// <summary>The weapon in the character's hands: at death it leaves the hands and drops to lie on the ground
+    /// beside the body.</summary>
+    public SceneObject? HeldWeapon;
+
     public bool Dead { get; private set; }
 
     /// <summary>The direction of the blow that killed it (the body falls that way).</summary>
@@ -53,7 +57,37 @@ public sealed class CharacterDamage : Component
         LeaveRegistry();
         Stop();
         events.RaiseDied(this);
-        if (IsActiveAndEnabled) StartRoutine(Fall(direction));
+        if (IsActiveAndEnabled)
+        {
+            StartRoutine(Fall(direction));
+            if (HeldWeapon != null) StartRoutine(DropWeapon(HeldWeapon, Transform.Position.Y));
+        }
+    }
+
+    /// <summary>The weapon slips from the hands and falls flat on the ground half a metre to the side, lying on its
+    /// side along the way it pointed.</summary>
+    private IEnumerator<Wait> DropWeapon(SceneObject weapon, float ground)
+    {
+        weapon.SetParent(Object.Parent, keepWorldPlacement: true);
+        var t0 = weapon.Transform;
+        var from = t0.Position;
+        var startRotation = t0.Rotation;
+        var forward = t0.Forward;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Transform.Forward;
+        float yaw = MathF.Atan2(flat.X, flat.Z) * Mathx.Rad2Deg;
+        var restRotation = Mathx.FromEuler(0f, yaw, 90f);
+        var to = new Vector3(from.X, ground + 0.04f, from.Z) + Transform.Right * 0.35f;
+        float t = 0f;
+        while (t < 1f)
+        {
+            t = MathF.Min(1f, t + Clock.DeltaTime / 0.5f);
+            float e = t * t;
+            t0.Position = Vector3.Lerp(from, to, e);
+            t0.Rotation = Quaternion.Slerp(startRotation, restRotation, MathF.Min(1f, t * 1.4f));
+            if (t < 1f) yield return Wait.NextFrame;
+        }
+        if (CorpseSeconds > 0f) weapon.Destroy(CorpseSeconds);
     }
 
     private void LeaveRegistry()

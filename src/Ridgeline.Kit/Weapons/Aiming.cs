@@ -47,7 +47,7 @@ public sealed class Aiming : Component
     public float AimBlend { get; private set; }
 
     /// <summary>Where the weapon sits at the hip and at the sights, in the camera's space.</summary>
-    public Vector3 HipPosition = new(0.15f, -0.16f, 0.38f);
+    public Vector3 HipPosition = new(0.16f, -0.17f, 0.45f);
     public Vector3 SightPosition = new(0f, -0.042f, 0.34f);
 
     private float pressTime;

@@ -19,7 +19,7 @@ public sealed class DesktopPlatform : IPlatform
     private readonly GpuTextures textures = new();
     private readonly SceneRenderer renderer;
     private readonly UiRenderer ui;
-    private readonly AudioOutput audio = new();
+    private readonly AudioOutput audio;
     private readonly InputReader reader;
     private readonly ConsoleOverlay console;
     private readonly DisplaySettings display;
@@ -29,10 +29,11 @@ public sealed class DesktopPlatform : IPlatform
     private long frameStart;
     private Scene? shown;
 
-    private DesktopPlatform(Host host, AppOptions options)
+    private DesktopPlatform(Host host, AppOptions options, Engine.Audio.AudioCapture? capture)
     {
         this.host = host;
         this.options = options;
+        audio = new AudioOutput(host, capture);
         renderer = new SceneRenderer(textures);
         host.Scenes.ScenePreparing += renderer.PrepareLoadedScene;
         if (!renderer.IsLit) host.Log.Write("the lit shader could not be built: drawing the world unlit");
@@ -44,10 +45,10 @@ public sealed class DesktopPlatform : IPlatform
     }
 
     /// <summary>Opens the window, or null (with nothing printed) when there is no display to open it on.</summary>
-    public static DesktopPlatform? TryOpen(Host host, AppOptions options)
+    public static DesktopPlatform? TryOpen(Host host, AppOptions options, Engine.Audio.AudioCapture? capture = null)
     {
         if (!OpenWindow(options.Width, options.Height, options.Fullscreen)) return null;
-        return new DesktopPlatform(host, options);
+        return new DesktopPlatform(host, options, capture);
     }
 
     public bool RealTime => true;

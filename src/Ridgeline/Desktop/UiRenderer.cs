@@ -12,7 +12,7 @@ namespace Ridgeline.App.Desktop;
 /// card strip cut to its window, and the focus frame. It only reads the interface; the mouse and keys reach the
 /// controls through the interface model.
 /// </summary>
-internal sealed partial class UiRenderer
+internal sealed unsafe partial class UiRenderer
 {
     private const int FontBaseSize = 96;
     private static readonly string[] RegularFonts =
@@ -36,6 +36,8 @@ internal sealed partial class UiRenderer
     public UiRenderer(GpuTextures textures) => this.textures = textures;
 
     private readonly List<string> Lines = new();
+    private readonly List<(int Start, int Length)> Spans = new();
+    private byte[] utf8 = new byte[256];
     private RL.Font regular, bold;
     private bool fontsLoaded, ownRegular, ownBold;
     private UiBox currentClip;
@@ -159,12 +161,14 @@ internal sealed partial class UiRenderer
         var tint = control?.CurrentTint ?? Color.White;
         var box = e.Box;
         var k = e.Scale;
-        foreach (var c in o.Components)
+        // By index: an enumerator over the read-only list could be a new object for every element of every frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case UiImage img when img.IsShown: DrawImage(img, box, k, tint); break;
-                case UiText text when text.IsShown && text.Text.Length > 0: DrawText(text, box, k, control == null ? Color.White : DimFor(control)); break;
+                case UiText text when text.IsShown && text.Characters.Length > 0: DrawText(text, box, k, control == null ? Color.White : DimFor(control)); break;
             }
         }
         switch (control)
@@ -273,10 +277,11 @@ internal sealed partial class UiRenderer
         var font = t.Bold ? bold : regular;
         var size = MathF.Max(6f, t.FontSize * k);
         var spacing = size * 0.02f;
-        Lines.Clear();
-        Wrap(font, t.Text, size, spacing, t.Wrap ? box.Width : float.MaxValue, Lines);
+        var text = t.Characters;
+        Spans.Clear();
+        Wrap(font, text, size, spacing, t.Wrap ? box.Width : float.MaxValue, Spans);
         var lineHeight = size * 1.15f;
-        var total = Lines.Count * lineHeight;
+        var total = Spans.Count * lineHeight;
         float y = t.VerticalAlign switch
         {
             VerticalAlign.Top => box.Y,
@@ -285,9 +290,10 @@ internal sealed partial class UiRenderer
         };
         var color = ToRl(Multiply(t.Color, tint));
         var shadow = new RL.Color(0, 0, 0, (int)(color.A * 0.6f));
-        foreach (var line in Lines)
+        foreach (var (start, length) in Spans)
         {
-            var w = RL.Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var line = Utf8(text, start, length);
+            var w = Measure(font, line, size, spacing);
             float x = t.Align switch
             {
                 TextAlign.Center => box.X + (box.Width - w) * 0.5f,
@@ -295,34 +301,81 @@ internal sealed partial class UiRenderer
                 _ => box.X,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) * 0.5f));
-            if (t.Shadow) RL.Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Max(1f, k * 1.5f)), size, spacing, shadow);
-            RL.Raylib.DrawTextEx(font, line, at, size, spacing, color);
+            fixed (byte* p = line)
+            {
+                if (t.Shadow) RL.Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(MathF.Max(1f, k * 1.5f)), size, spacing, shadow);
+                RL.Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, color);
+            }
             y += lineHeight;
         }
     }
 
+    /// <summary>Wraps text into lines no wider than <paramref name="width"/> (a caption's lines, as strings).</summary>
     private void Wrap(RL.Font font, string text, float size, float spacing, float width, List<string> into)
     {
-        foreach (var paragraph in text.Split('\n'))
+        Spans.Clear();
+        Wrap(font, text, size, spacing, width, Spans);
+        foreach (var (start, length) in Spans) into.Add(text.Substring(start, length));
+    }
+
+    /// <summary>
+    /// Wraps text into lines no wider than <paramref name="width"/>, as spans of the text: each paragraph (between
+    /// line breaks) that fits is one line, a longer one breaks between words, a word wider than the box stands alone.
+    /// Nothing is allocated, so the head-up display's texts cost no garbage however often they change.
+    /// </summary>
+    private void Wrap(RL.Font font, ReadOnlySpan<char> text, float size, float spacing, float width, List<(int Start, int Length)> into)
+    {
+        int paragraph = 0;
+        while (true)
         {
-            if (RL.Raylib.MeasureTextEx(font, paragraph, size, spacing).X <= width)
-            {
-                into.Add(paragraph);
-                continue;
-            }
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var tryLine = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && RL.Raylib.MeasureTextEx(font, tryLine, size, spacing).X > width)
-                {
-                    into.Add(line);
-                    line = word;
-                }
-                else line = tryLine;
-            }
-            into.Add(line);
+            int end = text[paragraph..].IndexOf('\n');
+            end = end < 0 ? text.Length : paragraph + end;
+            WrapParagraph(font, text, paragraph, end, size, spacing, width, into);
+            if (end >= text.Length) break;
+            paragraph = end + 1;
         }
+    }
+
+    private void WrapParagraph(RL.Font font, ReadOnlySpan<char> text, int start, int end, float size, float spacing, float width, List<(int Start, int Length)> into)
+    {
+        if (Measure(font, Utf8(text, start, end - start), size, spacing) <= width)
+        {
+            into.Add((start, end - start));
+            return;
+        }
+        int lineStart = start, lineEnd = start;
+        bool empty = true;
+        int word = start;
+        while (word <= end)
+        {
+            int wordEnd = text[word..end].IndexOf(' ');
+            wordEnd = wordEnd < 0 ? end : word + wordEnd;
+            if (!empty && Measure(font, Utf8(text, lineStart, wordEnd - lineStart), size, spacing) > width)
+            {
+                into.Add((lineStart, lineEnd - lineStart));
+                lineStart = word;
+            }
+            lineEnd = wordEnd;
+            empty = false;
+            word = wordEnd + 1;
+        }
+        into.Add((lineStart, lineEnd - lineStart));
+    }
+
+    /// <summary>A span of text as null-ended UTF-8 in a buffer kept for the purpose (valid until the next call).</summary>
+    private ReadOnlySpan<byte> Utf8(ReadOnlySpan<char> text, int start, int length)
+    {
+        var chars = text.Slice(start, length);
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(chars, utf8);
+        utf8[n] = 0;
+        return utf8.AsSpan(0, n + 1);
+    }
+
+    private static float Measure(RL.Font font, ReadOnlySpan<byte> line, float size, float spacing)
+    {
+        fixed (byte* p = line) return RL.Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
     }
 
     // ---- controls ----

@@ -33,11 +33,15 @@ public sealed class SoundBankTests
         Assert.Contains("shot-banana", e.Message);
     }
 
-    [Fact]
-    public void The_music_loop_joins_without_a_jump()
+    [Theory]
+    [InlineData("music")]
+    [InlineData("ambience-0")]
+    [InlineData("ambience-1")]
+    [InlineData("ambience-2")]
+    public void A_loop_joins_without_a_jump(string name)
     {
-        var s = SoundBank.MusicLoop.Samples;
-        Assert.True(SoundBank.MusicLoop.Length >= 5f);
+        var s = SoundBank.Get(name).Samples;
+        Assert.True(SoundBank.Get(name).Length >= 5f);
         // The step across the seam is no bigger than the larger steps inside the loop.
         var steps = new List<float>();
         for (int i = 1; i < s.Length; i++) steps.Add(MathF.Abs(s[i] - s[i - 1]));

@@ -50,6 +50,42 @@ public class NavSearchTests
         Assert.Equal(200, compared);
     }
 
+    /// <summary>A river of a wall across the field with one crossing at the far end: the straight line meets the
+    /// wall and the search floods the near bank before it finds the way round.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_search_that_floods_a_bank_starts_again_eagerly_and_still_finds_a_walk(bool sliced)
+    {
+        var g = NavWorlds.Flat(80f, 60f);
+        g.Block(34f, 30f, 68f, 2f);
+        var grid = NavBaker.Bake(g, NavBakeSettings.Default);
+        int from = grid.CellAt(20f, 10f), to = grid.CellAt(20f, 50f);
+        float shortest = new NavReferenceSearch(grid).Search(from, to);
+        Assert.True(shortest > 0f);
+
+        var patient = new NavSearch(grid) { Weight = 1.5f, FallbackAfter = int.MaxValue };
+        patient.Begin(from, to);
+        patient.Run(int.MaxValue);
+        Assert.True(patient.Found);
+        Assert.False(patient.FellBack);
+
+        var search = new NavSearch(grid) { Weight = 1.5f, FallbackAfter = 1 };
+        search.Begin(from, to);
+        if (sliced)
+            while (!search.Run(2)) { }
+        else search.Run(int.MaxValue);
+        Assert.True(search.Found);
+        Assert.True(search.FellBack);
+        Assert.InRange(search.FoundCost, shortest - 1e-3f, shortest * NavSearch.FallbackWeight + 1e-3f);
+
+        // The next search begins patient again.
+        search.Begin(from, grid.CellAt(22f, 12f));
+        search.Run(int.MaxValue);
+        Assert.True(search.Found);
+        Assert.False(search.FellBack);
+    }
+
     [Fact]
     public void A_search_run_in_slices_ends_where_a_whole_run_does()
     {

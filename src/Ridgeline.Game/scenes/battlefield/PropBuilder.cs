@@ -57,10 +57,31 @@ internal static class PropBuilder
             "flag" => Flag(scene, parent, at),
             _ => throw new ContentException($"prop kind \"{p.Type}\" has no model"),
         };
+        if (ShadowRadius(p.Type, s) is float shadow) BlobShadow.Under(root, shadow);
         SetLayer(root, PropKinds.Markers.Contains(p.Type) ? KitLayers.IgnoreRaycast : KitLayers.Props);
         if (!isStatic) MakeMovable(root);
         return root;
     }
+
+    /// <summary>The soft ground shadow of a prop kind at a size, metres; none for flat or open things (walls, fences,
+    /// sandbags, buildings that sit on their own floors, markers).</summary>
+    private static float? ShadowRadius(string kind, float size) => kind switch
+    {
+        "truck" => 3.2f,
+        "tank" => 3.6f,
+        "tent" => 2.6f,
+        "shed" => 3f,
+        "fuelTank" => 3.2f,
+        "drums" => 1.2f,
+        "crate" => 0.75f * size,
+        "crateStack" => 1.5f,
+        "pine" => 1.7f * size,
+        "broadTree" => 2.4f * size,
+        "bush" => 1.1f * size,
+        "rock" => 1.2f * size,
+        "tower" => 2.2f,
+        _ => null,
+    };
 
     /// <summary>Adds static colliders to the solid parts of a stock model: boxes for boxes, capsules for cylinders, spheres for balls.</summary>
     private static SceneObject Solid(SceneObject root, Func<string, bool>? solidPart = null)

@@ -447,6 +447,9 @@ public static class MenuScene
         settings.BackButton.Bind(menu, nameof(Gamemanager.BackSetting));
         menu.settingsPanel = settings.Object;
         menu.BackButtons.Add((settings.Object, settings.BackButton));
+        // In the menu Escape leaves the settings alone (it only ever asks to quit from the main menu); the gamepad's B
+        // and Backspace still press BACK.
+        if (settings.Object.GetComponent<PointerPanel>() is { } pointer) pointer.IgnoresEscape = true;
         // The menu has no slider for the first start to set to 0.5: the game's sensitivity runs from 0.1 to 10 with 3
         // as the default, where 0.5 would make a new player's look six times slower. So that step is left out, and a
         // fresh install starts at the default.

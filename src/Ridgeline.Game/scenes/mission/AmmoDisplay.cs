@@ -13,7 +13,7 @@ public sealed class AmmoDisplay : Component
     public UiText? Count;
     public UiText? WeaponName;
 
-    private Weapon? shownWeapon;
+    private Weapon? shownWeapon, namedWeapon;
     private int shownAmmo = -1, shownReserve = -1;
     private bool shownReloading;
     private float countSize = -1f;
@@ -32,9 +32,26 @@ public sealed class AmmoDisplay : Component
         shownReloading = w.IsReloading;
         if (countSize < 0f) countSize = Count.FontSize;
         Count.FontSize = w.IsReloading ? ReloadingSize : countSize;
-        Count.Text = w.IsReloading
-            ? "RELOADING"
-            : string.Create(CultureInfo.InvariantCulture, $"{w.Ammo} / {w.ReserveAmmo}");
-        if (WeaponName != null) WeaponName.Text = w.DisplayName.ToUpperInvariant();
+        if (w.IsReloading) Count.Text = "RELOADING";
+        else
+        {
+            // Written as characters: the count changes with every shot and makes no garbage.
+            Span<char> count = stackalloc char[24];
+            Count.SetText(count[..Format(count, w.Ammo, w.ReserveAmmo)]);
+        }
+        if (WeaponName != null && w != namedWeapon)
+        {
+            namedWeapon = w;
+            WeaponName.Text = w.DisplayName.ToUpperInvariant();
+        }
+    }
+
+    /// <summary>"rounds / reserve" into <paramref name="into"/>; the number of characters written.</summary>
+    private static int Format(Span<char> into, int ammo, int reserve)
+    {
+        ammo.TryFormat(into, out int a, provider: CultureInfo.InvariantCulture);
+        " / ".AsSpan().CopyTo(into[a..]);
+        reserve.TryFormat(into[(a + 3)..], out int r, provider: CultureInfo.InvariantCulture);
+        return a + 3 + r;
     }
 }

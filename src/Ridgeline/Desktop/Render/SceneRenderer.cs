@@ -8,7 +8,8 @@ namespace Ridgeline.App.Desktop.Render;
 /// <summary>
 /// Draws a scene as it is through its main camera: sky, terrain, merged static props, moving renderers, particles
 /// and tracers, lit by the sun, the ambient light and the strongest few point lights near the view, in fog.
-/// Reads the scene only. With <see cref="Naive"/> every renderer is its own draw and nothing is culled (for comparison).
+/// Reads the scene only. With <see cref="Naive"/> nothing is batched: every renderer is its own draw, culled as usual
+/// (the benchmark's fair comparison).
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -20,6 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<TerrainSurface, TerrainDrawer> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly StaticBatcher batcher = new();
     private readonly GpuTextures textures;
+    private readonly BlobShadowDrawer blobShadows;
     private readonly ParticleDrawer particles;
     private readonly DynamicBatcher movers = new();
     private readonly List<MeshRenderer> statics = new();
@@ -40,6 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         this.textures = textures;
         particles = new ParticleDrawer(textures);
+        blobShadows = new BlobShadowDrawer(textures);
         litSun = LitShader.TryLoad(pointLights: false);
         litPoints = litSun == null ? null : LitShader.TryLoad(pointLights: true);
         lit = litSun;
@@ -50,7 +53,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>False when the lit shader could not be built and the world is drawn unlit.</summary>
     public bool IsLit => litSun != null;
 
-    /// <summary>Draw everything one by one at full detail without culling (the benchmark's comparison).</summary>
+    /// <summary>Draw every renderer one by one, with the same culling and terrain as usual but no merged or batched
+    /// draws (the benchmark's comparison).</summary>
     public bool Naive { get; set; }
 
     public RenderStats Stats => stats;
@@ -107,7 +111,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 terrains[field] = drawer = new TerrainDrawer(field);
                 drawer.Prepare();
             }
-            drawer.Draw(this, t.Transform.WorldMatrix, t.SharedMaterial, planes, eye, Naive);
+            drawer.Draw(this, t.Transform.WorldMatrix, t.SharedMaterial, planes, eye, false);
         }
         if (!Naive)
         {
@@ -120,14 +124,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in dynamics)
         {
             var wb = r.WorldBounds;
-            if (!Naive)
+            var closest = Vector3.Clamp(eye, wb.Min, wb.Max);
+            if (Vector3.DistanceSquared(closest, eye) > far * far || !Camera.BoxInFrustum(planes, wb))
             {
-                var closest = Vector3.Clamp(eye, wb.Min, wb.Max);
-                if (Vector3.DistanceSquared(closest, eye) > far * far || !Camera.BoxInFrustum(planes, wb))
-                {
-                    stats.Culled++;
-                    continue;
-                }
+                stats.Culled++;
+                continue;
             }
             if (!Naive && DynamicBatcher.Takes(r) && movers.Add(r)) continue;
             var mat = r.SharedMaterial;
@@ -135,6 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawGpuMesh(mesh, r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
         }
         movers.Flush(this);
+        blobShadows.Draw(scene, eye, lighting);
         RL.Rlgl.SetCullFace(1);
 
         var effects = scene.TryGetService<Effects>();
@@ -228,10 +230,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         statics.Clear();
         dynamics.Clear();
         terrainRenderers.Clear();
-        var list = scene.OrderedComponents();
+        var list = scene.MeshRenderers;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not MeshRenderer r || r.Mesh == null) continue;
+            var r = list[i];
+            if (r.Mesh == null) continue;
             if (r.Mesh.Kind == MeshKind.Terrain)
             {
                 if (r.IsDrawn) terrainRenderers.Add(r);
@@ -249,10 +252,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         int count = 0;
         var eye = cam.Transform.Position;
         bool sunFound = false;
-        var list = scene.OrderedComponents();
+        var list = scene.Lights;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Light l || !l.IsLit) continue;
+            var l = list[i];
+            if (!l.IsLit) continue;
             if (l.Kind == LightKind.Directional)
             {
                 if (sunFound) continue;

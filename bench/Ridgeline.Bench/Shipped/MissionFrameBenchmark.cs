@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ridgeline.App.Desktop;
+using Ridgeline.App.Desktop.Render;
+using Ridgeline.Engine;
+using Ridgeline.Kit;
+using RL = Raylib_cs;
+
+namespace Ridgeline.Bench.Shipped;
+
+/// <summary>
+/// Real play of a shipped mission: the kit reads the input (keys, mouse look, fire, the scope) as the window feeds
+/// it, soldiers fight, the head-up display changes. Headless: ten minutes of play, with the bytes allocated per
+/// frame, the collections after the first frame and the whole-scene passes per frame. In the window (under a
+/// display) at 1280 x 720: the whole frame (step, scene, interface and presenting), median and p99, with the draw
+/// calls and triangles, the bytes and collections, and the renderer against a fair baseline (the same culling,
+/// nothing batched; its ratio is reported). Targets: 0 bytes a frame, no collection after the first frame, no whole-scene pass in a
+/// steady frame, and in the window a median of at most 8 ms and a p99 of at most 12 ms.
+/// </summary>
+public sealed class MissionFrameBenchmark : IBenchmark
+{
+    private const int Mission = 3;
+    private const int Width = 1280, Height = 720;
+
+    public string Name => "mission-frame";
+
+    public void Run(BenchContext context)
+    {
+        var dir = ShippedGame.TempDir("mission");
+        try
+        {
+            Headless(context, dir);
+            Window(context, dir);
+        }
+        finally
+        {
+            ShippedGame.Remove(dir);
+        }
+    }
+
+    private static void Headless(BenchContext context, string dir)
+    {
+        using var host = ShippedGame.NewHost(dir);
+        ShippedGame.StartMission(host, Mission);
+        var play = new Player(host);
+        int frames = 10 * 60 * 60;
+        // The first frames of play are set-up (pools filling, first shots, code compiled); then ten minutes are counted.
+        play.Frames(600, null);
+        var counts = new Counts(host);
+        var times = new double[frames];
+        play.Frames(frames, times);
+        var (bytes, gen0, gen1, gen2, passes) = counts.Since(frames);
+        Array.Sort(times);
+        context.Report("mission.headless.frame_median", ShippedGame.Percentile(times, 0.5), "us");
+        context.Report("mission.headless.frame_p99", ShippedGame.Percentile(times, 0.99), "us");
+        context.Report("mission.headless.alloc", bytes, "bytes/frame");
+        context.Report("mission.headless.collections", gen0 + gen1 + gen2, "collections");
+        context.Report("mission.headless.gen2", gen2, "collections");
+        context.Report("mission.headless.scene_passes", passes * frames, "passes");
+        context.Report("mission.headless.shots", play.Shots, "shots");
+        context.Target("mission play (headless, 10 min) allocates 0 bytes a frame", bytes == 0);
+        context.Target("mission play (headless, 10 min) has no collection after the first frame", gen0 + gen1 + gen2 == 0);
+        context.Target("mission frame makes no whole-scene pass (fewer than 1 in 100 frames)", passes < 0.01);
+    }
+
+    private static void Window(BenchContext context, string dir)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.WriteLine("# mission frame in the window skipped: no display");
+            return;
+        }
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Error);
+        RL.Raylib.InitWindow(Width, Height, "Ridgeline mission benchmark");
+        if (!RL.Raylib.IsWindowReady())
+        {
+            Console.WriteLine("# mission frame in the window skipped: no display");
+            return;
+        }
+        var textures = new GpuTextures();
+        try
+        {
+            using var host = ShippedGame.NewHost(dir);
+            ShippedGame.StartMission(host, Mission);
+            using var renderer = new SceneRenderer(textures);
+            var ui = new UiRenderer(textures);
+            ui.Open();
+            try
+            {
+                var play = new Player(host) { Draw = () => Present(host, renderer, ui) };
+                // Ten minutes of play in the window for the full run; half a minute for the quick one.
+                int frames = context.Quick ? 1800 : 10 * 60 * 60;
+                play.Frames(300, null);
+                var counts = new Counts(host);
+                var times = new double[frames];
+                long draws = 0, triangles = 0;
+                play.AfterFrame = () =>
+                {
+                    draws += renderer.Stats.DrawCalls;
+                    triangles += renderer.Stats.Triangles;
+                };
+                play.Frames(frames, times);
+                var (bytes, gen0, gen1, gen2, passes) = counts.Since(frames);
+                play.AfterFrame = null;
+                Array.Sort(times);
+                double median = ShippedGame.Percentile(times, 0.5) / 1000, p99 = ShippedGame.Percentile(times, 0.99) / 1000;
+                context.Report("mission.window.frame_median", median, "ms");
+                context.Report("mission.window.frame_p99", p99, "ms");
+                context.Report("mission.window.frames_over_16_7ms", 100.0 * times.Count(t => t > 16_700) / frames, "%");
+                context.Report("mission.window.draw_calls", (double)draws / frames, "draws/frame");
+                context.Report("mission.window.triangles", (double)triangles / frames, "triangles/frame");
+                context.Report("mission.window.alloc", bytes, "bytes/frame");
+                context.Report("mission.window.collections", gen0 + gen1 + gen2, "collections");
+                context.Report("mission.window.scene_passes", passes * frames, "passes");
+                context.Target($"mission play in the window ({frames / 3600.0:0.#} min) allocates 0 bytes a frame", bytes == 0);
+                context.Target("mission play in the window has no collection after the first frame", gen0 + gen1 + gen2 == 0);
+                context.Target("mission frame in the window makes no whole-scene pass (fewer than 1 in 100 frames)", passes < 0.01);
+                context.Target("mission frame at 1280x720 median <= 8 ms", median <= 8);
+                context.Target("mission frame at 1280x720 p99 <= 12 ms", p99 <= 12);
+                Baseline(context, host, renderer, ui, play);
+            }
+            finally
+            {
+                ui.Close();
+            }
+        }
+        finally
+        {
+            textures.Clear();
+            RL.Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The renderer's part of the frame against the same scene drawn with the same culling and nothing
+    /// batched, over the same stretch of play.</summary>
+    private static void Baseline(BenchContext context, Host host, SceneRenderer renderer, UiRenderer ui, Player play)
+    {
+        int frames = context.Quick ? 240 : 1200;
+        double Measure(bool naive)
+        {
+            renderer.Naive = naive;
+            var times = new double[frames];
+            play.Draw = () =>
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Present(host, renderer, ui);
+                return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            };
+            var drawn = new List<double>(frames);
+            for (int i = 0; i < frames; i++)
+            {
+                play.Frames(1, null);
+                drawn.Add(play.LastDraw);
+            }
+            drawn.Sort();
+            return drawn[drawn.Count / 2];
+        }
+        Measure(true);
+        double fast = Measure(false), naive = Measure(true);
+        int naiveDraws = renderer.Stats.DrawCalls;
+        renderer.Naive = false;
+        context.Report("mission.window.draw_median", fast, "ms");
+        context.Report("mission.window.unbatched_draw_median", naive, "ms");
+        context.Report("mission.window.unbatched_draw_calls", naiveDraws, "draws/frame");
+        context.Report("mission.window.vs_unbatched_ratio", fast / naive, "x");
+    }
+
+    private static double Present(Host host, SceneRenderer renderer, UiRenderer ui)
+    {
+        RL.Raylib.BeginDrawing();
+        renderer.Draw(host.Scene, Width, Height);
+        ui.Draw(host.Scene, Width, Height);
+        RL.Raylib.EndDrawing();
+        return 0;
+    }
+
+    /// <summary>What a stretch of frames cost: bytes on this thread, collections and whole-scene passes.</summary>
+    private sealed class Counts(Host host)
+    {
+        private readonly long bytes = GC.GetAllocatedBytesForCurrentThread();
+        private readonly int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        private readonly long passes = host.Scene.WholeScenePasses;
+        private readonly Scene scene = host.Scene;
+
+        public (double Bytes, int Gen0, int Gen1, int Gen2, double Passes) Since(int frames) =>
+            ((GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames,
+                GC.CollectionCount(0) - gen0 - (GC.CollectionCount(1) - gen1), GC.CollectionCount(1) - gen1 - (GC.CollectionCount(2) - gen2),
+                GC.CollectionCount(2) - gen2, (scene.WholeScenePasses - passes) / (double)frames);
+    }
+
+    /// <summary>
+    /// The player at the keyboard and mouse, through the input the window would set: walks forward, strafing left
+    /// and right in turn, looks around with the mouse, fires in short bursts, and looks through the scope for two
+    /// seconds in every six. He cannot die and his reserve never runs dry, so play goes on for as long as asked.
+    /// </summary>
+    private sealed class Player
+    {
+        private readonly Host host;
+        private readonly PlayerHealth health;
+        private readonly WeaponSet weapons;
+        private int frame;
+
+        public Player(Host host)
+        {
+            this.host = host;
+            health = host.Scene.FindComponent<PlayerHealth>()!;
+            weapons = host.Scene.FindComponent<WeaponSet>()!;
+            host.Input.CursorLocked = true;
+        }
+
+        public Func<double>? Draw { get; set; }
+
+        public Action? AfterFrame { get; set; }
+
+        public double LastDraw { get; private set; }
+
+        public int Shots { get; private set; }
+
+        /// <summary>Runs frames, keeping each one's time (input, step, drawing and presenting) in microseconds.</summary>
+        public void Frames(int n, double[]? times)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Input(frame++);
+                host.Step(FrameMeasure.Frame);
+                host.Input.EndFrame();
+                if (Draw != null) LastDraw = Draw();
+                if (times != null) times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                AfterFrame?.Invoke();
+                health.HitPoints = health.MaxHitPoints;
+                if (weapons.Current is { } w && w.ReserveAmmo < 50) w.ReserveAmmo = 500;
+            }
+        }
+
+        private void Input(int f)
+        {
+            var input = host.Input;
+            float t = f / 60f;
+            input.SetKey("W", (f / 240) % 4 != 3);
+            input.SetKey("A", (f / 180) % 3 == 1);
+            input.SetKey("D", (f / 180) % 3 == 2);
+            input.MouseDelta = new Vector2(MathF.Sin(t * 0.9f) * 9f, MathF.Sin(t * 1.7f) * 2.5f);
+            bool scoped = f % 360 >= 240;
+            input.SetKey("MouseRight", scoped);
+            bool fire = f % 45 < 2;
+            if (fire && f % 45 == 0) Shots++;
+            input.SetKey("MouseLeft", fire);
+        }
+    }
+}
