@@ -45,6 +45,9 @@ public sealed class AudioSystem
     /// starts is queued for it.</summary>
     public Mixer Mixer => mixer ??= new Mixer(this);
 
+    /// <summary>Lets the mixer go (an output that found no device and writes no capture): sounds are no longer queued.</summary>
+    public void StopMixing() => mixer = null;
+
     /// <summary>Whether an output mixes this host's sound.</summary>
     public bool Mixing => mixer != null;
 

@@ -56,6 +56,8 @@ public sealed class Mixer
         this.audio = audio;
         // Every voice made up front, so a fire fight allocates nothing.
         for (int i = 0; i < MaxVoices; i++) spare.Push(new Voice());
+        // What already sounds when the output comes (the scene's music and ambience started with it) is mixed too.
+        foreach (var v in audio.Voices) Started(v);
     }
 
     /// <summary>Voices being mixed now (tests and the console).</summary>

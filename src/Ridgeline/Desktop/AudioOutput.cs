@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Game.State;
@@ -18,13 +19,19 @@ internal sealed unsafe class AudioOutput
     private readonly AudioCapture? capture;
     private SoundPump? pump;
 
-    public AudioOutput(AudioCapture? capture) => this.capture = capture;
+    public AudioOutput(Host host, AudioCapture? capture)
+    {
+        this.capture = capture;
+        // The mixer takes every sound from now on, so nothing started before the first refill is lost.
+        _ = host.Audio.Mixer;
+    }
 
     /// <summary>Opens the sound device; on failure the game runs silent.</summary>
     public void Open(Host host)
     {
         if (tried) return;
         tried = true;
+        int quiet = HushErrors();
         try
         {
             RL.Raylib.InitAudioDevice();
@@ -40,12 +47,50 @@ internal sealed unsafe class AudioOutput
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
         }
+        finally
+        {
+            RestoreErrors(quiet);
+        }
         if (!open)
         {
             host.Log.Write("no sound device could be opened: playing silently");
             if (capture != null) pump = new SoundPump(host, capture);
+            else host.Audio.StopMixing();
         }
     }
+
+    // On Linux the sound libraries write their own complaints to the terminal when there is no device to open; the
+    // game says it once in the log instead. The error stream is pointed at /dev/null while the device is tried.
+    private static int HushErrors()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try
+        {
+            int saved = dup(2);
+            int none = OpenFile("/dev/null", 1);
+            if (saved < 0 || none < 0) return -1;
+            Console.Error.Flush();
+            dup2(none, 2);
+            close(none);
+            return saved;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+    }
+
+    private static void RestoreErrors(int saved)
+    {
+        if (saved < 0) return;
+        dup2(saved, 2);
+        close(saved);
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
+    [DllImport("libc", SetLastError = true)] private static extern int dup2(int fd, int to);
+    [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)] private static extern int OpenFile([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
 
     public void Close()
     {

@@ -33,7 +33,7 @@ public sealed class DesktopPlatform : IPlatform
     {
         this.host = host;
         this.options = options;
-        audio = new AudioOutput(capture);
+        audio = new AudioOutput(host, capture);
         renderer = new SceneRenderer(textures);
         host.Scenes.ScenePreparing += renderer.PrepareLoadedScene;
         if (!renderer.IsLit) host.Log.Write("the lit shader could not be built: drawing the world unlit");

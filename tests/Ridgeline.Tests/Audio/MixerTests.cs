@@ -94,6 +94,21 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void What_already_sounds_when_the_mixer_comes_is_mixed()
+    {
+        using var host = TestHost.Create(scene =>
+        {
+            var bed = scene.CreateObject("Bed").AddComponent<AudioSource>();
+            bed.Clip = SoundBank.Ambience(0);
+            bed.Loop = true;
+            bed.PlayOnStart = true;
+        });
+        host.Frames(3);
+        Assert.False(host.Audio.Mixing);
+        Assert.True(Peak(Refill(host)) > 0.001f);
+    }
+
+    [Fact]
     public void A_shots_onset_follows_its_trigger_within_one_buffer_and_pause_fades_to_silence()
     {
         var (host, src) = World(scene => scene.CreateObject("Music").AddComponent<AudioSource>());
