@@ -1,14 +1,14 @@
 namespace Ridgeline.Engine.Audio;
 
 /// <summary>
-/// Plays clips from a scene object: its own clip (music, a looped engine hum) with <see cref="Play"/>/<see
-/// cref="Stop"/>, and any number of one-shots (shots, clicks) over it. What the game sees follows game time: a non-
-/// looping clip counts as playing until its length divided by the pitch has passed in game seconds, and stands still
-/// while the game is stopped (a paused game is also silenced through the listener volume). What is heard is the
-/// mixer's: every sound is played there from its first sample to its last, and a one-shot rings out even when its
-/// source goes. The component's <see cref="Component.Enabled"/> switch is the source's own: disabling it, or hiding its
-/// object, stops everything it plays for the game (its own clip fades out in the mix, its one-shots ring out there);
-/// enabling it again starts its clip again when <see cref="PlayOnStart"/> is set.
+/// Plays clips from a scene object: its own clip (music, a looped engine hum) with <see cref="Play"/>/<see cref="Stop"/>,
+/// and any number of one-shots (shots, clicks) over it. What the game sees follows game time: a non-looping clip counts
+/// as playing until its length divided by the pitch has passed in game seconds, and stands still while the game is
+/// stopped (a paused game is also silenced through the listener volume). What is heard is the mixer's: every sound is
+/// played there from its first sample to its last, and a one-shot rings out even when its source goes. The component's
+/// <see cref="Component.Enabled"/> switch is the source's own: disabling it, or hiding its object, stops everything it
+/// plays for the game (its own clip fades out in the mix, its one-shots ring out there); enabling it again starts its
+/// clip again when <see cref="PlayOnStart"/> is set.
 /// </summary>
 public sealed class AudioSource : Component
 {
