@@ -16,7 +16,13 @@ internal sealed class ParticleDrawer : IDisposable
 
     public ParticleDrawer(GpuTextures textures) => this.textures = textures;
 
-    public int Draw(Effects effects, Camera cam, SceneLighting lighting, float far)
+    /// <summary>How near the eye a particle counts as at the weapon in view.</summary>
+    private const float ArmsLength = 1.2f;
+
+    /// <summary>Draws the particles and tracers. <paramref name="viewWarp"/> is how much wider the main view is than
+    /// the weapon in view's: a particle at arm's length (the player's muzzle flash) is moved out from the view's
+    /// middle and grown by it, so it stays on the muzzle the weapon is drawn with.</summary>
+    public int Draw(Effects effects, Camera cam, SceneLighting lighting, float far, float viewWarp = 1f)
     {
         var parts = effects.Particles;
         if (parts.Length == 0 && effects.Tracers.Length == 0) return 0;
@@ -42,13 +48,14 @@ internal sealed class ParticleDrawer : IDisposable
                 if (d > far) continue;
                 float fog = lighting.FogEnabled ? 1f - Math.Clamp((d - lighting.FogStart) / Math.Max(1f, lighting.FogEnd - lighting.FogStart), 0f, 1f) : 1f;
                 var c = p.Color;
-                Quad(GpuMesh.ToGl(p.Position), right * (p.Size * 0.5f), up * (p.Size * 0.5f), c, c.A * fog);
+                float size = d < ArmsLength ? p.Size * viewWarp : p.Size;
+                Quad(GpuMesh.ToGl(AtWeapon(p.Position, cam, viewWarp)), right * (size * 0.5f), up * (size * 0.5f), c, c.A * fog);
                 drawn++;
             }
             if (pass == 1)
                 foreach (var t in effects.Tracers)
                 {
-                    var a = GpuMesh.ToGl(t.From);
+                    var a = GpuMesh.ToGl(AtWeapon(t.From, cam, viewWarp));
                     var b = GpuMesh.ToGl(t.To);
                     var along = b - a;
                     if (along.LengthSquared() < 1e-6f) continue;
@@ -67,6 +74,18 @@ internal sealed class ParticleDrawer : IDisposable
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
         return drawn;
+    }
+
+    /// <summary>A point at arm's length moved out from the view's middle by <paramref name="viewWarp"/>, to where the
+    /// weapon in view draws it; anything farther stays.</summary>
+    private static Vector3 AtWeapon(Vector3 p, Camera cam, float viewWarp)
+    {
+        var eye = cam.Transform.Position;
+        var v = p - eye;
+        if (viewWarp == 1f || v.LengthSquared() >= ArmsLength * ArmsLength) return p;
+        var r = cam.Transform.Right;
+        var u = cam.Transform.Up;
+        return p + (r * Vector3.Dot(v, r) + u * Vector3.Dot(v, u)) * (viewWarp - 1f);
     }
 
     private static void Quad(Vector3 c, Vector3 r, Vector3 u, Color col, float alpha)

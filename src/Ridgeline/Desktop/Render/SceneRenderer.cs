@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
+using Ridgeline.Kit;
 using RL = Raylib_cs;
 
 namespace Ridgeline.App.Desktop.Render;
@@ -27,6 +28,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> statics = new();
     private readonly List<MeshRenderer> dynamics = new();
     private readonly List<MeshRenderer> terrainRenderers = new();
+    private readonly List<MeshRenderer> viewModels = new();
+
+    /// <summary>The widest field of view the weapon in view is drawn at: a wider main view (a player's setting up to
+    /// 110°) would stretch it toward the corners, so it keeps this one; a narrower one (sights, zoom) it follows, so
+    /// the sight picture stays as it was.</summary>
+    public const float ViewModelFieldOfView = 75f;
     private readonly Vector4[] pointPos = new Vector4[LitShader.MaxPointLights];
     private readonly Vector4[] pointColor = new Vector4[LitShader.MaxPointLights];
     private readonly float[] pointScore = new float[LitShader.MaxPointLights];
@@ -137,10 +144,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         movers.Flush(this);
         blobShadows.Draw(scene, eye, lighting);
+        float viewWarp = DrawViewModels(cam, far);
         RL.Rlgl.SetCullFace(1);
 
         var effects = scene.TryGetService<Effects>();
-        if (effects != null) stats.Particles = particles.Draw(effects, cam, lighting, far);
+        if (effects != null) stats.Particles = particles.Draw(effects, cam, lighting, far, viewWarp);
         RL.Raylib.EndMode3D();
         RL.Rlgl.SetCullFace(1);
     }
@@ -225,11 +233,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         return gpu;
     }
 
+    /// <summary>Draws the weapon in view (already left out of the world's passes) with its own projection, at
+    /// <see cref="ViewModelFieldOfView"/> or the main view's if that is narrower; the depth range is the main view's,
+    /// so a wall closer than the muzzle still hides it. Returns how much wider the main view is (1 when the same),
+    /// which the muzzle flash at arm's length is spread by to stay on the muzzle.</summary>
+    private float DrawViewModels(Camera cam, float far)
+    {
+        if (viewModels.Count == 0) return 1f;
+        float fov = Math.Min(cam.FieldOfView, ViewModelFieldOfView);
+        RL.Rlgl.DrawRenderBatchActive();
+        if (fov < cam.FieldOfView)
+            RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(fov, cam.Aspect, cam.Near, far * 1.05f)));
+        foreach (var r in viewModels)
+        {
+            var mat = r.SharedMaterial;
+            DrawGpuMesh(GetMesh(r.Mesh!), r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        if (fov >= cam.FieldOfView) return 1f;
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(cam.FieldOfView, cam.Aspect, cam.Near, far * 1.05f)));
+        return MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f) / MathF.Tan(fov * Mathx.Deg2Rad * 0.5f);
+    }
+
     private void Collect(Scene scene)
     {
         statics.Clear();
         dynamics.Clear();
         terrainRenderers.Clear();
+        viewModels.Clear();
         var list = scene.MeshRenderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -238,6 +269,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (r.Mesh.Kind == MeshKind.Terrain)
             {
                 if (r.IsDrawn) terrainRenderers.Add(r);
+            }
+            else if (r.Object.Layer == KitLayers.ViewModel)
+            {
+                if (r.IsDrawn) viewModels.Add(r);
             }
             else if (!Naive && StaticBatcher.Takes(r)) statics.Add(r);
             else if (r.IsDrawn) dynamics.Add(r);
