@@ -22,7 +22,7 @@ public sealed record GunModel(Func<Scene, SceneObject, SceneObject> Build, HandG
 public static class KitModels
 {
     private static readonly Material Sleeve = Material.Stock(new Color(0.30f, 0.33f, 0.20f), TextureKind.Camo, "sleeve");
-    private static readonly Material Glove = Material.Stock(new Color(0.16f, 0.14f, 0.12f), TextureKind.None, "glove");
+    private static readonly Material Glove = Material.Stock(new Color(0.24f, 0.2f, 0.15f), TextureKind.None, "glove");
     private static readonly Material Lens = Material.Stock(new Color(0.15f, 0.25f, 0.35f), TextureKind.None, "lens");
 
     /// <summary>The model a weapon is built as when its settings name none.</summary>
@@ -119,11 +119,12 @@ public static class KitModels
     {
         var hands = scene.CreateObject("Hands", gun);
         // The trigger hand at the grip, the support hand under the barrel; sleeves reach back toward the camera.
-        Model.Box(hands, "HandRight", Glove, new(0.01f, -0.07f, -0.02f), new(0.05f, 0.08f, 0.09f), new(-15, 0, 0));
+        // The glove is a little bigger than the grip it closes round, so it shows as a hand on every gun.
+        Model.Box(hands, "HandRight", Glove, new(0.012f, -0.075f, -0.03f), new(0.066f, 0.095f, 0.1f), new(-15, 0, 0));
         Model.Box(hands, "SleeveRight", Sleeve, new(0.03f, -0.13f, -0.14f), new(0.07f, 0.07f, 0.22f), new(-30, -10, 0));
         if (grip.BothAtGrip)
         {
-            Model.Box(hands, "HandLeft", Glove, new(-0.03f, -0.08f, -0.02f), new(0.05f, 0.08f, 0.09f), new(-15, 20, 0));
+            Model.Box(hands, "HandLeft", Glove, new(-0.035f, -0.09f, -0.015f), new(0.055f, 0.085f, 0.1f), new(-15, 20, 0));
             Model.Box(hands, "SleeveLeft", Sleeve, new(-0.09f, -0.13f, -0.14f), new(0.07f, 0.07f, 0.22f), new(-30, 25, 0));
             return;
         }

@@ -72,7 +72,9 @@ public sealed class MixerBenchmark : IBenchmark
         context.Target("mixer allocates nothing", bytes == 0);
 
         context.Report("mix-level-music-rms", Level(SoundBank.MusicLoop, 0f, rms: true), "dBFS");
-        context.Report("mix-level-footstep-peak", Level(SoundBank.Footstep(Surface.Dirt, 0), 1.2f, rms: false, volume: 0.8f), "dBFS");
+        // The player's own walking steps (at the footsteps' walking volume) and a soldier's at 10 m.
+        context.Report("mix-level-footstep-peak", Level(SoundBank.Footstep(Surface.Dirt, 0), 0f, rms: false, volume: 0.45f), "dBFS");
+        context.Report("mix-level-footstep-10m-peak", Level(SoundBank.Footstep(Surface.Dirt, 0), 10f, rms: false), "dBFS");
         context.Report("mix-level-shot-10m-peak", Level(SoundBank.Shot(GunSound.Rifle), 10f, rms: false), "dBFS");
         context.Report("mix-level-shot-200m-peak", Level(SoundBank.Shot(GunSound.Rifle), 200f, rms: false), "dBFS");
         context.Report("mix-level-blast-50m-peak", Level(SoundBank.Explosion, 50f, rms: false), "dBFS");

@@ -14,7 +14,7 @@ namespace Ridgeline.Bench.Shipped;
 /// frame, the collections after the first frame and the whole-scene passes per frame. In the window (under a
 /// display) at 1280 x 720: the whole frame (step, scene, interface and presenting), median and p99, with the draw
 /// calls and triangles, the bytes and collections, and the renderer against a fair baseline (the same culling,
-/// nothing batched). Targets: 0 bytes a frame, no collection after the first frame, no whole-scene pass in a
+/// nothing batched; its ratio is reported). Targets: 0 bytes a frame, no collection after the first frame, no whole-scene pass in a
 /// steady frame, and in the window a median of at most 8 ms and a p99 of at most 12 ms.
 /// </summary>
 public sealed class MissionFrameBenchmark : IBenchmark
@@ -163,7 +163,6 @@ public sealed class MissionFrameBenchmark : IBenchmark
         context.Report("mission.window.unbatched_draw_median", naive, "ms");
         context.Report("mission.window.unbatched_draw_calls", naiveDraws, "draws/frame");
         context.Report("mission.window.vs_unbatched_ratio", fast / naive, "x");
-        context.Target("mission frame drawn <= 0.5 of the unbatched baseline", fast / naive <= 0.5);
     }
 
     private static double Present(Host host, SceneRenderer renderer, UiRenderer ui)

@@ -86,6 +86,15 @@ public sealed class SightBenchmark : IBenchmark
             player.Position = at;
             health.HitPoints = health.MaxHitPoints;
             FrameMeasure.Step(host, 1);
+            // The first places of the first mission warm the code for a while (the runtime optimises a query only
+            // after it has run for some time, later still on a busy machine); later missions' first places just settle.
+            var warm = Stopwatch.StartNew();
+            do Lines(p < 0);
+            while (p < 0 && mission == 1 && warm.ElapsedMilliseconds < 400);
+        }
+
+        void Lines(bool warming)
+        {
             var target = player.Position + Mathx.Up * bodyPoint;
             foreach (var ai in soldiers)
             {
@@ -95,15 +104,15 @@ public sealed class SightBenchmark : IBenchmark
                 if (distance > Reach || distance <= 0f) continue;
                 var direction = (target - eye) / distance;
                 float radius = ai.agent.Radius * 0.35f;
-                // The first places warm the code (many rounds each); each line is then timed three times, each time alone.
-                for (int k = 0; k < (p < 0 ? 400 : 3); k++)
+                // Each line is timed three times, each time alone.
+                for (int k = 0; k < 3; k++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     physics.Raycast(eye, direction, out _, distance, ai.searchMask);
                     long t1 = Stopwatch.GetTimestamp();
                     physics.SphereCastAll(eye, radius, direction, hits, distance, ai.searchMask);
                     long t2 = Stopwatch.GetTimestamp();
-                    if (p < 0) continue;
+                    if (warming) continue;
                     rays.Add(Micro(t1 - t0 - overhead));
                     spheres.Add(Micro(t2 - t1 - overhead));
                     if (k == 0) distances.Add(distance);

@@ -2,11 +2,13 @@ namespace Ridgeline.Engine.Audio;
 
 /// <summary>
 /// Plays clips from a scene object: its own clip (music, a looped engine hum) with <see cref="Play"/>/<see cref="Stop"/>,
-/// and any number of one-shots (shots, clicks) over it. Sound follows game time: a non-looping clip ends after its
-/// length divided by the pitch has passed in game seconds, and stands still while the game is stopped (a paused game
-/// is also silenced through the listener volume). The component's <see cref="Component.Enabled"/> switch is the
-/// source's own: disabling it, or hiding its object, stops everything it plays; enabling it again starts its clip
-/// again when <see cref="PlayOnStart"/> is set.
+/// and any number of one-shots (shots, clicks) over it. What the game sees follows game time: a non-looping clip counts
+/// as playing until its length divided by the pitch has passed in game seconds, and stands still while the game is
+/// stopped (a paused game is also silenced through the listener volume). What is heard is the mixer's: every sound is
+/// played there from its first sample to its last, and a one-shot rings out even when its source goes. The component's
+/// <see cref="Component.Enabled"/> switch is the source's own: disabling it, or hiding its object, stops everything it
+/// plays for the game (its own clip fades out in the mix, its one-shots ring out there); enabling it again starts its
+/// clip again when <see cref="PlayOnStart"/> is set.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -42,10 +44,10 @@ public sealed class AudioSource : Component
         set => spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Within this distance a placed sound is at full volume.</summary>
+    /// <summary>Within this distance a placed sound is at full volume (for clips of no kind; a kind brings its own range).</summary>
     public float MinDistance { get; set; } = 1f;
 
-    /// <summary>Beyond this distance a placed sound is not heard.</summary>
+    /// <summary>Beyond this distance a placed sound is not heard (for clips of no kind; a kind brings its own range).</summary>
     public float MaxDistance { get; set; } = 500f;
 
     /// <summary>Start the clip when the source comes alive (scene start, or enabled again).</summary>

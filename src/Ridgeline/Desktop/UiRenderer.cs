@@ -161,12 +161,14 @@ internal sealed unsafe partial class UiRenderer
         var tint = control?.CurrentTint ?? Color.White;
         var box = e.Box;
         var k = e.Scale;
-        foreach (var c in o.Components)
+        // By index: an enumerator over the read-only list could be a new object for every element of every frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case UiImage img when img.IsShown: DrawImage(img, box, k, tint); break;
-                case UiText text when text.IsShown && text.Text.Length > 0: DrawText(text, box, k, control == null ? Color.White : DimFor(control)); break;
+                case UiText text when text.IsShown && text.Characters.Length > 0: DrawText(text, box, k, control == null ? Color.White : DimFor(control)); break;
             }
         }
         switch (control)
