@@ -57,10 +57,33 @@ public static class KitModels
         return root;
     }
 
+    private static readonly Material SlideSteel = Material.Stock(new Color(0.27f, 0.28f, 0.3f), TextureKind.Metal, "slide steel");
+    private static readonly Material GripPanel = Material.Stock(new Color(0.12f, 0.1f, 0.08f), TextureKind.Noise, "grip panel");
+
+    /// <summary>A service pistol: a long, lighter steel slide with rear and front sights and an ejection port over a
+    /// darker frame, the barrel's mouth at the front, a raked grip with panels, and a trigger in its guard. Turned a
+    /// few degrees in toward the middle of the view, so the slide's side shows and the barrel points at the
+    /// crosshair.</summary>
     private static SceneObject Pistol(Scene scene, SceneObject parent)
     {
-        var root = Models.Gun(scene, GunShape.Pistol, Vector3.Zero, parent);
-        Model.Box(root, "Slide", Palette.Gunmetal, new(0, 0.04f, 0.02f), new(0.045f, 0.03f, 0.18f));
+        var root = Model.Root(scene, "Pistol", Vector3.Zero, parent);
+        root.Transform.LocalEulerAngles = new Vector3(0f, -7f, 0f);
+        var metal = Palette.Gunmetal;
+        Model.Box(root, "Slide", SlideSteel, new(0, 0.045f, 0.05f), new(0.034f, 0.036f, 0.23f));
+        Model.Box(root, "Port", Palette.Black, new(0.0175f, 0.05f, 0.07f), new(0.002f, 0.014f, 0.04f));
+        Model.Box(root, "RearSightLeft", metal, new(-0.011f, 0.068f, -0.055f), new(0.009f, 0.012f, 0.012f));
+        Model.Box(root, "RearSightRight", metal, new(0.011f, 0.068f, -0.055f), new(0.009f, 0.012f, 0.012f));
+        Model.Box(root, "FrontSight", metal, new(0, 0.069f, 0.155f), new(0.006f, 0.014f, 0.012f));
+        Model.Cylinder(root, "Barrel", Palette.Black, new(0, 0.045f, 0.166f), 0.008f, 0.004f, new(90, 0, 0));
+        Model.Box(root, "Frame", metal, new(0, 0.015f, 0.06f), new(0.03f, 0.026f, 0.19f));
+        Model.Box(root, "Grip", metal, new(0, -0.045f, -0.03f), new(0.032f, 0.11f, 0.048f), new(-14, 0, 0));
+        Model.Box(root, "GripPanels", GripPanel, new(0, -0.045f, -0.032f), new(0.036f, 0.085f, 0.038f), new(-14, 0, 0));
+        Model.Box(root, "Beavertail", metal, new(0, 0.012f, -0.06f), new(0.028f, 0.014f, 0.02f));
+        Model.Box(root, "GuardBottom", metal, new(0, -0.028f, 0.04f), new(0.012f, 0.007f, 0.06f));
+        Model.Box(root, "GuardFront", metal, new(0, -0.012f, 0.07f), new(0.012f, 0.03f, 0.007f));
+        Model.Box(root, "Trigger", Palette.Black, new(0, -0.01f, 0.03f), new(0.006f, 0.022f, 0.007f), new(15, 0, 0));
+        var muzzle = scene.CreateObject("Muzzle", root);
+        muzzle.Transform.LocalPosition = new Vector3(0, 0.045f, 0.17f);
         return root;
     }
 
@@ -126,6 +149,8 @@ public static class KitModels
         {
             Model.Box(hands, "HandLeft", Glove, new(-0.035f, -0.09f, -0.015f), new(0.055f, 0.085f, 0.1f), new(-15, 20, 0));
             Model.Box(hands, "SleeveLeft", Sleeve, new(-0.09f, -0.13f, -0.14f), new(0.07f, 0.07f, 0.22f), new(-30, 25, 0));
+            // Both thumbs lie forward along the frame's left side, under the slide, as in a two-handed hold.
+            Model.Box(hands, "Thumbs", Glove, new(-0.024f, 0.008f, 0.015f), new(0.02f, 0.02f, 0.075f), new(0, 6, 0));
             return;
         }
         float reach = grip.Reach;
