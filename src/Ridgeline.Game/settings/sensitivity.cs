@@ -25,6 +25,9 @@ public sealed class sensitivity : Component
     /// <summary>The slider's value as of the last frame.</summary>
     public float Sens;
 
+    // The settings panel's slider as this one last saw it: whichever of the two the player moved since then wins.
+    private float panelSeen = float.NaN;
+
     protected override void WhenStarted()
     {
         var session = GameSession.Of(Host);
@@ -41,6 +44,7 @@ public sealed class sensitivity : Component
             _sensitivity.Value = Host.Prefs.GetFloat(SaveKeys.Sensitivity, SaveKeys.SensitivityDefault);
         }
         Sens = _sensitivity.Value;
+        panelSeen = panel?.Value ?? float.NaN;
     }
 
     protected override void WhenRemoved()
@@ -52,8 +56,19 @@ public sealed class sensitivity : Component
     protected override void EveryFrame()
     {
         if (_sensitivity == null) return;
+        Follow(GameSession.Of(Host).Instance<VolumeControl>()?.sensitivity);
         Sens = _sensitivity.Value;
         Host.Prefs.SetFloat(SaveKeys.Sensitivity, Sens);
+    }
+
+    // Both sliders store the sensitivity every frame, so they are kept equal: otherwise the one that stores last
+    // would undo every change made on the other.
+    private void Follow(UiSlider? panel)
+    {
+        if (panel == null || _sensitivity == null) return;
+        if (panel.Value != panelSeen) _sensitivity.Value = panel.Value;
+        else if (_sensitivity.Value != Sens) panel.Value = _sensitivity.Value;
+        panelSeen = panel.Value;
     }
 
     protected override void WhenQuitting()
