@@ -50,6 +50,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
         var times = new double[frames];
         play.Frames(frames, times);
         var (bytes, gen0, gen1, gen2, passes) = counts.Since(frames);
+        Console.WriteLine($"# over 1 ms: {times.Count(t => t > 1000)} frames, over 3 ms: {times.Count(t => t > 3000)}; the player ended {Vector3.Distance(play.Home, play.Position):0} m from his start");
         Array.Sort(times);
         context.Report("mission.headless.frame_median", ShippedGame.Percentile(times, 0.5), "us");
         context.Report("mission.headless.frame_p99", ShippedGame.Percentile(times, 0.99), "us");
@@ -191,13 +192,16 @@ public sealed class MissionFrameBenchmark : IBenchmark
     /// <summary>
     /// The player at the keyboard and mouse, through the input the window would set: walks forward, strafing left
     /// and right in turn, looks around with the mouse, fires in short bursts, and looks through the scope for two
-    /// seconds in every six. He cannot die and his reserve never runs dry, so play goes on for as long as asked.
+    /// seconds in every six, turning back when he is 60 m from where he started. He cannot die and his reserve
+    /// never runs dry, so play goes on for as long as asked.
     /// </summary>
     private sealed class Player
     {
         private readonly Host host;
         private readonly PlayerHealth health;
         private readonly WeaponSet weapons;
+        private readonly Transform body;
+        private readonly Vector3 home;
         private int frame;
 
         public Player(Host host)
@@ -205,8 +209,14 @@ public sealed class MissionFrameBenchmark : IBenchmark
             this.host = host;
             health = host.Scene.FindComponent<PlayerHealth>()!;
             weapons = host.Scene.FindComponent<WeaponSet>()!;
+            body = host.Scene.FindComponent<PlayerWalker>()!.Transform;
+            home = body.Position;
             host.Input.CursorLocked = true;
         }
+
+        public Vector3 Home => home;
+
+        public Vector3 Position => body.Position;
 
         public Func<double>? Draw { get; set; }
 
@@ -240,7 +250,17 @@ public sealed class MissionFrameBenchmark : IBenchmark
             input.SetKey("W", (f / 240) % 4 != 3);
             input.SetKey("A", (f / 180) % 3 == 1);
             input.SetKey("D", (f / 180) % 3 == 2);
-            input.MouseDelta = new Vector2(MathF.Sin(t * 0.9f) * 9f, MathF.Sin(t * 1.7f) * 2.5f);
+            var look = new Vector2(MathF.Sin(t * 0.9f) * 9f, MathF.Sin(t * 1.7f) * 2.5f);
+            // Far from where he started, he turns back toward it, as a player keeps to the fight.
+            var away = body.Position - home;
+            away.Y = 0f;
+            if (away.Length() > 60f)
+            {
+                var fwd = body.Forward;
+                float side = fwd.X * -away.Z - fwd.Z * -away.X;
+                look.X = side > 0f ? -12f : 12f;
+            }
+            input.MouseDelta = look;
             bool scoped = f % 360 >= 240;
             input.SetKey("MouseRight", scoped);
             bool fire = f % 45 < 2;
