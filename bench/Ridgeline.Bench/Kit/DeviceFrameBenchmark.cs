@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
+using Ridgeline.Game.Content;
 using Ridgeline.Game.Weapons;
 using Ridgeline.Kit;
 
@@ -61,7 +62,7 @@ public sealed class DeviceFrameBenchmark : IBenchmark
                 break;
             case Device.Carrier:
                 for (int i = 0; i < Copies; i++)
-                    SceneGuns.BuildCarrier(scene, null, rig, new GunPlace(2, new Vector2(-20f + i * 0.8f, 16f), 180f), (_, _) => 0f);
+                    SceneGuns.BuildCarrier(scene, null, rig, 2, new CarrierData { At = new Spot(-20f + i * 0.8f, 16f), Heading = 180f, shoot_range = 24f, weaponRange = 250f, speed = 5f, damage = 36f }, (_, _) => 0f);
                 break;
         }
     }

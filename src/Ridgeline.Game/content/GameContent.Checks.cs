@@ -114,6 +114,8 @@ public sealed partial class GameContent
             throw Fault(MissionsFile, $"{item}: has {m.Soldiers.Count} soldiers, but its kill threshold is {threshold}, so it needs at least {threshold + 1}");
         if (m.Number == 1 && m.Drum == null) throw Fault(MissionsFile, $"{item}: has no fuel drum to blow up");
         if (m.Drum is { } drum && !OnTerrain(drum)) throw Fault(MissionsFile, $"{item}: the fuel drum at {drum} is off the terrain");
+        if (m.Launcher is { } launcher) CheckGunPlace(item, "launcher", launcher.At);
+        if (m.Carrier is { } carrier) CheckGunPlace(item, "carrier", carrier.At);
 
         var groups = new HashSet<string>();
         foreach (var g in m.WaypointGroups)
@@ -139,6 +141,14 @@ public sealed partial class GameContent
             if (!PropKinds.Markers.Contains(m.Markers[i].Type))
                 throw Fault(MissionsFile, $"{item}, marker {i + 1}: \"{m.Markers[i].Type}\" is not a marker (markers are {string.Join(", ", PropKinds.Markers)})");
         }
+    }
+
+    /// <summary>A scene gun stands on the battlefield's ground: the launcher is set at the ground's height and the
+    /// carrier tipped with its slope, so an exact height has no meaning for either.</summary>
+    private void CheckGunPlace(string item, string gun, Spot at)
+    {
+        if (!at.OnGround) throw Fault(MissionsFile, $"{item}, {gun}: stands on the ground, so its place is written [x, z], not {at}");
+        if (!OnTerrain(at)) throw Fault(MissionsFile, $"{item}, {gun}: {at} is off the terrain");
     }
 
     private void CheckSoldier(MissionData m, string item, SoldierData s)

@@ -137,6 +137,8 @@ public sealed partial class GameContent
         if (unmapped.Success) return $"unknown setting \"{unmapped.Groups[1].Value}\"";
         var path = e.Path is { Length: > 1 } p ? p.TrimStart('$', '.') : null;
         var what = e.InnerException?.Message ?? FirstSentence(e.Message);
+        var required = MissingRequired().Match(what);
+        if (required.Success) what = $"needs {required.Groups[1].Value.Replace('\'', '"')}";
         if (what.Contains("could not be converted", StringComparison.Ordinal) || what.StartsWith("Cannot get the value", StringComparison.Ordinal)) what = "has the wrong type of value";
         return path != null ? $"\"{path}\" {what}" : what;
     }
@@ -149,6 +151,9 @@ public sealed partial class GameContent
 
     [GeneratedRegex("The JSON property '([^']+)' could not be mapped")]
     private static partial Regex UnmappedProperty();
+
+    [GeneratedRegex("missing required properties including: (.+?)\\.?$")]
+    private static partial Regex MissingRequired();
 
     private static BattlefieldData ReadBattlefield(JsonNode root) => Convert<BattlefieldData>(root, "battlefield");
 

@@ -33,6 +33,12 @@ public sealed class MissionData
     /// <summary>The fuel drum the player must blow up (mission 1 only).</summary>
     public Spot? Drum;
 
+    /// <summary>The mounted launcher standing in this mission's group, if any.</summary>
+    public LauncherData? Launcher;
+
+    /// <summary>The tracked carrier guarding this mission's group, if any.</summary>
+    public CarrierData? Carrier;
+
     public WaypointGroupData? FindGroup(string name) => WaypointGroups.Find(g => g.Name == name);
 }
 
@@ -52,4 +58,24 @@ public sealed class PropData
 
     /// <summary>Scale factor (or length in bags or metres for walls, sandbags and fences); 0 takes the kind's own.</summary>
     public float Size;
+}
+
+/// <summary>A mounted launcher: where it stands on the ground (<c>[x, z]</c>) and the heading it rests at, degrees.</summary>
+public sealed class LauncherData
+{
+    public required Spot At;
+    public required float Heading;
+}
+
+/// <summary>A tracked carrier: where it stands on the ground (<c>[x, z]</c>), its hull's heading in degrees, and its
+/// gun: the distance inside which it engages, the length of its rays, how fast its tracks run and the damage of its
+/// round's blast.</summary>
+public sealed class CarrierData
+{
+    public required Spot At;
+    public required float Heading;
+    public required float shoot_range;
+    public required float weaponRange;
+    public required float speed;
+    public required float damage;
 }

@@ -103,7 +103,7 @@ public static class MissionScene
         AddDevices(scene, world, rig, managers, game.Game_Play, hud.Ammo.Object);
     }
 
-    /// <summary>The sniper scope's range, the head-up display stepping aside while scoped, and the two scene guns.</summary>
+    /// <summary>The sniper scope's range, the head-up display stepping aside while scoped, and each mission's scene guns.</summary>
     private static void AddDevices(Scene scene, Battlefield world, PlayerRig rig, SceneObject managers, SceneObject? play, SceneObject ammo)
     {
         SceneGuns.AddScopeRange(scene, rig, GameContent.SniperWeaponIndex, managers);
@@ -111,10 +111,9 @@ public static class MissionScene
         aside.Aiming = rig.Aiming;
         aside.Play = play;
         aside.Keep = ammo;
-        var launcher = SceneGuns.Launcher;
-        SceneGuns.BuildLauncher(scene, world.Groups[launcher.Mission - 1].Object, rig, launcher, world.GroundHeight(launcher.At.X, launcher.At.Y));
-        var carrier = SceneGuns.Carrier;
-        SceneGuns.BuildCarrier(scene, world.Groups[carrier.Mission - 1].Object, rig, carrier, world.GroundHeight);
+        aside.KitHud = rig.Hud;
+        foreach (var group in world.Groups)
+            SceneGuns.BuildFromContent(scene, group.Object, rig, group.Data, world.GroundHeight, ammo.Transform.Parent?.Object);
     }
 
     /// <summary>The smoke that keeps rising from a blown drum: inactive until the drum goes off.</summary>

@@ -25,6 +25,10 @@ public sealed class LauncherMount : Component
     public LookControl? Look;
     public SceneObject? PlayerWeapons;
 
+    /// <summary>The head-up display's weapon panel (icon and ammunition of the hand weapon), put away with the weapon
+    /// while manned; the sight's own panel shows the launcher instead.</summary>
+    public SceneObject? WeaponPanel;
+
     /// <summary>How near the player must stand to take it over, metres.</summary>
     public float Reach = 2.6f;
 
@@ -51,6 +55,7 @@ public sealed class LauncherMount : Component
     private float restYaw;
     private bool giveBackLegs;
     private bool? shownReady;
+    private bool panelPutAway;
 
     protected override void WhenStarted()
     {
@@ -117,6 +122,9 @@ public sealed class LauncherMount : Component
         // The player's crosshair goes with his weapon (it is worked out again when the weapon is back in hand).
         if (PlayerWeapons?.GetComponent<Reticle>() is { } reticle) reticle.Visible = false;
         PlayerWeapons?.SetActive(false);
+        // Only a panel that was showing is put away, so one hidden by someone else stays hidden when he leaves.
+        panelPutAway = WeaponPanel != null && WeaponPanel.ActiveSelf;
+        if (panelPutAway) WeaponPanel!.SetActive(false);
         if (SightCamera != null)
         {
             SightCamera.IsMain = true;
@@ -137,6 +145,8 @@ public sealed class LauncherMount : Component
         if (Gun != null) Gun.Enabled = false;
         if (SightCamera != null) SightCamera.Enabled = false;
         PlayerWeapons?.SetActive(true);
+        if (panelPutAway) WeaponPanel?.SetActive(true);
+        panelPutAway = false;
         if (Look != null) Look.ReadsInput = true;
         giveBackLegs = true;
         Sight?.SetActive(false);

@@ -4,6 +4,7 @@ using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
+using Ridgeline.Game.Content;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Game.Weapons;
@@ -13,19 +14,13 @@ namespace Ridgeline.Game.Weapons;
 public readonly record struct GunPlace(int Mission, Vector2 At, float Heading);
 
 /// <summary>
-/// The battlefield's two scene guns and the player's zoom bar. A mounted launcher stands on the rise east of the fuel
-/// depot (mission 1), overlooking the camp: its rounds burst on the sandbags and hit the gate sentries behind them. A
-/// tracked carrier with a turret guards the north ridge outpost (mission 2), its gun facing the southern approach.
+/// The battlefield's scene guns and the player's zoom bar. Where each gun stands and how the carrier's gun behaves is
+/// the missions' content: in the shipped missions a mounted launcher stands on the rise east of the fuel depot
+/// (mission 1), overlooking the camp, and a tracked carrier guards the north ridge outpost (mission 2), its gun facing
+/// the southern approach.
 /// </summary>
 public static class SceneGuns
 {
-    public static readonly GunPlace Launcher = new(1, new Vector2(350.8f, 330.6f), -78f);
-    public static readonly GunPlace Carrier = new(2, new Vector2(247f, 371f), 100f);
-
-    /// <summary>The carrier engages inside this distance, with rays this long.</summary>
-    public const float CarrierShootRange = 24f;
-    public const float CarrierWeaponRange = 250f;
-
     private static readonly Color Brass = Color.FromHex("#C9A24A");
 
     /// <summary>The player's zoom bar (hidden) holding the scope's range slider, wired to the aiming and the steps that
@@ -113,8 +108,8 @@ public static class SceneGuns
         return mount;
     }
 
-    /// <summary>The launcher's prompt and, while manned, its sight: a cross with range ticks below it, the ready or
-    /// reloading line and how to leave.</summary>
+    /// <summary>The launcher's prompt and, while manned, its sight: a cross with range ticks below it, how to leave,
+    /// and a panel with the ready or reloading line.</summary>
     private static void BuildSight(Scene scene, LauncherMount mount)
     {
         var ui = new UiBuilder(scene);
@@ -134,8 +129,11 @@ public static class SceneGuns
         Bar("Vertical Top", 0f, -55f, 2f, 70f);
         Bar("Vertical Bottom", 0f, 70f, 2f, 100f);
         for (int i = 1; i <= 4; i++) Bar("Range " + i, 0f, i * 22f, 26f - i * 3f, 2f);
-        mount.Status = ui.Text(sight, "Status", UiPlace.At(UiAnchor.Bottom, 0f, -150f, 300f, 34f), "READY", 24f, TextAlign.Center, Brass, bold: true);
-        mount.Status.Shadow = true;
+        // In the weapon panel's place (it is put away with the hand weapon): the launcher and whether it is ready.
+        var panel = ui.Panel(sight, "Launcher Panel", UiPlace.At(UiAnchor.BottomRight, -24f, -22f, 300f, 110f), Color.FromHex("#0B0E09B8"));
+        panel.BlocksPointer = false;
+        mount.Status = ui.Text(panel.Object, "Status", UiPlace.At(UiAnchor.TopRight, -12f, 14f, 276f, 50f), "READY", 28f, TextAlign.Right, Brass, bold: true);
+        ui.Text(panel.Object, "Name", UiPlace.At(UiAnchor.BottomLeft, 14f, -8f, 270f, 26f), "MOUNTED LAUNCHER", 18f, color: Color.FromHex("#E8E4D8B0"), bold: true);
         var hint = ui.Text(sight, "Hint", UiPlace.At(UiAnchor.Bottom, 0f, -118f, 500f, 26f), $"FIRE   ·   {use}  LEAVE", 16f, TextAlign.Center, Color.FromHex("#E8E4D8"), bold: true);
         hint.Shadow = true;
         mount.Sight = sight;
@@ -163,9 +161,23 @@ public static class SceneGuns
         t.LocalEulerAngles = new Vector3(pitch, place.Heading, roll);
     }
 
-    /// <summary>The tracked gun carrier, under its mission's group, its turret's gun aimed at the player.</summary>
-    public static TracksControler BuildCarrier(Scene scene, SceneObject? group, PlayerRig rig, GunPlace place, Func<float, float, float> ground)
+    /// <summary>A mission's scene guns from its content, under its group; a launcher puts away the head-up display's
+    /// <paramref name="weaponPanel"/> while manned.</summary>
+    public static void BuildFromContent(Scene scene, SceneObject group, PlayerRig rig, MissionData mission, Func<float, float, float> ground, SceneObject? weaponPanel)
     {
+        if (mission.Launcher is { } launcher)
+        {
+            var mount = BuildLauncher(scene, group, rig, new GunPlace(mission.Number, new Vector2(launcher.At.X, launcher.At.Z), launcher.Heading), ground(launcher.At.X, launcher.At.Z));
+            mount.WeaponPanel = weaponPanel;
+        }
+        if (mission.Carrier is { } carrier)
+            BuildCarrier(scene, group, rig, mission.Number, carrier, ground);
+    }
+
+    /// <summary>The tracked gun carrier, under its mission's group, its turret's gun aimed at the player.</summary>
+    public static TracksControler BuildCarrier(Scene scene, SceneObject? group, PlayerRig rig, int mission, CarrierData settings, Func<float, float, float> ground)
+    {
+        var place = new GunPlace(mission, new Vector2(settings.At.X, settings.At.Z), settings.Heading);
         var root = Model.Root(scene, "Tracked Carrier", Vector3.Zero, group);
         SitOnGround(root.Transform, place, ground, halfLength: 2.8f, halfWidth: 1.6f);
         root.Layer = KitLayers.Props;
@@ -219,13 +231,14 @@ public static class SceneGuns
         // It aims at the player's feet: the round bursts on the ground at him, or on the cover in the way, and the
         // blast reaches him either way.
         gun.target = rig.Player.Transform;
-        gun.weaponRange = CarrierWeaponRange;
-        gun.shoot_range = CarrierShootRange;
+        gun.weaponRange = settings.weaponRange;
+        gun.shoot_range = settings.shoot_range;
+        gun.speed = settings.speed;
         gun.Distance = float.MaxValue;
         gun.gunEnd = gunEnd.Transform;
         gun.lightEff = light;
         gun.firingAudio = audio;
-        gun.explosion = ExplosionCopy.CreateTemplate(scene, "Carrier Round", root, radius: 4.5f, damage: 36f, root.Transform.Position).Object;
+        gun.explosion = ExplosionCopy.CreateTemplate(scene, "Carrier Round", root, radius: 4.5f, damage: settings.damage, root.Transform.Position).Object;
         return gun;
     }
 }

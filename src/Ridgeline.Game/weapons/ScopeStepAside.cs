@@ -7,7 +7,8 @@ namespace Ridgeline.Game.Weapons;
 /// <summary>
 /// While the scope fills the view the mission's head-up display steps aside: every drawing and button of it (health,
 /// kills, timer, pause button, weapon panel, the briefing) is switched off except the ammunition count, which stays
-/// beside the scope's range marks. Objects keep their shown or hidden state, so whoever shows or hides a panel in the
+/// beside the scope's range marks; the kit's red damage edges and hit marks step aside with it, so nothing is drawn
+/// over the lens. Objects keep their shown or hidden state, so whoever shows or hides a panel in the
 /// meantime is obeyed once the scope is lowered.
 /// </summary>
 public sealed class ScopeStepAside : Component
@@ -19,6 +20,9 @@ public sealed class ScopeStepAside : Component
 
     /// <summary>What stays in view (the ammunition count).</summary>
     public SceneObject? Keep;
+
+    /// <summary>The kit's head-up display, whose damage edges and hit marks step aside too.</summary>
+    public KitHud? KitHud;
 
     private readonly List<Component> aside = new();
     private readonly List<Component> switchedOff = new();
@@ -53,6 +57,11 @@ public sealed class ScopeStepAside : Component
     private void Collect()
     {
         collected = true;
+        if (KitHud != null)
+        {
+            aside.AddRange(KitHud.DamageEdges);
+            aside.AddRange(KitHud.HitMarker);
+        }
         if (Play == null) return;
         var graphics = new List<UiGraphic>();
         var controls = new List<UiControl>();

@@ -20,8 +20,9 @@ public sealed class TracksControler : Component
     public MeshRenderer? trackLeft;
     public MeshRenderer? trackRight;
 
-    /// <summary>Track scroll rate: the offsets fall by speed / 1000 every frame.</summary>
-    private float speed = 5f;
+    /// <summary>Track scroll rate: the offsets fall by speed / 1000 every frame. Set from the carrier's content when
+    /// it is built, so it is not part of what other code changes.</summary>
+    internal float speed = 5f;
 
     public Transform? target;
 
