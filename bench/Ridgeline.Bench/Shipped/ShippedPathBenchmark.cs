@@ -155,7 +155,17 @@ public sealed class ShippedPathBenchmark : IBenchmark
         context.Report("nav.shipped.partial_path_median", pm, "us");
         context.Report("nav.shipped.partial_path_p99", ShippedGame.Percentile(partial, 0.99), "us");
         context.Report("nav.shipped.partial_path_max", pmax, "us");
+        // Toward a body fallen out of the world, far off the map: the partial path ends at the nearest edge.
+        double off = double.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            long s = Stopwatch.GetTimestamp();
+            mesh.FindPath(from[i], new Vector3(1190f, -1.6e6f, 757f), path);
+            off = Math.Min(off, Stopwatch.GetElapsedTime(s).TotalMicroseconds);
+        }
+        context.Report("nav.shipped.partial_path_off_map", off, "us");
         context.Target("nav partial path median <= 30 us", pm <= 30);
+        context.Target("nav partial path toward a point off the map <= 2 ms", off <= 2000);
         context.Target("nav partial path max <= 2 ms", pmax <= 2000);
     }
 

@@ -299,12 +299,16 @@ public sealed partial class NavMesh : ISceneService
         int by = Math.Max(Math.Max(g.RegionMinY[region] - cy, cy - g.RegionMaxY[region]), 0);
         int r = Math.Max(bx, by);
         int maxR = Math.Max(g.Width, g.Height);
+        // A point off the ground plan (a body fallen out of the world) is searched from the edge cell nearest it:
+        // every cell is then at least the gaps beyond the edges away, and a cell of ring r r - 1 more, across them.
+        float ex = Math.Max(0f, MathF.Abs(gp.X - (cx + 0.5f)) - 0.5f), ey = Math.Max(0f, MathF.Abs(gp.Y - (cy + 0.5f)) - 0.5f);
+        float gap2 = ex * ex + ey * ey;
         int found = -1;
         float best = float.MaxValue;
         for (; r <= maxR; r++)
         {
-            // Cells of ring r lie at least r - 1 cells away: once that passes the best, nothing nearer is left.
-            if (found >= 0 && r - 1 > best) break;
+            // Cells of ring r lie at least r - 1 cells away (past the gaps): once that passes the best, nothing nearer is left.
+            if (found >= 0 && r >= 1 && gap2 + (r - 1f) * (r - 1f) > best * best) break;
             int x0 = cx - r, x1 = cx + r, y0 = cy - r, y1 = cy + r;
             for (int x = x0; x <= x1; x++)
             {

@@ -69,6 +69,13 @@ public class NavMeshTests
         Assert.True(mesh.FindPath(from, new Vector3(-50f, 0f, 5f), path));
         Assert.Equal(NavPathStatus.Partial, path.Status);
         Assert.InRange(path.End.X, 0f, 1.5f);
+
+        // Far off it, past a corner (a body fallen out of the world): the nearest corner, and the search does not
+        // sweep the whole map to be sure.
+        Assert.True(mesh.FindPath(from, new Vector3(5000f, -1e6f, 4000f), path));
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+        Assert.InRange(path.End.X, 38.5f, 40f);
+        Assert.InRange(path.End.Z, 38.5f, 40f);
     }
 
     [Fact]

@@ -122,17 +122,18 @@ public static class MissionUi
         game.Game_overDialodge = over;
 
         // ---- level cleared ----
-        var cleared = Dialog(ui, canvas, "Level_ClearedDialodge", "MISSION COMPLETE", 560f, 430f, HealthGreen);
-        Stat(ui, cleared, 430f, "Kills", "KILLS", 100f, out var killsText);
-        Stat(ui, cleared, 430f, "Score", "CASH EARNED", 145f, out var scoreText);
-        Stat(ui, cleared, 430f, "Time", "TIME", 190f, out var timeText);
+        // Tall enough for the store buttons' row to keep the same margin to the edge as on the game-over panel.
+        var cleared = Dialog(ui, canvas, "Level_ClearedDialodge", "MISSION COMPLETE", 560f, ClearedHeight, HealthGreen);
+        Stat(ui, cleared, ClearedHeight, "Kills", "KILLS", 100f, out var killsText);
+        Stat(ui, cleared, ClearedHeight, "Score", "CASH EARNED", 145f, out var scoreText);
+        Stat(ui, cleared, ClearedHeight, "Time", "TIME", 190f, out var timeText);
         game.Kills_text = killsText;
         game.gameScoreDisplay = scoreText;
         game.ClearedTimeText = timeText;
-        ui.Button(cleared, "next", Box(430f, 0f, 250f, 300f, 56f), "Next mission", game, nameof(GameController.next));
-        ui.Button(cleared, "Restart", Box(430f, -130f, 318f, 220f, 48f), "Play again", game, nameof(GameController.restart));
-        ui.Button(cleared, "Menu", Box(430f, 130f, 318f, 220f, 48f), "Main menu", game, nameof(GameController.Menu));
-        Promotions(ui, cleared, game, 430f, 372f);
+        ui.Button(cleared, "next", Box(ClearedHeight, 0f, 250f, 300f, 56f), "Next mission", game, nameof(GameController.next));
+        ui.Button(cleared, "Restart", Box(ClearedHeight, -130f, 318f, 220f, 48f), "Play again", game, nameof(GameController.restart));
+        ui.Button(cleared, "Menu", Box(ClearedHeight, 130f, 318f, 220f, 48f), "Main menu", game, nameof(GameController.Menu));
+        Promotions(ui, cleared, game, ClearedHeight, 372f);
         TakesPointer(cleared);
         game.Level_ClearedDialodge = cleared;
 
@@ -182,6 +183,8 @@ public static class MissionUi
         ui.Text(dialog, name + "Caption", Box(boxHeight, -100f, top, 220f, 36f), caption, 20f, TextAlign.Left, ui.Theme.DimText, bold: true);
         value = ui.Text(dialog, name + "_text", Box(boxHeight, 110f, top, 160f, 36f), "0", 28f, TextAlign.Right, ui.Theme.Text, bold: true);
     }
+
+    private const float ClearedHeight = 470f;
 
     private static void Promotions(UiBuilder ui, SceneObject dialog, GameController game, float boxHeight, float top)
     {
