@@ -77,4 +77,18 @@ public class BattlefieldGroundTests
         var e = Assert.IsType<ContentException>(fault);
         Assert.StartsWith("missions.json: mission 3, soldier \"church-door\": stands at (104, 329.5) off walkable ground", e.Message);
     }
+
+    [Fact]
+    public void StrewnPropsKeepBackFromTheMapsEdge()
+    {
+        var t = Shipped.Battlefield.Terrain;
+        var strewn = BattlefieldBuilder.StrewPlaces(Shipped, new TerrainShaper(Shipped.Battlefield));
+        Assert.NotEmpty(strewn);
+        float m = BattlefieldBuilder.StrewEdgeMargin;
+        Assert.All(strewn, p =>
+        {
+            Assert.InRange(p.At.X, t.Origin.X + m, t.Origin.X + t.SizeX - m);
+            Assert.InRange(p.At.Z, t.Origin.Z + m, t.Origin.Z + t.SizeZ - m);
+        });
+    }
 }

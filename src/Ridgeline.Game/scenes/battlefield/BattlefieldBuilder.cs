@@ -242,7 +242,8 @@ public static class BattlefieldBuilder
 
     /// <summary>
     /// Where trees, bushes and rocks stand, strewn over the scatter rectangles with a seeded draw, kept off roads, water, pads and
-    /// buildings, away from every soldier, waypoint and start, and not crowded together.
+    /// buildings, away from every soldier, waypoint and start, not crowded together, and back from the map's edge (on the
+    /// rim's crest a prop would stand out over the sky with nothing behind it).
     /// </summary>
     internal static List<PropData> StrewPlaces(GameContent content, TerrainShaper shaper)
     {
@@ -267,6 +268,9 @@ public static class BattlefieldBuilder
             if (m.Drum is { } d) Keep(d, 3f);
         }
 
+        var terrain = content.Battlefield.Terrain;
+        var inner0 = new Vector2(terrain.Origin.X + StrewEdgeMargin, terrain.Origin.Z + StrewEdgeMargin);
+        var inner1 = new Vector2(terrain.Origin.X + terrain.SizeX - StrewEdgeMargin, terrain.Origin.Z + terrain.SizeZ - StrewEdgeMargin);
         var placed = new List<(Vector2 At, float Radius)>();
         foreach (var sc in content.Battlefield.Scatter)
         {
@@ -277,6 +281,7 @@ public static class BattlefieldBuilder
             {
                 var p = new Vector2(rng.Range(sc.Min.X, sc.Max.X), rng.Range(sc.Min.Z, sc.Max.Z));
                 float size = rng.Range(sc.MinSize, sc.MaxSize);
+                if (p.X < inner0.X || p.Y < inner0.Y || p.X > inner1.X || p.Y > inner1.Y) continue;
                 if (shaper.RoadDistance(p, out _) < 2.5f || shaper.RiverDistance(p) < 1.5f || shaper.BridgeWeight(p) > 0f) continue;
                 if (Blocked(clear, p, 0f) || Blocked(placed, p, spacing)) continue;
                 float heading = rng.Range(0f, 360f);
@@ -287,6 +292,9 @@ public static class BattlefieldBuilder
         }
         return strewn;
     }
+
+    /// <summary>How far inside the map's edge strewn trees, bushes and rocks keep, metres.</summary>
+    public const float StrewEdgeMargin = 15f;
 
     /// <summary>Scatter sizes are written as heights (trees) or widths (rocks, bushes); props take a factor of their stock size.</summary>
     private static float SizeFactor(string type, float size) => type switch
