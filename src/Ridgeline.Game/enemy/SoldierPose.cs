@@ -15,8 +15,21 @@ namespace Ridgeline.Game.Enemy;
 /// </summary>
 public sealed class SoldierPose : Component
 {
-    /// <summary>Stride length, metres per full swing cycle of the legs.</summary>
+    /// <summary>Stride length at a walk and at a run, metres per full swing cycle of the legs: a run covers more
+    /// ground with each step as well as taking them quicker.</summary>
     public const float Stride = 1.5f;
+
+    public const float RunStride = 2.1f;
+
+    /// <summary>How far the body sinks as the legs spread (the rigid legs would lift the feet off the ground), as a
+    /// share of the drop a straight 0.9 m leg makes at that swing.</summary>
+    public const float BobShare = 0.6f;
+
+    /// <summary>Arm swing against the legs while carrying the rifle (share of the leg swing), and the shoulders'
+    /// turn against the stride, degrees at a full run.</summary>
+    public const float ArmShare = 0.45f;
+
+    public const float ShoulderTurn = 7f;
 
     /// <summary>Leg swing either way at a walk and at a full run, degrees.</summary>
     public const float WalkSwing = 22f;
@@ -41,7 +54,8 @@ public sealed class SoldierPose : Component
     private EnemyAI? brain;
     private NavAgent? agent;
     private Transform? model, hipLeft, hipRight, shoulderLeft, shoulderRight;
-    private float phase, swing, aim, lean;
+    private Vector3 modelRest;
+    private float phase, swing, aim, lean, stride = Stride;
     private float lastSwing = float.NaN, lastAim, lastLean;
     private bool rigged;
 
@@ -59,6 +73,7 @@ public sealed class SoldierPose : Component
         var figure = Object.Find("Model");
         if (figure == null) return;
         model = figure.Transform;
+        modelRest = model.LocalPosition;
         hipLeft = Joint(figure, "HipLeft", new Vector3(-0.12f, 0.9f, 0f), "LegLeft", "BootLeft");
         hipRight = Joint(figure, "HipRight", new Vector3(0.12f, 0.9f, 0f), "LegRight", "BootRight");
         shoulderLeft = Joint(figure, "ShoulderLeft", new Vector3(-0.3f, 1.38f, 0f), "ArmLeft");
@@ -110,7 +125,8 @@ public sealed class SoldierPose : Component
         bool onTarget = brain is { targetVisible: true, target: not null, IsActiveAndEnabled: true };
         aim = Approach(aim, attacking || onTarget ? 1f : 0f, k);
         lean = Approach(lean, running && !attacking ? RunLean : 0f, k);
-        phase = (phase + speed * dt / Stride * MathF.Tau) % MathF.Tau;
+        stride = Approach(stride, running || speed > 3f ? RunStride : Stride, k);
+        phase = (phase + speed * dt / stride * MathF.Tau) % MathF.Tau;
 
         float s = MathF.Sin(phase) * swing;
         // A soldier standing in the same pose moves no joint, so his parts are not marked as moved every frame.
@@ -121,10 +137,22 @@ public sealed class SoldierPose : Component
         lastLean = lean;
         hipLeft!.LocalRotation = Mathx.FromEuler(s, 0f, 0f);
         hipRight!.LocalRotation = Mathx.FromEuler(-s, 0f, 0f);
-        // The arms hold the rifle, so they swing a little with the stride while carrying and not at all while aiming.
-        float armSwing = s * 0.25f * (1f - aim);
+        // The arms hold the rifle, so they swing it together against the left leg while carrying (the trigger arm,
+        // which bears its weight, half as far) and not at all while aiming; the shoulders turn against the stride.
+        float carry = 1f - aim;
+        float armSwing = s * ArmShare * carry;
         shoulderLeft!.LocalRotation = Mathx.FromEuler(pitch - armSwing, 0f, 0f);
-        shoulderRight!.LocalRotation = Mathx.FromEuler(pitch - armSwing, 0f, 0f);
-        model!.LocalRotation = Mathx.FromEuler(lean, 0f, 0f);
+        shoulderRight!.LocalRotation = Mathx.FromEuler(pitch - armSwing * 0.5f, 0f, 0f);
+        float turn = swing > 0f ? s / RunSwing * ShoulderTurn * carry : 0f;
+        model!.LocalRotation = Mathx.FromEuler(lean, turn, 0f);
+        // The body dips as the legs spread and rises as they pass under him: two bobs to a stride.
+        model.LocalPosition = modelRest - Mathx.Up * (BobShare * 0.9f * (1f - MathF.Cos(s * Mathx.Deg2Rad)));
+    }
+
+    /// <summary>Stopped (at death, when the kit takes over the fall) the figure stands back at his full height, so
+    /// the body lies on the ground rather than a stride's dip below it.</summary>
+    protected override void WhenDisabled()
+    {
+        if (model != null) model.LocalPosition = modelRest;
     }
 }
