@@ -9,7 +9,8 @@ namespace Ridgeline.App.Desktop.Render;
 /// Two rings of distant hills round the view, just inside the fog's end, so the land meets the sky along a broken
 /// line instead of a ruler-straight one: a far pale range and a nearer darker one, both going into the fog colour at
 /// their feet so they join the fogged ground. The rings move with the eye (no one ever reaches them) and are drawn
-/// before the ground, which covers them wherever it rises in front. A few hundred triangles a frame.
+/// before the ground, which covers them wherever it rises in front; under them a skirt of fogged ground runs down
+/// out of view, so past the map's edge the land goes on. A few hundred triangles a frame.
 /// </summary>
 internal static class HorizonHills
 {
@@ -19,9 +20,13 @@ internal static class HorizonHills
     /// the eye's level), its colour mixed into the fog by this much, and a phase so the two crests differ.</summary>
     private static readonly (float Reach, float Low, float High, Color Tone, float Mix, float Phase)[] Rings =
     [
-        (0.97f, 2.4f, 7.0f, new Color(0.40f, 0.47f, 0.53f), 0.34f, 0.0f),
-        (0.90f, 1.0f, 3.8f, new Color(0.27f, 0.33f, 0.22f), 0.46f, 2.3f),
+        (0.97f, 2.6f, 8.0f, new Color(0.36f, 0.43f, 0.50f), 0.55f, 0.0f),
+        (0.90f, 1.2f, 4.4f, new Color(0.22f, 0.29f, 0.18f), 0.72f, 2.3f),
     ];
+
+    /// <summary>How far below the eye's level the ground skirt under the rings reaches, degrees: beyond the map's
+    /// edge the view meets this fogged ground rather than sky, so nothing standing near the edge shows sky under it.</summary>
+    private const float SkirtDepth = 40f;
 
     /// <summary>The crest of a ring at an angle round the view: a few waves of different lengths, fixed for ever.</summary>
     private static float Crest(float azimuth, float phase) =>
@@ -41,6 +46,7 @@ internal static class HorizonHills
             float r = far * ring.Reach;
             var top = Color.Lerp(fog, ring.Tone, ring.Mix);
             float foot = eye.Y - r * MathF.Tan(3f * Mathx.Deg2Rad);
+            float skirt = eye.Y - r * MathF.Tan(SkirtDepth * Mathx.Deg2Rad);
             for (int i = 0; i < Segments; i++)
             {
                 float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
@@ -58,6 +64,14 @@ internal static class HorizonHills
                 Vertex(b0, fog);
                 Vertex(t1, top);
                 Vertex(b1, fog);
+                var s0 = new Vector3(b0.X, skirt, b0.Z);
+                var s1 = new Vector3(b1.X, skirt, b1.Z);
+                Vertex(s0, fog);
+                Vertex(b0, fog);
+                Vertex(b1, fog);
+                Vertex(s0, fog);
+                Vertex(b1, fog);
+                Vertex(s1, fog);
             }
         }
         RL.Rlgl.End();
