@@ -58,6 +58,9 @@ public static class MissionScene
         var game = managers.AddComponent<GameController>();
         game.GUNS = content.ShopGuns.Select(g => (Weapon?)rig.Weapons.Order[g.WeaponIndex]).ToArray();
         managers.AddComponent<MissionHooks>();
+        var edge = managers.AddComponent<BattlefieldEdge>();
+        edge.Player = rig.Player;
+        edge.Ground = world.TerrainCollider;
         managers.AddComponent<SettingsHooks>();
 
         // The music waits, switched off, for the end of the intro; each time the controller switches it back on

@@ -101,6 +101,25 @@ public class MissionPlayTests
         Assert.Equal(0f, host.Clock.TimeScale);
     }
 
+    [Fact]
+    public void The_player_is_held_on_the_battlefield_past_its_edge_and_under_its_ground()
+    {
+        using var host = StartMission(1);
+        GameController.instance!.Skip();
+        var player = host.Scene.FindComponent<PlayerWalker>()!;
+        var ground = host.Scene.FindComponent<TerrainCollider>()!;
+        var b = ground.Bounds;
+        foreach (var off in new[] { new Vector3(b.Max.X + 50f, 5f, b.Min.Z + 100f), new Vector3(b.Min.X + 100f, -300f, b.Min.Z - 40f) })
+        {
+            player.Transform.Position = off;
+            host.Seconds(1f);
+            var p = player.Transform.Position;
+            Assert.InRange(p.X, b.Min.X, b.Max.X);
+            Assert.InRange(p.Z, b.Min.Z, b.Max.Z);
+            Assert.True(p.Y > ground.SampleHeight(p) - 1f, $"player at {p} sank under the ground");
+        }
+    }
+
     private static Host StartMission(int mission)
     {
         var host = new Host(new HostOptions { Seed = 3 }) { RethrowErrors = true };
