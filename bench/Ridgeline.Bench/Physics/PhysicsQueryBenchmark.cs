@@ -52,7 +52,7 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
             if (i % 40 == 0) world.RaycastEveryCollider(origins[i], dirs[i], out _, length, Layers.DefaultRaycastMask);
         }
 
-        long overhead = TimerOverhead();
+        long overhead = QueryTimer.Overhead();
         var times = new double[count];
         int rayHits = 0;
         for (int i = 0; i < count; i++)
@@ -60,7 +60,7 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             bool hit = world.Raycast(origins[i], dirs[i], out _, length);
             long t1 = Stopwatch.GetTimestamp();
-            times[i] = Micro(t1 - t0 - overhead);
+            times[i] = QueryTimer.Micro(t1 - t0 - overhead);
             if (hit) rayHits++;
         }
         var (rayMedian, rayP99) = Stats(times);
@@ -72,7 +72,7 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             int n = world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
             long t1 = Stopwatch.GetTimestamp();
-            sphereTimes[i] = Micro(t1 - t0 - overhead);
+            sphereTimes[i] = QueryTimer.Micro(t1 - t0 - overhead);
             sphereHits += n;
         }
         var (sphereMedian, sphereP99) = Stats(sphereTimes);
@@ -84,7 +84,7 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             world.RaycastEveryCollider(origins[i], dirs[i], out _, length, Layers.DefaultRaycastMask);
             long t1 = Stopwatch.GetTimestamp();
-            bruteTimes[i] = Micro(t1 - t0 - overhead);
+            bruteTimes[i] = QueryTimer.Micro(t1 - t0 - overhead);
         }
         var (bruteMedian, _) = Stats(bruteTimes);
 
@@ -122,21 +122,6 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
             world.OverlapSphere(origins[i], 5f, world.SharedColliders);
         }
         return (GC.GetAllocatedBytesForCurrentThread() - before) / 40_000.0;
-    }
-
-    private static double Micro(long ticks) => Math.Max(0L, ticks) * 1e6 / Stopwatch.Frequency;
-
-    private static long TimerOverhead()
-    {
-        var samples = new long[2000];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            long t1 = Stopwatch.GetTimestamp();
-            samples[i] = t1 - t0;
-        }
-        Array.Sort(samples);
-        return samples[samples.Length / 2];
     }
 
     private static (double Median, double P99) Stats(double[] values)

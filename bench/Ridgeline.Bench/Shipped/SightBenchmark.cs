@@ -75,7 +75,7 @@ public sealed class SightBenchmark : IBenchmark
         var physics = scene.Physics;
         var rng = new Random(100 + mission);
         var hits = new RayHit[EnemyAI.SightHitCapacity];
-        long overhead = TimerOverhead();
+        long overhead = QueryTimer.Overhead();
         for (int p = -5; p < places; p++)
         {
             // A place in reach of one of the soldiers, on walkable ground.
@@ -113,26 +113,11 @@ public sealed class SightBenchmark : IBenchmark
                     physics.SphereCastAll(eye, radius, direction, hits, distance, ai.searchMask);
                     long t2 = Stopwatch.GetTimestamp();
                     if (warming) continue;
-                    rays.Add(Micro(t1 - t0 - overhead));
-                    spheres.Add(Micro(t2 - t1 - overhead));
+                    rays.Add(QueryTimer.Micro(t1 - t0 - overhead));
+                    spheres.Add(QueryTimer.Micro(t2 - t1 - overhead));
                     if (k == 0) distances.Add(distance);
                 }
             }
         }
-    }
-
-    private static double Micro(long ticks) => Math.Max(0L, ticks) * 1e6 / Stopwatch.Frequency;
-
-    private static long TimerOverhead()
-    {
-        var samples = new long[2000];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            long t1 = Stopwatch.GetTimestamp();
-            samples[i] = t1 - t0;
-        }
-        Array.Sort(samples);
-        return samples[samples.Length / 2];
     }
 }

@@ -44,14 +44,8 @@ public readonly record struct SoundRange(float Level, float Reference, float Rea
 
     /// <summary>Distance fall-off, 1 near to 0 far: reference over distance past the reference, fading the last tenth
     /// of the reach so a sound does not cut out there.</summary>
-    public static float Falloff(float distance, float reference, float reach)
-    {
-        var min = MathF.Max(0.01f, reference);
-        if (distance >= reach) return 0f;
-        if (distance <= min) return 1f;
-        var fade = Math.Clamp((reach - distance) / (0.1f * MathF.Max(reach - min, 1e-3f)), 0f, 1f);
-        return min / distance * fade;
-    }
+    public static float Falloff(float distance, float reference, float reach) =>
+        AudioSystem.Attenuation(distance, reference, reach);
 
     /// <summary>The low-pass cutoff (Hz) of a placed sound at this distance: open up close, falling with distance past
     /// <see cref="DullFrom"/> to a far rumble.</summary>

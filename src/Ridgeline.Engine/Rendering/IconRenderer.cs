@@ -85,33 +85,9 @@ public static class IconRenderer
                 var col = part.Color * lit;
                 var vc = g.Colors[i].ToColor();
                 var px = Rgba32.From(new Color(col.R * vc.R, col.G * vc.G, col.B * vc.B, 1f));
-                Fill(into, depth, s[0], s[1], s[2], px);
+                TriangleFill.Fill(into, depth, s[0], s[1], s[2], px);
             }
         }
         into.MarkChanged();
-    }
-
-    private static void Fill(Texture t, float[] depth, Vector3 a, Vector3 b, Vector3 c, Rgba32 px)
-    {
-        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (MathF.Abs(area) < 1e-6f) return;
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        int x1 = Math.Min(t.Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        int y1 = Math.Min(t.Height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                float fx = x + 0.5f, fy = y + 0.5f;
-                float w0 = ((b.X - fx) * (c.Y - fy) - (b.Y - fy) * (c.X - fx)) / area;
-                float w1 = ((c.X - fx) * (a.Y - fy) - (c.Y - fy) * (a.X - fx)) / area;
-                float w2 = 1f - w0 - w1;
-                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-                float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
-                int i = y * t.Width + x;
-                if (z >= depth[i]) continue;
-                depth[i] = z;
-                t.Pixels[i] = px;
-            }
     }
 }

@@ -165,36 +165,12 @@ public static class CardPictures
             var e = view.Project(Vector3.Transform(g.Positions[i + 2], m));
             if (a.Z < 1f || c.Z < 1f || e.Z < 1f) continue;
             var n = Vector3.TransformNormal(g.Normals[i], m);
-            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Mathx.Up;
             var vc = g.Colors[i].ToColor();
             float light = 0.5f + 0.6f * MathF.Max(0f, Vector3.Dot(n, sun));
             var shaded = new Color(tint.R * vc.R * light, tint.G * vc.G * light, tint.B * vc.B * light);
-            Fill(into, depth, a, c, e, Rgba32.From(Color.Lerp(shaded, Haze, fog) with { A = 1f }));
+            TriangleFill.Fill(into, depth, a, c, e, Rgba32.From(Color.Lerp(shaded, Haze, fog) with { A = 1f }), 1e-4f);
         }
-    }
-
-    private static void Fill(Texture t, float[] depth, Vector3 a, Vector3 b, Vector3 c, Rgba32 px)
-    {
-        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (MathF.Abs(area) < 1e-4f) return;
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        int x1 = Math.Min(t.Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        int y1 = Math.Min(t.Height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                float fx = x + 0.5f, fy = y + 0.5f;
-                float w0 = ((b.X - fx) * (c.Y - fy) - (b.Y - fy) * (c.X - fx)) / area;
-                float w1 = ((c.X - fx) * (a.Y - fy) - (c.Y - fy) * (a.X - fx)) / area;
-                float w2 = 1f - w0 - w1;
-                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-                float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
-                int i = y * t.Width + x;
-                if (z >= depth[i]) continue;
-                depth[i] = z;
-                t.Pixels[i] = px;
-            }
     }
 
     /// <summary>The battlefield's props as the pictures show them: every shown mesh but the ground and what hangs

@@ -19,7 +19,7 @@ internal sealed class BlobShadowDrawer
     /// <summary>Height of the disc above the feet, so it does not flicker into the ground.</summary>
     private const float Lift = 0.06f;
 
-    private readonly Texture disc = MakeDisc();
+    private readonly Texture disc = SoftDisc.Make("blob shadow", a => MathF.Sqrt(a));
     private readonly GpuTextures textures;
     private readonly List<BlobShadow> shadows = new();
     private Scene? gatheredFor;
@@ -74,21 +74,5 @@ internal sealed class BlobShadowDrawer
     {
         var g = GpuMesh.ToGl(p);
         RL.Rlgl.Vertex3f(g.X, g.Y, g.Z);
-    }
-
-    /// <summary>A disc dark in the middle and clear at its edge, falling off softly.</summary>
-    private static Texture MakeDisc()
-    {
-        const int n = 32;
-        var t = new Texture(n, n, "blob shadow");
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
-                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                t[x, y] = new Rgba32(255, 255, 255, (byte)(MathF.Sqrt(a) * 255));
-            }
-        t.MarkChanged();
-        return t;
     }
 }

@@ -11,7 +11,7 @@ namespace Ridgeline.App.Desktop.Render;
 /// </summary>
 internal sealed class ParticleDrawer : IDisposable
 {
-    private readonly Texture disc = MakeDisc();
+    private readonly Texture disc = SoftDisc.Make("particle", a => a * a * (3 - 2 * a));
     private readonly GpuTextures textures;
 
     public ParticleDrawer(GpuTextures textures) => this.textures = textures;
@@ -109,22 +109,6 @@ internal sealed class ParticleDrawer : IDisposable
     private static void V(Vector3 p) => RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f), 0, 255);
-
-    /// <summary>A white disc fading to clear at its edge.</summary>
-    private static Texture MakeDisc()
-    {
-        const int n = 32;
-        var t = new Texture(n, n, "particle");
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
-                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                t[x, y] = new Rgba32(255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255));
-            }
-        t.MarkChanged();
-        return t;
-    }
 
     public void Dispose() { }
 }

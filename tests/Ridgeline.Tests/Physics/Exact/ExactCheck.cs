@@ -177,7 +177,7 @@ internal sealed class CastSets
         else if (kind == 1 && capsules.Length > 0)
         {
             var c = capsules[random.Next(capsules.Length)];
-            var axis = Vector3.DistanceSquared(c.A, c.B) > 1e-12f ? Vector3.Normalize(c.B - c.A) : Vector3.UnitY;
+            var axis = Vector3.DistanceSquared(c.A, c.B) > 1e-12f ? Vector3.Normalize(c.B - c.A) : Mathx.Up;
             normal = AnyDirection();
             int part = random.Next(3);
             // On the side (the normal square to the core) or over one of the caps (the normal away from the core).
