@@ -41,7 +41,11 @@ internal static class ShippedGame
         var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
         var self = typeof(ShippedGame).Assembly.Location;
         // Started through the dotnet host the program is a dll; as an app host it is the process itself.
-        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(self), StringComparison.OrdinalIgnoreCase))
+        // The app host is named like the dll without ".dll" ("Ridgeline.Bench", or with ".exe"), so only that suffix is
+        // taken off: the name's own dot is not an extension.
+        var host = Path.GetFileName(Environment.ProcessPath!);
+        if (host.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)) host = host[..^4];
+        if (!host.Equals(Path.GetFileNameWithoutExtension(self), StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(self);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
