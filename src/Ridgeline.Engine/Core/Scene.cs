@@ -492,7 +492,9 @@ public sealed partial class Scene
                 if (f.IsInitOnly && !f.FieldType.IsArray) continue;
                 var v = f.GetValue(c);
                 if (v == null) continue;
-                if (v is Array arr && arr.GetType().GetElementType() is { IsValueType: false })
+                // The copy makes its own kept routines on first use: the original's run the original's body.
+                if (v is KeptRoutine) f.SetValue(c, null);
+                else if (v is Array arr && arr.GetType().GetElementType() is { IsValueType: false })
                 {
                     Array? replaced = null;
                     for (int i = 0; i < arr.Length; i++)
