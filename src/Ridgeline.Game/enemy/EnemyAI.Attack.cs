@@ -262,15 +262,14 @@ public sealed partial class EnemyAI
     /// <summary>The attack's turn toward <see cref="lastVisibleTargetPosition"/>, following a live target.</summary>
     private void StartAttackTurn()
     {
-        if (turnRoutine == null)
-        {
-            var order = attackTurn = new TurnOrder();
-            turnRoutine = new KeptRoutine(this, () => Turns(order));
-        }
+        turnRoutine ??= KeepTurns(attackTurn = new TurnOrder());
         attackTurn!.Position = lastVisibleTargetPosition;
         attackTurn.RotationSpeed = AttackTurnSpeed;
         attackTurn.TurnTimer = AttackTurnTime;
         attackTurn.Attacking = true;
         turnRoutine.Start();
     }
+
+    // Apart from StartAttackTurn, whose every call would otherwise make the lambda's captured state.
+    private KeptRoutine KeepTurns(TurnOrder order) => new(this, () => Turns(order));
 }
