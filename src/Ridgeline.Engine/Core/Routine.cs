@@ -21,6 +21,9 @@ public sealed class Routine
     /// <summary>The body stands at <see cref="Wait.NextStart"/>, so the next start can go on from there.</summary>
     internal bool Parked;
 
+    /// <summary>The body is running its step now.</summary>
+    internal bool Stepping;
+
     internal Routine(Component owner, IEnumerator<Wait> body, string? name, bool kept)
     {
         Owner = owner;

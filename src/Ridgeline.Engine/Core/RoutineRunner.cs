@@ -54,7 +54,8 @@ internal sealed class RoutineRunner
         if (r.IsDone) return;
         r.IsDone = true;
         anyDone = true;
-        r.Body.Dispose();
+        // A routine stopped by its own step (its object hidden from inside it) is let go once the step is over.
+        if (!r.Stepping) r.Body.Dispose();
     }
 
     public void StopNamed(Component owner, string name)
@@ -110,6 +111,7 @@ internal sealed class RoutineRunner
     private void Advance(Routine r)
     {
         bool more;
+        r.Stepping = true;
         try
         {
             more = r.Body.MoveNext();
@@ -119,25 +121,27 @@ internal sealed class RoutineRunner
             host.ReportError(r.Owner, "routine " + (r.Name ?? "(unnamed)"), e);
             more = false;
         }
-        if (!more || r.IsDone)
+        finally
         {
+            r.Stepping = false;
+        }
+        if (more && r.Kept && r.Body.Current.What == Wait.Kind.NextStart)
+        {
+            // The run is over, and the kept body waits here for its next start, even when the run's last step
+            // stopped it (a pooled blast hides its own object as it ends).
+            if (!r.IsDone) anyDone = true;
+            r.IsDone = true;
+            r.Parked = true;
+            return;
+        }
+        if (!more || r.IsDone || r.Body.Current.What == Wait.Kind.NextStart)
+        {
+            // Ended, stopped during the step, or at the end of a run of a body that is not kept: let it go.
             if (!r.IsDone) Stop(r);
+            else r.Body.Dispose();
             return;
         }
         var w = r.Body.Current;
-        if (w.What == Wait.Kind.NextStart)
-        {
-            // The run is over. A kept body waits here for its next start; any other is let go as it ends.
-            if (!r.Kept)
-            {
-                Stop(r);
-                return;
-            }
-            r.IsDone = true;
-            r.Parked = true;
-            anyDone = true;
-            return;
-        }
         r.WaitKind = w.What;
         r.WaitingFor = w.Other;
         r.WaitingForRun = w.OtherRun;
