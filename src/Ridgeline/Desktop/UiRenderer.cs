@@ -68,8 +68,8 @@ internal sealed unsafe partial class UiRenderer
         foreach (var p in paths)
         {
             if (!File.Exists(p)) continue;
-            // Latin-1 covers the game's texts; the glyphs are rendered large and scaled down smoothly.
-            var codepoints = Enumerable.Range(32, 224).ToArray();
+            // The glyphs are rendered large and scaled down smoothly.
+            var codepoints = InterfaceGlyphs.Codepoints();
             var f = RL.Raylib.LoadFontEx(p, FontBaseSize, codepoints, codepoints.Length);
             if (!RL.Raylib.IsFontValid(f)) continue;
             RL.Raylib.GenTextureMipmaps(ref f.Texture);
