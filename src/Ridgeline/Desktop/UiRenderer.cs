@@ -98,9 +98,17 @@ internal sealed unsafe partial class UiRenderer
         if (clipping) RL.Raylib.EndScissorMode();
         DrawCutsceneCaption(scene, width, height);
         // From the frame a scene is asked for until its first frame the player sees that it is coming; a cutscene that
-        // plays on through the load is its own loading screen (with the loading text and the load's progress).
-        if (scene.Host.Scenes.IsLoading && scene.TryGetService<Ridgeline.Engine.Cutscenes.CutsceneOverlay>() is not { IsShowing: true })
+        // plays on through the load is its own loading screen (with the loading text and the load's progress), and so
+        // is a loading panel of the scene's that shows the load's progress.
+        if (scene.Host.Scenes.IsLoading && scene.TryGetService<Ridgeline.Engine.Cutscenes.CutsceneOverlay>() is not { IsShowing: true } && !ShowsLoadProgress())
             DrawLoading(width, height);
+    }
+
+    private bool ShowsLoadProgress()
+    {
+        foreach (var e in Elements)
+            if (e.Object.GetComponent<Ridgeline.Game.Cutscenes.LoadProgress>() is { Enabled: true }) return true;
+        return false;
     }
 
     /// <summary>A short line of bold interface text on a dark plate at a window corner (the FPS counter).</summary>
