@@ -95,7 +95,10 @@ public sealed class CharacterDamage : Component
         var npc = GetComponent<Npc>();
         if (npc == null) return;
         var registry = npc.Registry ?? Scene.FindComponent<NpcRegistry>();
-        registry?.Npcs.RemoveAll(n => ReferenceEquals(n, npc));
+        if (registry == null) return;
+        var npcs = registry.Npcs;
+        for (int i = npcs.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(npcs[i], npc)) npcs.RemoveAt(i);
     }
 
     /// <summary>Everything that makes the character act stops; its hit colliders stop taking bullets.</summary>
@@ -103,12 +106,24 @@ public sealed class CharacterDamage : Component
     {
         var animator = GetComponent<Animator>();
         animator?.SetBool("Dead", true);
-        foreach (var c in Object.Components)
+        var components = Object.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is not CharacterDamage and not Animator and not AudioSource and not Ridgeline.Engine.Rendering.MeshRenderer and not Collider)
                 c.Enabled = false;
-        var colliders = new List<Collider>();
-        Object.GetComponentsInChildren(colliders, includeInactive: true);
-        foreach (var c in colliders) c.Enabled = false;
+        }
+        TurnOffColliders(Object);
+    }
+
+    /// <summary>Every collider on the object and below it, shown or not, the object's own first.</summary>
+    private static void TurnOffColliders(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c) c.Enabled = false;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) TurnOffColliders(children[i]);
     }
 
     /// <summary>The body tips over away from the blow and settles on the ground.</summary>
