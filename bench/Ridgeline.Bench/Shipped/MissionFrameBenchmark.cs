@@ -119,6 +119,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
                 context.Target("mission frame at 1280x720 median <= 8 ms", median <= 8);
                 context.Target("mission frame at 1280x720 p99 <= 12 ms", p99 <= 12);
                 Baseline(context, host, renderer, ui, play);
+                Phases(context, host, renderer, ui, play);
             }
             finally
             {
@@ -164,6 +165,86 @@ public sealed class MissionFrameBenchmark : IBenchmark
         context.Report("mission.window.unbatched_draw_median", naive, "ms");
         context.Report("mission.window.unbatched_draw_calls", naiveDraws, "draws/frame");
         context.Report("mission.window.vs_unbatched_ratio", fast / naive, "x");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    /// <summary>
+    /// Where a frame's time goes: each phase of the drawing (sky, ground, props, moving things, shadows, the weapon in
+    /// view, particles, the scope, the interface, presenting) is made to finish on its own before the next starts,
+    /// and its median reported, beside the floor of an empty frame (clearing and presenting only). Waiting between
+    /// phases takes away the overlap the graphics library would have, so the phases add up to more than a frame.
+    /// </summary>
+    private static void Phases(BenchContext context, Host host, SceneRenderer renderer, UiRenderer ui, Player play)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int frames = context.Quick ? 240 : 1200;
+        var order = new List<string>();
+        var times = new Dictionary<string, List<double>>();
+        var drawn = new Dictionary<string, (long Draws, long Triangles)>();
+        long last = 0;
+        RenderStats before = default;
+        void Mark(string name)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            glFinish();
+            long now = Stopwatch.GetTimestamp();
+            if (!times.TryGetValue(name, out var list))
+            {
+                times[name] = list = new List<double>(frames);
+                order.Add(name);
+            }
+            list.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+            var stats = renderer.Stats;
+            drawn.TryGetValue(name, out var sum);
+            drawn[name] = (sum.Draws + stats.DrawCalls - before.DrawCalls, sum.Triangles + stats.Triangles - before.Triangles);
+            before = stats;
+        }
+        renderer.PhaseEnded = Mark;
+        ui.PhaseEnded = Mark;
+        play.Draw = () =>
+        {
+            RL.Raylib.BeginDrawing();
+            glFinish();
+            last = Stopwatch.GetTimestamp();
+            before = default;
+            renderer.Draw(host.Scene, Width, Height);
+            ui.Draw(host.Scene, Width, Height);
+            Mark("interface_rest");
+            RL.Raylib.EndDrawing();
+            Mark("present");
+            return 0;
+        };
+        play.Frames(frames, null);
+        renderer.PhaseEnded = null;
+        ui.PhaseEnded = null;
+        play.Draw = () => Present(host, renderer, ui);
+        var empty = new List<double>(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.ClearBackground(RL.Color.SkyBlue);
+            RL.Raylib.EndDrawing();
+            glFinish();
+            empty.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        double total = 0;
+        foreach (var name in order)
+        {
+            var list = times[name];
+            list.Sort();
+            double median = list[list.Count / 2];
+            total += median;
+            context.Report("mission.window.phase." + name, median, "ms");
+            var (d, t) = drawn[name];
+            if (d > 0) Console.WriteLine($"#   {name}: {d / (double)frames:0.#} draws, {t / (double)frames:0} triangles a frame");
+        }
+        empty.Sort();
+        context.Report("mission.window.phase.sum", total, "ms");
+        context.Report("mission.window.empty_frame", empty[empty.Count / 2], "ms");
     }
 
     private static double Present(Host host, SceneRenderer renderer, UiRenderer ui)

@@ -8,8 +8,8 @@ namespace Ridgeline.App.Desktop.Render;
 /// <summary>
 /// Two rings of distant hills round the view, just inside the fog's end, so the land meets the sky along a broken
 /// line instead of a ruler-straight one: a far pale range and a nearer darker one, both going into the fog colour at
-/// their feet so they join the fogged ground. The rings move with the eye (no one ever reaches them) and are drawn
-/// before the ground, which covers them wherever it rises in front; under them a skirt of fogged ground runs down
+/// their feet so they join the fogged ground. The rings move with the eye (no one ever reaches them) and lie behind
+/// the ground, which covers them wherever it rises in front; under them a skirt of fogged ground runs down
 /// out of view, so past the map's edge the land goes on. A few hundred triangles a frame.
 /// </summary>
 internal static class HorizonHills
@@ -33,10 +33,13 @@ internal static class HorizonHills
         0.5f + 0.28f * MathF.Sin(azimuth * 3f + phase) + 0.14f * MathF.Sin(azimuth * 7f + phase * 1.7f)
         + 0.08f * MathF.Sin(azimuth * 17f + phase * 0.6f);
 
-    public static void Draw(SceneLighting lighting, Vector3 eye, float far)
+    /// <summary>Draws the rings; with the backdrop's <paramref name="shader"/> they go behind everything already
+    /// drawn (at the far end of the depth range), else they are drawn first and the ground over them.</summary>
+    public static void Draw(SceneLighting lighting, Vector3 eye, float far, BackgroundShader? shader)
     {
         var fog = lighting.FogColor;
         RL.Rlgl.DrawRenderBatchActive();
+        if (shader != null) RL.Raylib.BeginShaderMode(shader.Shader);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.SetTexture(RL.Rlgl.GetTextureIdDefault());
@@ -76,6 +79,7 @@ internal static class HorizonHills
         }
         RL.Rlgl.End();
         RL.Rlgl.DrawRenderBatchActive();
+        if (shader != null) RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
     }

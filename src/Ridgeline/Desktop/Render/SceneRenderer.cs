@@ -16,6 +16,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader? litSun;
     private readonly LitShader? litPoints;
+    private readonly BackgroundShader? background;
     private LitShader? lit;
     private RL.Material material;
     private readonly Dictionary<Mesh, RL.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -53,6 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         litSun = LitShader.TryLoad(pointLights: false);
         litPoints = litSun == null ? null : LitShader.TryLoad(pointLights: true);
         lit = litSun;
+        background = litSun == null ? null : BackgroundShader.TryLoad();
         material = RL.Raylib.LoadMaterialDefault();
         if (lit != null) material.Shader = lit.Shader;
     }
@@ -65,6 +67,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool Naive { get; set; }
 
     public RenderStats Stats => stats;
+
+    /// <summary>For measuring runs: called with a phase's name as each phase of the frame ends (the caller may wait for
+    /// the graphics library there, to time each phase on its own).</summary>
+    public Action<string>? PhaseEnded { get; set; }
 
     /// <summary>Works out what a scene loaded in the background is drawn with, on the load's worker thread
     /// (the merged static batches), so its first frame only sends them to the graphics card.</summary>
@@ -92,42 +98,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         cam.Aspect = width / (float)Math.Max(1, height);
-        DrawSky(cam, lighting, width, height);
+        RL.Raylib.ClearBackground(ToRl(lighting.FogColor));
+        // Without the backdrop's shader the sky and hills are painted first and the world over them.
+        bool backdropFirst = background == null;
+        if (backdropFirst) DrawSky(cam, lighting, width, height);
 
         float far = lighting.FogEnabled ? Math.Min(cam.Far, lighting.FogEnd) : cam.Far;
         var eye = cam.Transform.Position;
         cam.GetFrustumPlanes(planes, far);
         Collect(scene);
         SetupLights(scene, lighting, cam, far);
+        PhaseEnded?.Invoke("collect");
 
-        var fwd = cam.Transform.Forward;
-        var up = cam.Transform.Up;
-        var camera = new RL.Camera3D(GpuMesh.ToGl(eye), GpuMesh.ToGl(eye + fwd), GpuMesh.ToGl(up), cam.FieldOfView, RL.CameraProjection.Perspective);
-        RL.Raylib.BeginMode3D(camera);
-        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(cam.FieldOfView, cam.Aspect, cam.Near, far * 1.05f)));
-        // The mirror into the graphics library's handedness turns every face's winding around.
-        RL.Rlgl.SetCullFace(0);
-        RL.Rlgl.EnableBackfaceCulling();
-        if (lighting.FogEnabled && terrainRenderers.Count > 0) HorizonHills.Draw(lighting, eye, far);
+        BeginWorld(cam, eye, far);
+        bool hills = lighting.FogEnabled && terrainRenderers.Count > 0;
+        if (backdropFirst && hills) HorizonHills.Draw(lighting, eye, far, null);
 
-        foreach (var t in terrainRenderers)
-        {
-            var field = t.Mesh!.Terrain!;
-            if (!terrains.TryGetValue(field, out var drawer))
-            {
-                terrains[field] = drawer = new TerrainDrawer(field);
-                drawer.Prepare();
-            }
-            drawer.Draw(this, t.Transform.WorldMatrix, t.SharedMaterial, planes, eye, false);
-        }
-        if (!Naive)
-        {
-            var ahead = prepared;
-            batcher.Sync(scene, statics, ahead);
-            if (ahead != null && ReferenceEquals(ahead.Scene, scene)) prepared = null;
-            batcher.Draw(this, planes, eye, far);
-            stats.StaticBatches = batcher.BatchCount;
-        }
+        // Nearest first, so the depth test turns away what lies behind before it is shaded: the weapon in view, the
+        // moving things, the props, then the ground; the backdrop last, only where nothing stands.
+        float viewWarp = DrawViewModels(cam, far);
+        PhaseEnded?.Invoke("view_model");
         foreach (var r in dynamics)
         {
             var wb = r.WorldBounds;
@@ -143,14 +133,59 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawGpuMesh(mesh, r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
         }
         movers.Flush(this);
+        PhaseEnded?.Invoke("dynamics");
+        if (!Naive)
+        {
+            var ahead = prepared;
+            batcher.Sync(scene, statics, ahead);
+            if (ahead != null && ReferenceEquals(ahead.Scene, scene)) prepared = null;
+            batcher.Draw(this, planes, eye, far);
+            stats.StaticBatches = batcher.BatchCount;
+        }
+        PhaseEnded?.Invoke("statics");
+        foreach (var t in terrainRenderers)
+        {
+            var field = t.Mesh!.Terrain!;
+            if (!terrains.TryGetValue(field, out var drawer))
+            {
+                terrains[field] = drawer = new TerrainDrawer(field);
+                drawer.Prepare();
+            }
+            drawer.Draw(this, t.Transform.WorldMatrix, t.SharedMaterial, planes, eye, false);
+        }
+        PhaseEnded?.Invoke("terrain");
+
+        if (!backdropFirst)
+        {
+            RL.Raylib.EndMode3D();
+            RL.Rlgl.SetCullFace(1);
+            DrawSky(cam, lighting, width, height);
+            PhaseEnded?.Invoke("sky");
+            BeginWorld(cam, eye, far);
+            if (hills) HorizonHills.Draw(lighting, eye, far, background);
+            PhaseEnded?.Invoke("hills");
+        }
         blobShadows.Draw(scene, eye, lighting);
-        float viewWarp = DrawViewModels(cam, far);
+        PhaseEnded?.Invoke("shadows");
         RL.Rlgl.SetCullFace(1);
 
         var effects = scene.TryGetService<Effects>();
         if (effects != null) stats.Particles = particles.Draw(effects, cam, lighting, far, viewWarp);
         RL.Raylib.EndMode3D();
         RL.Rlgl.SetCullFace(1);
+        PhaseEnded?.Invoke("particles");
+    }
+
+    /// <summary>Starts drawing the world through the camera: its view, the projection out to the fog's end, faces
+    /// culled.</summary>
+    private static void BeginWorld(Camera cam, Vector3 eye, float far)
+    {
+        var camera = new RL.Camera3D(GpuMesh.ToGl(eye), GpuMesh.ToGl(eye + cam.Transform.Forward), GpuMesh.ToGl(cam.Transform.Up), cam.FieldOfView, RL.CameraProjection.Perspective);
+        RL.Raylib.BeginMode3D(camera);
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(cam.FieldOfView, cam.Aspect, cam.Near, far * 1.05f)));
+        // The mirror into the graphics library's handedness turns every face's winding around.
+        RL.Rlgl.SetCullFace(0);
+        RL.Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
@@ -336,10 +371,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         pointColor[slot] = new Vector4(color.R * intensity, color.G * intensity, color.B * intensity, 1f);
     }
 
-    /// <summary>The sky: a gradient from overhead down to the fog colour at the horizon; below it the fog colour the screen was cleared to.</summary>
-    private static void DrawSky(Camera cam, SceneLighting l, int w, int h)
+    /// <summary>The sky: a gradient from overhead down to the fog colour at the horizon; below it the fog colour the
+    /// screen was cleared to. With the backdrop's shader it is drawn behind the world, only where nothing stands.</summary>
+    private void DrawSky(Camera cam, SceneLighting l, int w, int h)
     {
-        RL.Raylib.ClearBackground(ToRl(l.FogColor));
         float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f));
         float halfFov = cam.FieldOfView * Mathx.Deg2Rad * 0.5f;
         float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / MathF.Tan(halfFov);
@@ -348,9 +383,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         int top = hy - (int)(h * 0.9f);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableColorBlend();
+        if (background != null)
+        {
+            RL.Raylib.BeginShaderMode(background.Shader);
+            RL.Rlgl.EnableDepthTest();
+            RL.Rlgl.DisableDepthMask();
+        }
         RL.Raylib.DrawRectangleGradientV(0, top, w, hy - top, ToRl(l.SkyTop), ToRl(l.FogColor));
         if (top > 0) RL.Raylib.DrawRectangle(0, 0, w, top, ToRl(l.SkyTop));
         RL.Rlgl.DrawRenderBatchActive();
+        if (background != null)
+        {
+            RL.Raylib.EndShaderMode();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.DisableDepthTest();
+        }
         RL.Rlgl.EnableColorBlend();
     }
 
@@ -397,5 +444,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         movers.Dispose();
         litSun?.Unload();
         litPoints?.Unload();
+        background?.Unload();
     }
 }
