@@ -92,6 +92,8 @@ public sealed class MissionFrameBenchmark : IBenchmark
                 // Ten minutes of play in the window for the full run; half a minute for the quick one.
                 int frames = context.Quick ? 1800 : 10 * 60 * 60;
                 play.Frames(300, null);
+                var statics = host.Scene.StaticRenderers;
+                Console.WriteLine($"# {statics.Count} static renderers, {host.Scene.MovingRenderers.Count} others ({host.Scene.LiveMovingRenderers.Count} live)");
                 var counts = new Counts(host);
                 var times = new double[frames];
                 long draws = 0, triangles = 0;
@@ -103,6 +105,11 @@ public sealed class MissionFrameBenchmark : IBenchmark
                 play.Frames(frames, times);
                 var (bytes, gen0, gen1, gen2, passes) = counts.Since(frames);
                 play.AfterFrame = null;
+                // Frames with the scope up (a third of the play) against the others.
+                var scopedTimes = times.Where((_, i) => Player.ScopedAt(300 + i)).OrderBy(t => t).ToArray();
+                var openTimes = times.Where((_, i) => !Player.ScopedAt(300 + i)).OrderBy(t => t).ToArray();
+                Console.WriteLine(FormattableString.Invariant(
+                    $"# scoped frames: median {ShippedGame.Percentile(scopedTimes, 0.5) / 1000:0.00} ms, p99 {ShippedGame.Percentile(scopedTimes, 0.99) / 1000:0.00} ms; others: median {ShippedGame.Percentile(openTimes, 0.5) / 1000:0.00} ms, p99 {ShippedGame.Percentile(openTimes, 0.99) / 1000:0.00} ms"));
                 Array.Sort(times);
                 double median = ShippedGame.Percentile(times, 0.5) / 1000, p99 = ShippedGame.Percentile(times, 0.99) / 1000;
                 context.Report("mission.window.frame_median", median, "ms");
@@ -210,8 +217,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
             glFinish();
             last = Stopwatch.GetTimestamp();
             before = default;
-            renderer.Draw(host.Scene, Width, Height);
-            ui.Draw(host.Scene, Width, Height);
+            DesktopPlatform.DrawScene(renderer, ui, host.Scene, Width, Height);
             Mark("interface_rest");
             RL.Raylib.EndDrawing();
             Mark("present");
@@ -250,8 +256,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
     private static double Present(Host host, SceneRenderer renderer, UiRenderer ui)
     {
         RL.Raylib.BeginDrawing();
-        renderer.Draw(host.Scene, Width, Height);
-        ui.Draw(host.Scene, Width, Height);
+        DesktopPlatform.DrawScene(renderer, ui, host.Scene, Width, Height);
         RL.Raylib.EndDrawing();
         return 0;
     }
@@ -324,6 +329,9 @@ public sealed class MissionFrameBenchmark : IBenchmark
             }
         }
 
+        /// <summary>Whether he looks through the scope at a frame of play: two seconds in every six.</summary>
+        public static bool ScopedAt(int f) => f % 360 >= 240;
+
         private void Input(int f)
         {
             var input = host.Input;
@@ -342,7 +350,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
                 look.X = side > 0f ? -12f : 12f;
             }
             input.MouseDelta = look;
-            bool scoped = f % 360 >= 240;
+            bool scoped = ScopedAt(f);
             input.SetKey("MouseRight", scoped);
             bool fire = f % 45 < 2;
             if (fire && f % 45 == 0) Shots++;

@@ -383,6 +383,7 @@ public sealed partial class Scene
                 if (Component.Overrides(t, nameof(Component.EveryFrame))) frameList.Add(c);
                 if (Component.Overrides(t, nameof(Component.EveryPhysicsStep))) physicsList.Add(c);
             }
+        KeptKindsDone();
         if (IsAwake)
             foreach (var c in ordered)
                 if (c.Live && !c.Started) startPending = true;

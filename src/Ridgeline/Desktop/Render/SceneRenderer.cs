@@ -26,7 +26,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly BlobShadowDrawer blobShadows;
     private readonly ParticleDrawer particles;
     private readonly DynamicBatcher movers = new();
-    private readonly List<MeshRenderer> statics = new();
     private readonly List<MeshRenderer> dynamics = new();
     private readonly List<MeshRenderer> terrainRenderers = new();
     private readonly List<MeshRenderer> viewModels = new();
@@ -76,8 +75,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// (the merged static batches), so its first frame only sends them to the graphics card.</summary>
     public void PrepareLoadedScene(Scene scene) => prepared = StaticBatcher.Prepare(scene);
 
-    /// <summary>Draws the scene into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>Draws the scene into the current target of <paramref name="width"/> x <paramref name="height"/> pixels;
+    /// with a <paramref name="window"/> only that part of the view is drawn (the rest is covered, as round a scope's lens).</summary>
+    public void Draw(Scene scene, int width, int height, (int X, int Y, int Width, int Height)? window = null)
+    {
+        if (window is { } w) RL.Raylib.BeginScissorMode(w.X, w.Y, w.Width, w.Height);
+        DrawView(scene, width, height);
+        if (window != null) RL.Raylib.EndScissorMode();
+    }
+
+    private void DrawView(Scene scene, int width, int height)
     {
         if (IconRenderer.TakeMade(scene.Host, icons) > 0)
         {
@@ -136,9 +143,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         PhaseEnded?.Invoke("dynamics");
         if (!Naive)
         {
-            var ahead = prepared;
-            batcher.Sync(scene, statics, ahead);
-            if (ahead != null && ReferenceEquals(ahead.Scene, scene)) prepared = null;
             batcher.Draw(this, planes, eye, far);
             stats.StaticBatches = batcher.BatchCount;
         }
@@ -290,28 +294,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         return MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f) / MathF.Tan(fov * Mathx.Deg2Rad * 0.5f);
     }
 
+    /// <summary>Sorts what is drawn this frame: the ground, the weapon in view and the moving renderers; the static
+    /// ones are the batcher's, brought up to date from what the scene reports changed. Unbatched, every renderer is
+    /// drawn on its own.</summary>
     private void Collect(Scene scene)
     {
-        statics.Clear();
         dynamics.Clear();
         terrainRenderers.Clear();
         viewModels.Clear();
-        var list = scene.MeshRenderers;
-        for (int i = 0; i < list.Count; i++)
+        if (Naive)
         {
-            var r = list[i];
-            if (r.Mesh == null) continue;
-            if (r.Mesh.Kind == MeshKind.Terrain)
-            {
-                if (r.IsDrawn) terrainRenderers.Add(r);
-            }
-            else if (r.Object.Layer == KitLayers.ViewModel)
-            {
-                if (r.IsDrawn) viewModels.Add(r);
-            }
-            else if (!Naive && StaticBatcher.Takes(r)) statics.Add(r);
-            else if (r.IsDrawn) dynamics.Add(r);
+            var every = scene.MeshRenderers;
+            for (int i = 0; i < every.Count; i++) Sort(every[i]);
+            return;
         }
+        var ahead = prepared;
+        batcher.Sync(scene, ahead);
+        if (ahead != null && ReferenceEquals(ahead.Scene, scene)) prepared = null;
+        var ground = batcher.Unmerged;
+        for (int i = 0; i < ground.Count; i++) Sort(ground[i]);
+        var list = scene.LiveMovingRenderers;
+        for (int i = 0; i < list.Count; i++) Sort(list[i]);
+    }
+
+    private void Sort(MeshRenderer r)
+    {
+        if (r.Mesh == null || !r.IsDrawn) return;
+        if (r.Mesh.Kind == MeshKind.Terrain) terrainRenderers.Add(r);
+        else if (r.Object.Layer == KitLayers.ViewModel) viewModels.Add(r);
+        else dynamics.Add(r);
     }
 
     private void SetupLights(Scene scene, SceneLighting lighting, Camera cam, float far)
