@@ -26,6 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly BlobShadowDrawer blobShadows;
     private readonly ParticleDrawer particles;
     private readonly DynamicBatcher movers = new();
+    private readonly DynamicBatcher viewMovers = new();
     private readonly List<MeshRenderer> dynamics = new();
     private readonly List<MeshRenderer> terrainRenderers = new();
     private readonly List<MeshRenderer> viewModels = new();
@@ -120,6 +121,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         BeginWorld(cam, eye, far);
         bool hills = lighting.FogEnabled && terrainRenderers.Count > 0;
         if (backdropFirst && hills) HorizonHills.Draw(lighting, eye, far, null);
+        PhaseEnded?.Invoke("backdrop");
 
         // Nearest first, so the depth test turns away what lies behind before it is shaded: the weapon in view, the
         // moving things, the props, then the ground; the backdrop last, only where nothing stands.
@@ -159,6 +161,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         PhaseEnded?.Invoke("terrain");
 
+        EndLitRun();
         if (!backdropFirst)
         {
             RL.Raylib.EndMode3D();
@@ -219,6 +222,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.SetCullFace(0);
         foreach (var part in snap.Parts)
             DrawGpuMesh(GetMesh(part.Mesh), part.Matrix, part.Color, part.Texture, new Vector4(1, 1, 0, 0), false);
+        EndLitRun();
         RL.Rlgl.SetCullFace(1);
         RL.Raylib.EndMode3D();
         RL.Raylib.EndTextureMode();
@@ -252,12 +256,75 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture, Vector4 texTransform, bool unlit)
     {
         if (mesh.VertexCount == 0) return;
-        lit?.SetSurface(texTransform, unlit);
-        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = texture != null ? textures.Get(texture) : textures.White;
-        material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
-        RL.Raylib.DrawMesh(mesh, material, GpuMesh.ToGl(world));
+        int sends = textures.Sends;
+        var gpuTexture = texture != null ? textures.Get(texture) : textures.White;
+        if (textures.Sends != sends) runTexture = 0;
         stats.DrawCalls++;
         stats.Triangles += mesh.TriangleCount;
+        if (lit == null)
+        {
+            material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = gpuTexture;
+            material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
+            RL.Raylib.DrawMesh(mesh, material, GpuMesh.ToGl(world));
+            return;
+        }
+        // A run of lit draws keeps the shader, the picture and whatever uniforms did not change bound from one draw
+        // to the next: for the software rasteriser each change of state costs more than a small mesh's triangles.
+        if (!litRun) BeginLitRun();
+        lit.SetSurface(texTransform, unlit);
+        if (gpuTexture.Id != runTexture)
+        {
+            RL.Rlgl.EnableTexture(gpuTexture.Id);
+            runTexture = gpuTexture.Id;
+        }
+        var c = ToRl(color);
+        if (!runColorSet || c.R != runColor.R || c.G != runColor.G || c.B != runColor.B || c.A != runColor.A)
+        {
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            lit.SetColor(v);
+            runColor = c;
+            runColorSet = true;
+        }
+        if (!runModelSet || world != runWorld)
+        {
+            var model = GpuMesh.ToGl(world);
+            lit.SetMatrices(model, RL.Raymath.MatrixMultiply(RL.Raymath.MatrixMultiply(model, runView), runProjection));
+            runWorld = world;
+            runModelSet = true;
+        }
+        RL.Rlgl.EnableVertexArray(mesh.VaoId);
+        RL.Rlgl.DrawVertexArray(0, mesh.VertexCount);
+    }
+
+    private bool litRun, runColorSet, runModelSet;
+    private uint runTexture;
+    private RL.Color runColor;
+    private Matrix4x4 runWorld, runView, runProjection;
+
+    /// <summary>Starts a run of lit draws: what the interface's batch holds is drawn first, then the lit shader is
+    /// bound with the current view and projection.</summary>
+    private void BeginLitRun()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableShader(lit!.Shader.Id);
+        lit.BindTextureSlot();
+        RL.Rlgl.ActiveTextureSlot(0);
+        runView = RL.Rlgl.GetMatrixModelview();
+        runProjection = RL.Rlgl.GetMatrixProjection();
+        runTexture = 0;
+        runColorSet = runModelSet = false;
+        lit.ForgetSurface();
+        litRun = true;
+    }
+
+    /// <summary>Ends a run of lit draws, before anything else draws or the view or projection changes.</summary>
+    private void EndLitRun()
+    {
+        if (!litRun) return;
+        litRun = false;
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableTexture();
+        RL.Rlgl.DisableShader();
     }
 
     internal void CountCulled() => stats.Culled++;
@@ -280,14 +347,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (viewModels.Count == 0) return 1f;
         float fov = Math.Min(cam.FieldOfView, ViewModelFieldOfView);
+        EndLitRun();
         RL.Rlgl.DrawRenderBatchActive();
         if (fov < cam.FieldOfView)
             RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(fov, cam.Aspect, cam.Near, far * 1.05f)));
         foreach (var r in viewModels)
         {
+            if (!Naive && DynamicBatcher.Takes(r) && viewMovers.Add(r)) continue;
             var mat = r.SharedMaterial;
             DrawGpuMesh(GetMesh(r.Mesh!), r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
         }
+        viewMovers.Flush(this);
+        EndLitRun();
         RL.Rlgl.DrawRenderBatchActive();
         if (fov >= cam.FieldOfView) return 1f;
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(cam.FieldOfView, cam.Aspect, cam.Near, far * 1.05f)));
@@ -453,6 +524,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ReleaseSceneData();
         particles.Dispose();
         movers.Dispose();
+        viewMovers.Dispose();
         litSun?.Unload();
         litPoints?.Unload();
         background?.Unload();
