@@ -226,7 +226,35 @@ public sealed class MissionFrameBenchmark : IBenchmark
         play.Frames(frames, null);
         renderer.PhaseEnded = null;
         ui.PhaseEnded = null;
+        // Without waiting: what submitting the world and the interface takes on this thread, and presenting, which
+        // is when the graphics library fills the pixels.
+        var world = new List<double>(frames);
+        var face = new List<double>(frames);
+        var present = new List<double>(frames);
+        play.Draw = () =>
+        {
+            RL.Raylib.BeginDrawing();
+            long t0 = Stopwatch.GetTimestamp();
+            renderer.Draw(host.Scene, Width, Height, UiRenderer.ScopeWindow(host.Scene, Width, Height));
+            long t1 = Stopwatch.GetTimestamp();
+            ui.Draw(host.Scene, Width, Height);
+            long t2 = Stopwatch.GetTimestamp();
+            RL.Raylib.EndDrawing();
+            glFinish();
+            long t3 = Stopwatch.GetTimestamp();
+            world.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            face.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            present.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+            return 0;
+        };
+        play.Frames(frames, null);
         play.Draw = () => Present(host, renderer, ui);
+        world.Sort();
+        face.Sort();
+        present.Sort();
+        context.Report("mission.window.submit_world", world[frames / 2], "ms");
+        context.Report("mission.window.submit_interface", face[frames / 2], "ms");
+        context.Report("mission.window.present", present[frames / 2], "ms");
         var empty = new List<double>(frames);
         for (int i = 0; i < frames; i++)
         {
