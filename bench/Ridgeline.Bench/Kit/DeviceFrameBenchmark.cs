@@ -56,13 +56,15 @@ public sealed class DeviceFrameBenchmark : IBenchmark
                 break;
             case Device.Launcher:
                 // One manned launcher, and more launchers' guns held firing beside it, so the cost per gun shows.
-                SceneGuns.BuildLauncher(scene, null, rig, new GunPlace(1, new Vector2(0f, 1.5f), 0f), 0f);
+                var launcherRound = GameContent.Load(GameContent.DefaultDir).SceneGuns.Launcher;
+                SceneGuns.BuildLauncher(scene, null, rig, new GunPlace(1, new Vector2(0f, 1.5f), 0f), 0f, launcherRound);
                 for (int i = 1; i < Copies; i++)
-                    SceneGuns.BuildLauncher(scene, null, rig, new GunPlace(1, new Vector2(-20f + i * 0.8f, 6f), 0f), 0f);
+                    SceneGuns.BuildLauncher(scene, null, rig, new GunPlace(1, new Vector2(-20f + i * 0.8f, 6f), 0f), 0f, launcherRound);
                 break;
             case Device.Carrier:
+                var carrierRound = GameContent.Load(GameContent.DefaultDir).SceneGuns.Carrier;
                 for (int i = 0; i < Copies; i++)
-                    SceneGuns.BuildCarrier(scene, null, rig, 2, new CarrierData { At = new Spot(-20f + i * 0.8f, 16f), Heading = 180f, shoot_range = 24f, weaponRange = 250f, speed = 5f, damage = 36f }, (_, _) => 0f);
+                    SceneGuns.BuildCarrier(scene, null, rig, 2, new CarrierData { At = new Spot(-20f + i * 0.8f, 16f), Heading = 180f, shoot_range = 24f, weaponRange = 250f, speed = 5f, damage = 36f }, carrierRound, (_, _) => 0f);
                 break;
         }
     }

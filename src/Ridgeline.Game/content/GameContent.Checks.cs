@@ -32,6 +32,7 @@ public sealed partial class GameContent
                 throw Fault(MissionsFile, $"{(Missions[i].Number > 0 ? $"mission {Missions[i].Number}" : $"mission entry {i + 1}")}: {mission}");
         foreach (var w in Weapons)
             if (ContentValues.Find(w) is string weapon) throw Fault(GunsFile, $"weapon {w.WeaponIndex}: {weapon}");
+        if (ContentValues.Find(SceneGuns) is string sceneGun) throw Fault(GunsFile, $"sceneGuns: {sceneGun}");
     }
 
     private void CheckBattlefield()

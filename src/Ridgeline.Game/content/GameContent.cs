@@ -36,6 +36,9 @@ public sealed partial class GameContent
     /// <summary>The kit's weapon order.</summary>
     public required IReadOnlyList<GunData> Weapons { get; init; }
 
+    /// <summary>The scene guns' rounds (guns.json's "sceneGuns").</summary>
+    public required SceneGunRounds SceneGuns { get; init; }
+
     /// <summary>The six shop guns in shop order.</summary>
     public IReadOnlyList<GunData> ShopGuns => Weapons.Where(w => w.ShopIndex != null).OrderBy(w => w.ShopIndex).ToList();
 
@@ -49,8 +52,8 @@ public sealed partial class GameContent
     {
         var battlefield = Read(contentDir, BattlefieldFile, ReadBattlefield);
         var missions = Read(contentDir, MissionsFile, ReadMissions);
-        var weapons = Read(contentDir, GunsFile, ReadGuns);
-        var content = new GameContent { Battlefield = battlefield, Missions = missions, Weapons = weapons };
+        var (weapons, sceneGuns) = Read(contentDir, GunsFile, ReadGuns);
+        var content = new GameContent { Battlefield = battlefield, Missions = missions, Weapons = weapons, SceneGuns = sceneGuns };
         content.Check();
         return content;
     }
@@ -219,7 +222,7 @@ public sealed partial class GameContent
         }
     }
 
-    private static List<GunData> ReadGuns(JsonNode root)
+    private static (List<GunData>, SceneGunRounds) ReadGuns(JsonNode root)
     {
         if (root["weapons"] is not JsonArray list) throw new ItemException("\"weapons\": the weapon order is missing");
         var guns = new List<GunData>();
@@ -244,7 +247,7 @@ public sealed partial class GameContent
                 Shop = shop == null ? null : Convert<ShopListing>(shop, $"{item}, shop"),
             });
         }
-        return guns;
+        return (guns, Convert<SceneGunRounds>(root["sceneGuns"], "\"sceneGuns\""));
     }
 
     /// <summary>A silhouette: a list of [x0, y0, x1, y1] rectangles, fractions of the picture, each corner 0 above

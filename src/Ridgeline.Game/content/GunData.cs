@@ -33,3 +33,24 @@ public sealed class ShopListing
 
 /// <summary>One rectangle of a weapon's head-up display silhouette, as fractions of the picture from its top left.</summary>
 public readonly record struct IconPart(float X0, float Y0, float X1, float Y1);
+
+/// <summary>The rounds of the battlefield's scene guns, the same wherever a mission places them: the mounted
+/// launcher's blast, and the radius of the tracked carrier's blast (its damage is each mission's own).</summary>
+public sealed class SceneGunRounds
+{
+    public required LauncherRound Launcher;
+    public required CarrierRound Carrier;
+}
+
+/// <summary>The mounted launcher's round: the damage at the blast's centre and how far the blast reaches, metres.</summary>
+public sealed class LauncherRound
+{
+    public required float Damage;
+    public required float BlastRadius;
+}
+
+/// <summary>The tracked carrier's round: how far its blast reaches, metres.</summary>
+public sealed class CarrierRound
+{
+    public required float BlastRadius;
+}

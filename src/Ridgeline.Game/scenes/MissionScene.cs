@@ -116,7 +116,7 @@ public static class MissionScene
         aside.Keep = ammo;
         aside.KitHud = rig.Hud;
         foreach (var group in world.Groups)
-            SceneGuns.BuildFromContent(scene, group.Object, rig, group.Data, world.GroundHeight, ammo.Transform.Parent?.Object);
+            SceneGuns.BuildFromContent(scene, group.Object, rig, group.Data, world.Content.SceneGuns, world.GroundHeight, ammo.Transform.Parent?.Object);
     }
 
     /// <summary>The smoke that keeps rising from a blown drum: inactive until the drum goes off.</summary>

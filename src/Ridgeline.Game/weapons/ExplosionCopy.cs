@@ -12,8 +12,10 @@ namespace Ridgeline.Game.Weapons;
 /// </summary>
 public sealed class ExplosionCopy : Component
 {
-    public float Radius = 7f;
-    public float Damage = 180f;
+    /// <summary>How far the blast reaches, metres, and its damage at the centre: the gun's round, set on the template.</summary>
+    public float Radius;
+
+    public float Damage;
 
     /// <summary>Plays the blast's sound from the copy's place.</summary>
     public AudioSource? Sound;

@@ -43,8 +43,8 @@ public static class SceneGuns
         return steps;
     }
 
-    /// <summary>The mounted launcher, under its mission's group.</summary>
-    public static LauncherMount BuildLauncher(Scene scene, SceneObject? group, PlayerRig rig, GunPlace place, float groundY)
+    /// <summary>The mounted launcher, under its mission's group, its rounds bursting as <paramref name="round"/> says.</summary>
+    public static LauncherMount BuildLauncher(Scene scene, SceneObject? group, PlayerRig rig, GunPlace place, float groundY, LauncherRound round)
     {
         var root = Model.Root(scene, "Mounted Launcher", new Vector3(place.At.X, groundY, place.At.Y), group, place.Heading);
         root.Layer = KitLayers.Props;
@@ -94,7 +94,7 @@ public static class SceneGuns
         var audio = pivot.AddComponent<AudioSource>();
         audio.Clip = SoundBank.Get("shot-launcher");
         gun.firingAudio = audio;
-        gun.explosion = ExplosionCopy.CreateTemplate(scene, "Launcher Round", root, radius: 7f, damage: 220f, root.Transform.Position).Object;
+        gun.explosion = ExplosionCopy.CreateTemplate(scene, "Launcher Round", root, radius: round.BlastRadius, damage: round.Damage, root.Transform.Position).Object;
         gun.Enabled = false;
 
         var mount = root.AddComponent<LauncherMount>();
@@ -161,21 +161,22 @@ public static class SceneGuns
         t.LocalEulerAngles = new Vector3(pitch, place.Heading, roll);
     }
 
-    /// <summary>A mission's scene guns from its content, under its group; a launcher puts away the head-up display's
-    /// <paramref name="weaponPanel"/> while manned.</summary>
-    public static void BuildFromContent(Scene scene, SceneObject group, PlayerRig rig, MissionData mission, Func<float, float, float> ground, SceneObject? weaponPanel)
+    /// <summary>A mission's scene guns from its content, under its group, with the scene guns' <paramref name="rounds"/>;
+    /// a launcher puts away the head-up display's <paramref name="weaponPanel"/> while manned.</summary>
+    public static void BuildFromContent(Scene scene, SceneObject group, PlayerRig rig, MissionData mission, SceneGunRounds rounds, Func<float, float, float> ground, SceneObject? weaponPanel)
     {
         if (mission.Launcher is { } launcher)
         {
-            var mount = BuildLauncher(scene, group, rig, new GunPlace(mission.Number, new Vector2(launcher.At.X, launcher.At.Z), launcher.Heading), ground(launcher.At.X, launcher.At.Z));
+            var mount = BuildLauncher(scene, group, rig, new GunPlace(mission.Number, new Vector2(launcher.At.X, launcher.At.Z), launcher.Heading), ground(launcher.At.X, launcher.At.Z), rounds.Launcher);
             mount.WeaponPanel = weaponPanel;
         }
         if (mission.Carrier is { } carrier)
-            BuildCarrier(scene, group, rig, mission.Number, carrier, ground);
+            BuildCarrier(scene, group, rig, mission.Number, carrier, rounds.Carrier, ground);
     }
 
-    /// <summary>The tracked gun carrier, under its mission's group, its turret's gun aimed at the player.</summary>
-    public static TracksControler BuildCarrier(Scene scene, SceneObject? group, PlayerRig rig, int mission, CarrierData settings, Func<float, float, float> ground)
+    /// <summary>The tracked gun carrier, under its mission's group, its turret's gun aimed at the player; its round's blast
+    /// reaches as far as <paramref name="round"/> says.</summary>
+    public static TracksControler BuildCarrier(Scene scene, SceneObject? group, PlayerRig rig, int mission, CarrierData settings, CarrierRound round, Func<float, float, float> ground)
     {
         var place = new GunPlace(mission, new Vector2(settings.At.X, settings.At.Z), settings.Heading);
         var root = Model.Root(scene, "Tracked Carrier", Vector3.Zero, group);
@@ -238,7 +239,7 @@ public static class SceneGuns
         gun.gunEnd = gunEnd.Transform;
         gun.lightEff = light;
         gun.firingAudio = audio;
-        gun.explosion = ExplosionCopy.CreateTemplate(scene, "Carrier Round", root, radius: 4.5f, damage: settings.damage, root.Transform.Position).Object;
+        gun.explosion = ExplosionCopy.CreateTemplate(scene, "Carrier Round", root, radius: round.BlastRadius, damage: settings.damage, root.Transform.Position).Object;
         return gun;
     }
 }

@@ -6,8 +6,8 @@ using Ridgeline.Engine.UI;
 namespace Ridgeline.Kit;
 
 /// <summary>
-/// The player's head-up display: the crosshair (opening with the spread, in the reticle's colour), the hit marker, red
-/// edges toward where a hit came from, the ammunition count, the scope marker while scoped (the front end draws the lens), and the fade to black.
+/// The player's head-up display: the crosshair (opening with the spread, in the reticle's colour), the hit marker, a
+/// red glow at the view's edges toward where a hit came from, the ammunition count, the scope marker while scoped (the front end draws the lens), and the fade to black.
 /// </summary>
 public sealed class KitHud : Component
 {
@@ -37,7 +37,7 @@ public sealed class KitHud : Component
     public float CrosshairScale = 1f;
 
     /// <summary>Seconds a damage edge glows after a hit.</summary>
-    public float DamageSeconds = 0.9f;
+    public float DamageSeconds = 0.7f;
 
     private int shownAmmo = -1, shownReserve = -1;
     private Weapon? shownWeapon;
@@ -84,12 +84,9 @@ public sealed class KitHud : Component
         }
         hud.DamageEdges = new[]
         {
-            ui.Image(root, "Damage Front", UiPlace.At(UiAnchor.Top, 0f, 0f, 520f, 14f), new Color(0.8f, 0f, 0f, 0f)),
-            ui.Image(root, "Damage Back", UiPlace.At(UiAnchor.Bottom, 0f, 0f, 520f, 14f), new Color(0.8f, 0f, 0f, 0f)),
-            ui.Image(root, "Damage Left", UiPlace.At(UiAnchor.Left, 0f, 0f, 14f, 360f), new Color(0.8f, 0f, 0f, 0f)),
-            ui.Image(root, "Damage Right", UiPlace.At(UiAnchor.Right, 0f, 0f, 14f, 360f), new Color(0.8f, 0f, 0f, 0f)),
+            EdgeGlow(ui, root, "Damage Front", 0), EdgeGlow(ui, root, "Damage Back", 1),
+            EdgeGlow(ui, root, "Damage Left", 2), EdgeGlow(ui, root, "Damage Right", 3),
         };
-        foreach (var e in hud.DamageEdges) e.BlocksPointer = false;
         hud.Ammo = ui.Text(root, "Ammo", UiPlace.At(UiAnchor.BottomRight, -110f, -20f, 120f, 40f), "", 32f, TextAlign.Right, bold: true);
         hud.Reserve = ui.Text(root, "Reserve", UiPlace.At(UiAnchor.BottomRight, -24f, -24f, 80f, 30f), "", 20f, TextAlign.Left);
         hud.WeaponName = ui.Text(root, "Weapon Name", UiPlace.At(UiAnchor.BottomRight, -24f, -58f, 260f, 26f), "", 18f, TextAlign.Right);
@@ -143,11 +140,42 @@ public sealed class KitHud : Component
         if (Fade != null) Fade.Color = new Color(0f, 0f, 0f, Health?.FadeAmount ?? 0f);
     }
 
+    /// <summary>How far a damage glow reaches into the view from its edge, in reference pixels.</summary>
+    private const float GlowDepth = 150f;
+
+    /// <summary>A soft red glow along one edge of the view (0 top, 1 bottom, 2 left, 3 right): strongest at the edge,
+    /// fading inward and toward the corners. Its colour's alpha is how strongly it shows.</summary>
+    private static UiImage EdgeGlow(UiBuilder ui, SceneObject root, string name, int side)
+    {
+        var place = side switch
+        {
+            0 => new UiPlace(Vector2.Zero, Vector2.UnitX, Vector2.Zero, new Vector2(0f, GlowDepth), new Vector2(0.5f, 0f)),
+            1 => new UiPlace(Vector2.UnitY, Vector2.One, new Vector2(0f, -GlowDepth), Vector2.Zero, new Vector2(0.5f, 1f)),
+            2 => new UiPlace(Vector2.Zero, Vector2.UnitY, Vector2.Zero, new Vector2(GlowDepth, 0f), new Vector2(0f, 0.5f)),
+            _ => new UiPlace(Vector2.UnitX, Vector2.One, new Vector2(-GlowDepth, 0f), Vector2.Zero, new Vector2(1f, 0.5f)),
+        };
+        bool across = side < 2;
+        var picture = Texture.Draw(name, across ? 64 : 32, across ? 32 : 64, (u, v) =>
+        {
+            float inward = side switch { 0 => v, 1 => 1f - v, 2 => u, _ => 1f - u };
+            float along = across ? u : v;
+            float a = MathF.Pow(1f - inward, 2.2f) * MathF.Pow(MathF.Sin(MathF.PI * along), 0.6f);
+            return new Color(0.75f, 0.04f, 0.03f, a);
+        });
+        picture.Tiles = false;
+        var glow = ui.Image(root, name, place, new Color(1f, 1f, 1f, 0f), picture);
+        glow.BlocksPointer = false;
+        return glow;
+    }
+
+    /// <summary>A hit flashes the edges of the view and fades quickly: the whole rim faintly, and most along the side
+    /// the hit came from (every side alike when the hit has no direction).</summary>
     private void UpdateDamageEdges()
     {
         var h = Health;
-        float glow = h == null ? 0f : Math.Clamp(1f - (Clock.Time - h.LastHitTime) / DamageSeconds, 0f, 1f);
-        float front = 0f, back = 0f, left = 0f, right = 0f;
+        float fade = h == null ? 0f : Math.Clamp(1f - (Clock.Time - h.LastHitTime) / DamageSeconds, 0f, 1f);
+        float glow = fade * fade * 0.85f;
+        float front = 0.6f, back = 0.6f, left = 0.6f, right = 0.6f;
         if (glow > 0f && h!.LastHitFrom is Vector3 from)
         {
             var local = h.Transform.InverseTransformDirection(from - h.Transform.Position);
@@ -155,18 +183,17 @@ public sealed class KitHud : Component
             if (flat.LengthSquared() > 1e-6f)
             {
                 flat = Vector2.Normalize(flat);
-                front = MathF.Max(0f, flat.Y);
-                back = MathF.Max(0f, -flat.Y);
-                right = MathF.Max(0f, flat.X);
-                left = MathF.Max(0f, -flat.X);
+                front = 0.25f + 0.75f * MathF.Max(0f, flat.Y);
+                back = 0.25f + 0.75f * MathF.Max(0f, -flat.Y);
+                right = 0.25f + 0.75f * MathF.Max(0f, flat.X);
+                left = 0.25f + 0.75f * MathF.Max(0f, -flat.X);
             }
         }
-        else if (glow > 0f) front = back = left = right = 0.5f;
         if (DamageEdges.Length < 4) return;
-        DamageEdges[0].Color = new Color(0.8f, 0f, 0f, front * glow * 0.8f);
-        DamageEdges[1].Color = new Color(0.8f, 0f, 0f, back * glow * 0.8f);
-        DamageEdges[2].Color = new Color(0.8f, 0f, 0f, left * glow * 0.8f);
-        DamageEdges[3].Color = new Color(0.8f, 0f, 0f, right * glow * 0.8f);
+        DamageEdges[0].Color = new Color(1f, 1f, 1f, front * glow);
+        DamageEdges[1].Color = new Color(1f, 1f, 1f, back * glow);
+        DamageEdges[2].Color = new Color(1f, 1f, 1f, left * glow);
+        DamageEdges[3].Color = new Color(1f, 1f, 1f, right * glow);
     }
 
     /// <summary>The ammunition texts change only when the counts do.</summary>

@@ -71,8 +71,8 @@ internal sealed unsafe partial class UiRenderer
         foreach (var p in paths)
         {
             if (!File.Exists(p)) continue;
-            // Latin-1 covers the game's texts; the glyphs are rendered large and scaled down smoothly.
-            var codepoints = Enumerable.Range(32, 224).ToArray();
+            // The glyphs are rendered large and scaled down smoothly.
+            var codepoints = InterfaceGlyphs.Codepoints();
             var f = RL.Raylib.LoadFontEx(p, FontBaseSize, codepoints, codepoints.Length);
             if (!RL.Raylib.IsFontValid(f)) continue;
             RL.Raylib.GenTextureMipmaps(ref f.Texture);
@@ -103,9 +103,17 @@ internal sealed unsafe partial class UiRenderer
         PhaseEnded?.Invoke("interface");
         DrawCutsceneCaption(scene, width, height);
         // From the frame a scene is asked for until its first frame the player sees that it is coming; a cutscene that
-        // plays on through the load is its own loading screen (with the loading text and the load's progress).
-        if (scene.Host.Scenes.IsLoading && scene.TryGetService<Ridgeline.Engine.Cutscenes.CutsceneOverlay>() is not { IsShowing: true })
+        // plays on through the load is its own loading screen (with the loading text and the load's progress), and so
+        // is a loading panel of the scene's that shows the load's progress.
+        if (scene.Host.Scenes.IsLoading && scene.TryGetService<Ridgeline.Engine.Cutscenes.CutsceneOverlay>() is not { IsShowing: true } && !ShowsLoadProgress())
             DrawLoading(width, height);
+    }
+
+    private bool ShowsLoadProgress()
+    {
+        foreach (var e in Elements)
+            if (e.Object.GetComponent<Ridgeline.Game.Cutscenes.LoadProgress>() is { Enabled: true }) return true;
+        return false;
     }
 
     /// <summary>A short line of bold interface text on a dark plate at a window corner (the FPS counter).</summary>

@@ -45,13 +45,25 @@ public class MissionDeviceTests
         using var content = new ContentFixture();
         content.Edit(GameContent.MissionsFile, r => ContentFixture.Mission(r, 2)["carrier"] = System.Text.Json.Nodes.JsonNode.Parse(
             """{ "at": [250, 368], "heading": 40, "shoot_range": 31, "weaponRange": 120, "speed": 8, "damage": 12 }"""));
+        content.Edit(GameContent.GunsFile, r => r["sceneGuns"]!["carrier"]!["blastRadius"] = 3.25);
         using var host = Start(2, content.Dir);
         var gun = host.Scene.FindComponent<TracksControler>()!;
         Assert.Equal((31f, 120f, 8f), (gun.shoot_range, gun.weaponRange, gun.speed));
         var carrier = gun.Transform.Parent!;
         Assert.Equal(new Vector2(250f, 368f), new Vector2(carrier.Position.X, carrier.Position.Z));
         Assert.Equal(40f, carrier.EulerAngles.Y, 0.5f);
-        Assert.Equal(12f, gun.explosion!.GetComponent<ExplosionCopy>()!.Damage);
+        var round = gun.explosion!.GetComponent<ExplosionCopy>()!;
+        Assert.Equal((12f, 3.25f), (round.Damage, round.Radius));
+    }
+
+    [Fact]
+    public void The_launchers_round_is_the_gun_datas()
+    {
+        using var content = new ContentFixture();
+        content.Edit(GameContent.GunsFile, r => r["sceneGuns"]!["launcher"] = System.Text.Json.Nodes.JsonNode.Parse("""{ "damage": 150, "blastRadius": 5.5 }"""));
+        using var host = Start(1, content.Dir);
+        var round = host.Scene.FindComponent<LauncherMount>()!.Gun!.explosion!.GetComponent<ExplosionCopy>()!;
+        Assert.Equal((150f, 5.5f), (round.Damage, round.Radius));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
+using Ridgeline.Game.Content;
 using Ridgeline.Game.Weapons;
 using Ridgeline.Kit;
 using Ridgeline.Tests.Engine;
@@ -275,7 +276,7 @@ public class LauncherMountTests
     {
         LauncherMount? mount = null;
         using var world = new KitWorld((scene, w) =>
-            mount = SceneGuns.BuildLauncher(scene, null, w.Rig, new GunPlace(1, new Vector2(0f, 2f), 0f), 0f));
+            mount = SceneGuns.BuildLauncher(scene, null, w.Rig, new GunPlace(1, new Vector2(0f, 2f), 0f), 0f, new LauncherRound { Damage = 220f, BlastRadius = 7f }));
         var input = world.Host.Input;
         var gun = mount!.Gun!;
         var playerCamera = world.Rig.CameraObject.GetComponent<Camera>();

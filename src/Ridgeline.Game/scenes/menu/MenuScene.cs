@@ -80,9 +80,9 @@ public static class MenuScene
         BuildQuit(ui, canvas, menu);
         BuildClaim(ui, canvas, menu);
 
-        // The loading screen only marks the corner: the mission's cutscene plays in the view behind it.
+        // The loading screen lays nothing over the mission's cutscene, which plays in the view behind it: the one
+        // loading sign is the cutscene's own loading text, with the load's progress, once the hand-over begins.
         var loading = ui.Group(canvas, "Loading", UiPlace.Fill()).Object;
-        ui.Text(loading, "Text", UiPlace.At(UiAnchor.TopLeft, 40f, 28f, 600f, 34f), "DEPLOYING...", 22f, TextAlign.Left, Brass, bold: true).Shadow = true;
         loading.SetActive(false);
         menu.Loading = loading;
         // The menu's shading is not laid over the cutscene.
