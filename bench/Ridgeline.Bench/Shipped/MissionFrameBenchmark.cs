@@ -187,45 +187,65 @@ public sealed class MissionFrameBenchmark : IBenchmark
     {
         if (!OperatingSystem.IsLinux()) return;
         int frames = context.Quick ? 240 : 1200;
-        var order = new List<string>();
-        var times = new Dictionary<string, List<double>>();
-        var drawn = new Dictionary<string, (long Draws, long Triangles)>();
-        long last = 0;
-        RenderStats before = default;
-        void Mark(string name)
+        // Each phase made to finish on its own, then each phase's submission on this thread alone (the graphics
+        // library fills the pixels later, when the frame is presented).
+        foreach (bool wait in new[] { true, false })
         {
-            RL.Rlgl.DrawRenderBatchActive();
-            glFinish();
-            long now = Stopwatch.GetTimestamp();
-            if (!times.TryGetValue(name, out var list))
+            var order = new List<string>();
+            var times = new Dictionary<string, List<double>>();
+            var drawn = new Dictionary<string, (long Draws, long Triangles)>();
+            long last = 0;
+            RenderStats before = default;
+            void Mark(string name)
             {
-                times[name] = list = new List<double>(frames);
-                order.Add(name);
+                if (wait)
+                {
+                    RL.Rlgl.DrawRenderBatchActive();
+                    glFinish();
+                }
+                long now = Stopwatch.GetTimestamp();
+                if (!times.TryGetValue(name, out var list))
+                {
+                    times[name] = list = new List<double>(frames);
+                    order.Add(name);
+                }
+                list.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+                var stats = renderer.Stats;
+                drawn.TryGetValue(name, out var sum);
+                drawn[name] = (sum.Draws + stats.DrawCalls - before.DrawCalls, sum.Triangles + stats.Triangles - before.Triangles);
+                before = stats;
             }
-            list.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
-            var stats = renderer.Stats;
-            drawn.TryGetValue(name, out var sum);
-            drawn[name] = (sum.Draws + stats.DrawCalls - before.DrawCalls, sum.Triangles + stats.Triangles - before.Triangles);
-            before = stats;
+            renderer.PhaseEnded = Mark;
+            ui.PhaseEnded = Mark;
+            play.Draw = () =>
+            {
+                RL.Raylib.BeginDrawing();
+                glFinish();
+                last = Stopwatch.GetTimestamp();
+                before = default;
+                DesktopPlatform.DrawScene(renderer, ui, host.Scene, Width, Height);
+                Mark("interface_rest");
+                RL.Raylib.EndDrawing();
+                Mark("present");
+                return 0;
+            };
+            play.Frames(frames, null);
+            renderer.PhaseEnded = null;
+            ui.PhaseEnded = null;
+            double total = 0;
+            foreach (var name in order)
+            {
+                var list = times[name];
+                list.Sort();
+                double median = list[list.Count / 2];
+                total += median;
+                context.Report((wait ? "mission.window.phase." : "mission.window.cpu.") + name, median, "ms");
+                var (d, t) = drawn[name];
+                if (wait && d > 0) Console.WriteLine($"#   {name}: {d / (double)frames:0.#} draws, {t / (double)frames:0} triangles a frame");
+            }
+            context.Report(wait ? "mission.window.phase.sum" : "mission.window.cpu.sum", total, "ms");
         }
-        renderer.PhaseEnded = Mark;
-        ui.PhaseEnded = Mark;
-        play.Draw = () =>
-        {
-            RL.Raylib.BeginDrawing();
-            glFinish();
-            last = Stopwatch.GetTimestamp();
-            before = default;
-            DesktopPlatform.DrawScene(renderer, ui, host.Scene, Width, Height);
-            Mark("interface_rest");
-            RL.Raylib.EndDrawing();
-            Mark("present");
-            return 0;
-        };
-        play.Frames(frames, null);
-        renderer.PhaseEnded = null;
-        ui.PhaseEnded = null;
         // Without waiting: what submitting the world and the interface takes on this thread, and presenting, which
         // is when the graphics library fills the pixels.
         var world = new List<double>(frames);
@@ -265,19 +285,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
             glFinish();
             empty.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        double total = 0;
-        foreach (var name in order)
-        {
-            var list = times[name];
-            list.Sort();
-            double median = list[list.Count / 2];
-            total += median;
-            context.Report("mission.window.phase." + name, median, "ms");
-            var (d, t) = drawn[name];
-            if (d > 0) Console.WriteLine($"#   {name}: {d / (double)frames:0.#} draws, {t / (double)frames:0} triangles a frame");
-        }
         empty.Sort();
-        context.Report("mission.window.phase.sum", total, "ms");
         context.Report("mission.window.empty_frame", empty[empty.Count / 2], "ms");
     }
 

@@ -7,9 +7,16 @@ namespace Ridgeline.App.Desktop.Render;
 /// <summary>Uploads triangles to the graphics card as one vertex buffer (no index buffer, so any size fits one draw).</summary>
 internal static unsafe class GpuMesh
 {
-    public static RL.Mesh Upload(MeshGeometry g)
+    /// <summary>
+    /// Uploads triangles. With <paramref name="shared"/>, corners that are the same in every respect (place, normal,
+    /// picture coordinate, colour) are sent once and the triangles index them, so the graphics library shades each
+    /// such corner once rather than once per triangle meeting there (smooth ground shares most of them); a mesh with
+    /// too many distinct corners for 16-bit indices goes as plain triangles.
+    /// </summary>
+    public static RL.Mesh Upload(MeshGeometry g, bool shared = false)
     {
         int n = g.VertexCount;
+        if (shared && n > 0 && Distinct(g, out var corners, out var indices)) return Upload(g, corners, indices);
         var m = new RL.Mesh { VertexCount = n, TriangleCount = n / 3 };
         if (n == 0) return m;
         m.Vertices = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -35,6 +42,63 @@ internal static unsafe class GpuMesh
             m.Colors[i * 4 + 2] = c.B;
             m.Colors[i * 4 + 3] = c.A;
         }
+        RL.Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>The distinct corners of a mesh in first-met order and each triangle corner's index among them;
+    /// false when they do not fit 16-bit indices.</summary>
+    private static bool Distinct(MeshGeometry g, out List<int> corners, out ushort[] indices)
+    {
+        int n = g.VertexCount;
+        var seen = new Dictionary<(Vector3, Vector3, Vector2, Rgba32), int>(n);
+        corners = new List<int>();
+        indices = new ushort[n];
+        for (int i = 0; i < n; i++)
+        {
+            var key = (g.Positions[i], g.Normals[i], g.Uvs[i], g.Colors[i]);
+            if (!seen.TryGetValue(key, out int k))
+            {
+                k = corners.Count;
+                if (k > ushort.MaxValue) return false;
+                seen[key] = k;
+                corners.Add(i);
+            }
+            indices[i] = (ushort)k;
+        }
+        return true;
+    }
+
+    private static RL.Mesh Upload(MeshGeometry g, List<int> corners, ushort[] indices)
+    {
+        int v = corners.Count;
+        var m = new RL.Mesh { VertexCount = v, TriangleCount = indices.Length / 3 };
+        m.Vertices = (float*)RL.Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
+        m.Normals = (float*)RL.Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
+        m.Colors = (byte*)RL.Raylib.MemAlloc((uint)(v * 4));
+        m.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        for (int k = 0; k < v; k++)
+        {
+            int i = corners[k];
+            var p = g.Positions[i];
+            var q = g.Normals[i];
+            var t = g.Uvs[i];
+            var c = g.Colors[i];
+            m.Vertices[k * 3] = p.X;
+            m.Vertices[k * 3 + 1] = p.Y;
+            m.Vertices[k * 3 + 2] = p.Z;
+            m.Normals[k * 3] = q.X;
+            m.Normals[k * 3 + 1] = q.Y;
+            m.Normals[k * 3 + 2] = q.Z;
+            m.TexCoords[k * 2] = t.X;
+            m.TexCoords[k * 2 + 1] = t.Y;
+            m.Colors[k * 4] = c.R;
+            m.Colors[k * 4 + 1] = c.G;
+            m.Colors[k * 4 + 2] = c.B;
+            m.Colors[k * 4 + 3] = c.A;
+        }
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = indices[i];
         RL.Raylib.UploadMesh(ref m, false);
         return m;
     }

@@ -293,7 +293,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             runModelSet = true;
         }
         RL.Rlgl.EnableVertexArray(mesh.VaoId);
-        RL.Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        if (mesh.Indices != null) RL.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else RL.Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
 
     private bool litRun, runColorSet, runModelSet;

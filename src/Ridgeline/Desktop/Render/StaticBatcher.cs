@@ -64,7 +64,7 @@ internal sealed class StaticBatcher
     /// <summary>A batcher that sends merged meshes to the graphics card (or, in tests, to the given stand-ins).</summary>
     public StaticBatcher(Func<MeshGeometry, RL.Mesh>? upload = null, Action<RL.Mesh>? unload = null)
     {
-        this.upload = upload ?? GpuMesh.Upload;
+        this.upload = upload ?? (g => GpuMesh.Upload(g));
         this.unload = unload ?? GpuMesh.Unload;
     }
 

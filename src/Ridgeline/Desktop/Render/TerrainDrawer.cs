@@ -87,7 +87,7 @@ internal sealed class TerrainDrawer
         for (int lod = 0; lod < steps.Length; lod++)
         {
             if (c.Built[lod]) continue;
-            c.Lods[lod] = GpuMesh.Upload(heights.BuildPatch(c.X0, c.Z0, ChunkCells, ChunkCells, steps[lod], lod == 0 ? 0.5f : 2f + lod));
+            c.Lods[lod] = GpuMesh.Upload(heights.BuildPatch(c.X0, c.Z0, ChunkCells, ChunkCells, steps[lod], lod == 0 ? 0.5f : 2f + lod), shared: true);
             c.Built[lod] = true;
         }
     }
