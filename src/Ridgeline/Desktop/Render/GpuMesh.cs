@@ -16,7 +16,7 @@ internal static unsafe class GpuMesh
     public static RL.Mesh Upload(MeshGeometry g, bool shared = false)
     {
         int n = g.VertexCount;
-        if (shared && n > 0 && Distinct(g, out var corners, out var indices)) return Upload(g, corners, indices);
+        if (shared && n > 0 && g.Shared() is { } corners) return Upload(g, corners.Corners, corners.Indices);
         var m = new RL.Mesh { VertexCount = n, TriangleCount = n / 3 };
         if (n == 0) return m;
         m.Vertices = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -46,32 +46,9 @@ internal static unsafe class GpuMesh
         return m;
     }
 
-    /// <summary>The distinct corners of a mesh in first-met order and each triangle corner's index among them;
-    /// false when they do not fit 16-bit indices.</summary>
-    private static bool Distinct(MeshGeometry g, out List<int> corners, out ushort[] indices)
+    private static RL.Mesh Upload(MeshGeometry g, int[] corners, ushort[] indices)
     {
-        int n = g.VertexCount;
-        var seen = new Dictionary<(Vector3, Vector3, Vector2, Rgba32), int>(n);
-        corners = new List<int>();
-        indices = new ushort[n];
-        for (int i = 0; i < n; i++)
-        {
-            var key = (g.Positions[i], g.Normals[i], g.Uvs[i], g.Colors[i]);
-            if (!seen.TryGetValue(key, out int k))
-            {
-                k = corners.Count;
-                if (k > ushort.MaxValue) return false;
-                seen[key] = k;
-                corners.Add(i);
-            }
-            indices[i] = (ushort)k;
-        }
-        return true;
-    }
-
-    private static RL.Mesh Upload(MeshGeometry g, List<int> corners, ushort[] indices)
-    {
-        int v = corners.Count;
+        int v = corners.Length;
         var m = new RL.Mesh { VertexCount = v, TriangleCount = indices.Length / 3 };
         m.Vertices = (float*)RL.Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         m.Normals = (float*)RL.Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));

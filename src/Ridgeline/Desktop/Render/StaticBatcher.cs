@@ -64,7 +64,7 @@ internal sealed class StaticBatcher
     /// <summary>A batcher that sends merged meshes to the graphics card (or, in tests, to the given stand-ins).</summary>
     public StaticBatcher(Func<MeshGeometry, RL.Mesh>? upload = null, Action<RL.Mesh>? unload = null)
     {
-        this.upload = upload ?? (g => GpuMesh.Upload(g));
+        this.upload = upload ?? (g => GpuMesh.Upload(g, shared: true));
         this.unload = unload ?? GpuMesh.Unload;
     }
 
@@ -101,7 +101,12 @@ internal sealed class StaticBatcher
             var (list, stampList) = byLook[look];
             var levels = new MeshGeometry[3];
             var bounds = Bounds.Empty;
-            for (int level = 0; level < 3; level++) levels[level] = Merge(builder, list, level, ref bounds);
+            for (int level = 0; level < 3; level++)
+            {
+                levels[level] = Merge(builder, list, level, ref bounds);
+                // The shared corners are found here, on the worker, not in the frame that sends the batch.
+                levels[level].Shared();
+            }
             batches.Add((look, list, stampList, levels, bounds));
         }
         return new Prepared { Scene = scene, Batches = batches };
