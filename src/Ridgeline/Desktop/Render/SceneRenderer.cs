@@ -169,7 +169,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawSky(cam, lighting, width, height);
             PhaseEnded?.Invoke("sky");
             BeginWorld(cam, eye, far);
-            if (hills) HorizonHills.Draw(lighting, eye, far, background);
+            if (hills) HorizonHills.Draw(lighting, eye, far, background, HorizonHills.SkirtFor(cam, width, height));
             PhaseEnded?.Invoke("hills");
         }
         blobShadows.Draw(scene, eye, lighting);
