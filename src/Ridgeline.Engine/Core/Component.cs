@@ -17,6 +17,8 @@ public abstract class Component
     internal bool Started;
     internal bool Live;
     internal bool Removed;
+    /// <summary>Place in the scene order, as of the last time the order was put together.</summary>
+    internal int OrderIndex;
     private Dictionary<string, Action>? operations;
 
     /// <summary>The scene object this component is attached to.</summary>
@@ -107,6 +109,14 @@ public abstract class Component
     public void StopRoutine(string name) => Scene.Routines.StopNamed(this, name);
 
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    /// <summary>Runs <see cref="WhenStarted"/> again before the component's next frame (which it skips until then), as
+    /// for a component just added: for an object taken again from a pool, whose components go through their start-up anew.</summary>
+    public void StartAgain()
+    {
+        Started = false;
+        if (Live) Scene.AwaitStart(this);
+    }
 
     // ---- helpers ----
 

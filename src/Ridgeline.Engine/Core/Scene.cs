@@ -28,11 +28,12 @@ public sealed partial class Scene
     private readonly List<Component> frameList = new();
     private readonly List<Component> physicsList = new();
     private readonly List<Component> startList = new();
-    private readonly List<(SceneObject Obj, float Due)> destroyQueue = new();
+    // Components that came alive before their start-up ran (or were asked to start again), in the order they came.
+    private readonly List<Component> awaitingStart = new();
+    private readonly List<(SceneObject Obj, float Due, bool Destroy)> destroyQueue = new();
     private readonly Dictionary<Type, ISceneService> services = new();
     private readonly List<ISceneService> serviceList = new();
     private bool orderDirty = true;
-    private bool startPending;
 
     internal readonly Scheduler Scheduler;
     internal readonly RoutineRunner Routines;
@@ -202,18 +203,16 @@ public sealed partial class Scene
             if (!c.Removed && c.Created) SetLive(c, c.Enabled && c.Object.ActiveInHierarchy);
     }
 
+    /// <summary>Start-up of every live component that has not started, in scene order. Only the components waiting for
+    /// it are looked at; those that come alive during the pass start in the next frame.</summary>
     internal void RunStarts()
     {
-        if (!startPending) return;
-        startPending = false;
+        if (awaitingStart.Count == 0) return;
         RebuildOrder();
-        WholeScenePasses++;
         startList.Clear();
-        for (int i = 0; i < ordered.Count; i++)
-        {
-            var c = ordered[i];
-            if (c.Live && !c.Started) startList.Add(c);
-        }
+        startList.AddRange(awaitingStart);
+        awaitingStart.Clear();
+        if (!InSceneOrder(startList)) startList.Sort(BySceneOrder);
         for (int i = 0; i < startList.Count; i++)
         {
             var c = startList[i];
@@ -223,6 +222,18 @@ public sealed partial class Scene
         }
         startList.Clear();
     }
+
+    private static readonly Comparison<Component> BySceneOrder = static (a, b) => a.OrderIndex.CompareTo(b.OrderIndex);
+
+    private static bool InSceneOrder(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].OrderIndex > list[i].OrderIndex) return false;
+        return true;
+    }
+
+    /// <summary>The component's start-up runs again before its next frame (see <see cref="Component.StartAgain"/>).</summary>
+    internal void AwaitStart(Component c) => awaitingStart.Add(c);
 
     internal void RunPhysicsStep(float step)
     {
@@ -252,10 +263,11 @@ public sealed partial class Scene
         var now = Host.Clock.Time;
         for (int i = 0; i < destroyQueue.Count; i++)
         {
-            var (obj, due) = destroyQueue[i];
+            var (obj, due, destroy) = destroyQueue[i];
             if (due > now) continue;
             destroyQueue.RemoveAt(i--);
-            DestroyNow(obj);
+            if (destroy) DestroyNow(obj);
+            else obj.SetActive(false);
         }
         for (int i = 0; i < serviceList.Count; i++) serviceList[i].FrameEnd();
     }
@@ -316,20 +328,59 @@ public sealed partial class Scene
         if (c.Created) SetLive(c, live);
     }
 
+    // Working lists of RefreshActive, shared by nested calls (a component shown that shows another): each call works
+    // on the stretch it added at the end and takes it off again, so showing and hiding allocate nothing.
+    private readonly List<SceneObject> activeChanges = new();
+    private readonly List<Component> componentsSeen = new();
+
     internal void RefreshActive(SceneObject root)
     {
         bool parentActive = root.Parent == null || root.Parent.ActiveInHierarchy;
-        var changed = new List<SceneObject>();
-        Propagate(root, parentActive, changed);
-        if (!IsAwake || changed.Count == 0) return;
-        // Creation of newly active components first, then their enables, in scene order.
-        foreach (var o in changed)
-            if (o.ActiveInHierarchy)
-                foreach (var c in o.ComponentList.ToArray())
+        int from = activeChanges.Count, seenFrom = componentsSeen.Count;
+        try
+        {
+            Propagate(root, parentActive, activeChanges);
+            int to = activeChanges.Count;
+            if (!IsAwake || to == from) return;
+            // Creation of newly active components first, then their enables, in scene order.
+            for (int i = from; i < to; i++)
+            {
+                var o = activeChanges[i];
+                if (!o.ActiveInHierarchy) continue;
+                int first = SeeComponents(o);
+                for (int j = first; j < componentsSeen.Count; j++)
+                {
+                    var c = componentsSeen[j];
                     if (!c.Removed && !c.Created) Create(c);
-        foreach (var o in changed)
-            foreach (var c in o.ComponentList.ToArray())
-                if (!c.Removed && c.Created) SetLive(c, c.Enabled && o.ActiveInHierarchy);
+                }
+                componentsSeen.RemoveRange(first, componentsSeen.Count - first);
+            }
+            for (int i = from; i < to; i++)
+            {
+                var o = activeChanges[i];
+                int first = SeeComponents(o);
+                for (int j = first; j < componentsSeen.Count; j++)
+                {
+                    var c = componentsSeen[j];
+                    if (!c.Removed && c.Created) SetLive(c, c.Enabled && o.ActiveInHierarchy);
+                }
+                componentsSeen.RemoveRange(first, componentsSeen.Count - first);
+            }
+        }
+        finally
+        {
+            activeChanges.RemoveRange(from, activeChanges.Count - from);
+            componentsSeen.RemoveRange(seenFrom, componentsSeen.Count - seenFrom);
+        }
+    }
+
+    /// <summary>Puts the object's components as they are now at the end of <see cref="componentsSeen"/> (their lifecycle
+    /// steps may add or remove components) and returns where they begin.</summary>
+    private int SeeComponents(SceneObject o)
+    {
+        int first = componentsSeen.Count;
+        componentsSeen.AddRange(o.ComponentList);
+        return first;
     }
 
     private static void Propagate(SceneObject o, bool parentActive, List<SceneObject> changed)
@@ -355,7 +406,7 @@ public sealed partial class Scene
         c.Live = live;
         if (live)
         {
-            if (!c.Started) startPending = true;
+            if (!c.Started) awaitingStart.Add(c);
             Host.Guard(c, "enable", static c => c.WhenEnabled());
         }
         else
@@ -373,20 +424,26 @@ public sealed partial class Scene
         frameList.Clear();
         physicsList.Clear();
         ClearKeptKinds();
-        foreach (var o in AllObjects())
-            foreach (var c in o.ComponentList)
-            {
-                if (c.Removed) continue;
-                ordered.Add(c);
-                Keep(c);
-                var t = c.GetType();
-                if (Component.Overrides(t, nameof(Component.EveryFrame))) frameList.Add(c);
-                if (Component.Overrides(t, nameof(Component.EveryPhysicsStep))) physicsList.Add(c);
-            }
+        WholeScenePasses++;
+        for (int i = 0; i < roots.Count; i++) AddInOrder(roots[i]);
         KeptKindsDone();
-        if (IsAwake)
-            foreach (var c in ordered)
-                if (c.Live && !c.Started) startPending = true;
+    }
+
+    /// <summary>An object's components, then its children's, depth first: the scene order.</summary>
+    private void AddInOrder(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var c in o.ComponentList)
+        {
+            if (c.Removed) continue;
+            c.OrderIndex = ordered.Count;
+            ordered.Add(c);
+            Keep(c);
+            var t = c.GetType();
+            if (Component.Overrides(t, nameof(Component.EveryFrame))) frameList.Add(c);
+            if (Component.Overrides(t, nameof(Component.EveryPhysicsStep))) physicsList.Add(c);
+        }
+        for (int i = 0; i < o.ChildList.Count; i++) AddInOrder(o.ChildList[i]);
     }
 
     // ---- destruction and copies ----
@@ -394,7 +451,13 @@ public sealed partial class Scene
     internal void DestroyLater(SceneObject o, float delay)
     {
         if (o.IsDestroyed) return;
-        destroyQueue.Add((o, Host.Clock.Time + Math.Max(0f, delay)));
+        destroyQueue.Add((o, Host.Clock.Time + Math.Max(0f, delay), true));
+    }
+
+    internal void HideLater(SceneObject o, float delay)
+    {
+        if (o.IsDestroyed) return;
+        destroyQueue.Add((o, Host.Clock.Time + Math.Max(0f, delay), false));
     }
 
     /// <summary>Destroys an object and its descendants now: their components are disabled, removed and lose their calls and routines.</summary>
@@ -493,7 +556,9 @@ public sealed partial class Scene
                 if (f.IsInitOnly && !f.FieldType.IsArray) continue;
                 var v = f.GetValue(c);
                 if (v == null) continue;
-                if (v is Array arr && arr.GetType().GetElementType() is { IsValueType: false })
+                // The copy makes its own kept routines on first use: the original's run the original's body.
+                if (v is KeptRoutine) f.SetValue(c, null);
+                else if (v is Array arr && arr.GetType().GetElementType() is { IsValueType: false })
                 {
                     Array? replaced = null;
                     for (int i = 0; i < arr.Length; i++)

@@ -175,6 +175,10 @@ public sealed class SceneObject
     /// <summary>Destroys the object after a delay in game seconds.</summary>
     public void Destroy(float delay) => Scene.DestroyLater(this, delay);
 
+    /// <summary>Hides the object after a delay in game seconds, at the point of the frame where a delayed destruction
+    /// would take it: for an object kept in a pool that would otherwise be destroyed.</summary>
+    public void HideAfter(float delay) => Scene.HideLater(this, delay);
+
     internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
 
     internal void SetParentRaw(SceneObject? parent) => Parent = parent;

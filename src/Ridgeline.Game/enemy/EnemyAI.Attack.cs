@@ -25,106 +25,111 @@ public sealed partial class EnemyAI
     /// <summary>Up to this much is added at random to the pause after a shot.</summary>
     public const float ShotPauseSpread = 0.75f;
 
-    /// <summary>Chases and fights the target until it is lost (a hunter's only when the player leaves the scene).</summary>
+    /// <summary>Chases and fights the target until it is lost (a hunter's only when the player leaves the scene).
+    /// Each pass of the outer loop is one attack; the soldier's kept attack routine goes on from its end.</summary>
     public IEnumerator<Wait> AttackTarget()
     {
         while (true)
         {
-            if (Clock.TimeSinceSceneLoad < SceneSettleTime) yield return Wait.Seconds(SceneSettleTime);
-            float now = Now;
-
-            if (target == null || (TargetAIComponent != null && !TargetAIComponent.Enabled && !huntPlayer))
+            while (true)
             {
-                timeout = 0f;
-                heardPlayer = false;
-                TargetAIComponent = null;
-            }
+                if (Clock.TimeSinceSceneLoad < SceneSettleTime) yield return Wait.Seconds(SceneSettleTime);
+                float now = Now;
 
-            Taunt(now);
-            Alert(now);
-
-            if (target == null) yield break;
-            float distance = Distance(myTransform.Position, target.Position);
-
-            if (huntPlayer)
-            {
-                target = playerTransform;
-                speedAmt = runSpeed;
-                if (target != null) TravelToPoint(target.Position);
-            }
-            else
-            {
-                if (heardPlayer && (TargetIsPlayerTransform || TargetIsLean))
+                if (target == null || (TargetAIComponent != null && !TargetAIComponent.Enabled && !huntPlayer))
                 {
+                    timeout = 0f;
+                    heardPlayer = false;
+                    TargetAIComponent = null;
+                }
+
+                Taunt(now);
+                Alert(now);
+
+                if (target == null) break;
+                float distance = Distance(myTransform.Position, target.Position);
+
+                if (huntPlayer)
+                {
+                    target = playerTransform;
                     speedAmt = runSpeed;
-                    SearchTarget(target.Position);
-                }
-                if (distance > attackRangeAmt)
-                {
-                    speedAmt = walkSpeed;
-                    target = null;
-                }
-            }
-
-            if (pursueTarget && LeanPoint != null) lastVisibleTargetPosition = LeanPoint.Position;
-            else if (target == null) yield break;
-            else lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
-
-            CanSeeTarget();
-
-            if (targetVisible)
-            {
-                timeout = Now + AlertMemory;
-                if (distance > shootRange)
-                {
-                    if (!huntPlayer) SearchTarget(lastVisibleTargetPosition);
+                    if (target != null) TravelToPoint(target.Position);
                 }
                 else
                 {
-                    if (!turning) StartRoutine(RotateTowards(lastVisibleTargetPosition, AttackTurnSpeed, AttackTurnTime, true));
-                    speedAmt = 0f;
-                    SetSpeed(0f);
-                    agent.Speed = 0f;
+                    if (heardPlayer && (TargetIsPlayerTransform || TargetIsLean))
+                    {
+                        speedAmt = runSpeed;
+                        SearchTarget(target.Position);
+                    }
+                    if (distance > attackRangeAmt)
+                    {
+                        speedAmt = walkSpeed;
+                        target = null;
+                    }
                 }
-                speedAmt = runSpeed;
 
-                var forward = myTransform.TransformDirection(Vector3.UnitZ);
-                var direction = lastVisibleTargetPosition - (myTransform.Position + myTransform.Up * eyeHeight);
-                direction.Y = 0f;
-                float angle = Mathx.Angle(direction, forward);
-                if (distance < shootRange && angle < shootAngle)
+                if (pursueTarget && LeanPoint != null) lastVisibleTargetPosition = LeanPoint.Position;
+                else if (target == null) break;
+                else lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+
+                CanSeeTarget();
+
+                if (targetVisible)
                 {
-                    if (attackFinished) yield return Wait.For(StartRoutine(Shoot()));
+                    timeout = Now + AlertMemory;
+                    if (distance > shootRange)
+                    {
+                        if (!huntPlayer) SearchTarget(lastVisibleTargetPosition);
+                    }
                     else
                     {
+                        if (!turning) StartAttackTurn();
+                        speedAmt = 0f;
+                        SetSpeed(0f);
+                        agent.Speed = 0f;
+                    }
+                    speedAmt = runSpeed;
+
+                    var forward = myTransform.TransformDirection(Vector3.UnitZ);
+                    var direction = lastVisibleTargetPosition - (myTransform.Position + myTransform.Up * eyeHeight);
+                    direction.Y = 0f;
+                    float angle = Mathx.Angle(direction, forward);
+                    if (distance < shootRange && angle < shootAngle)
+                    {
+                        if (attackFinished) yield return Wait.For(StartShot());
+                        else
+                        {
+                            speedAmt = 0f;
+                            SetSpeed(0f);
+                            agent.Stop();
+                        }
+                    }
+                }
+
+                if (!targetVisible && !huntPlayer && attackFinished)
+                {
+                    if (timeout > Now)
+                    {
+                        speedAmt = runSpeed;
+                        SetSpeed(runSpeed);
+                        SearchTarget(lastVisibleTargetPosition);
+                    }
+                    else
+                    {
+                        // Give up: forget the target; the next cycle ends the attack and the watch or patrol resumes.
+                        heardPlayer = false;
+                        alertTaunt = false;
                         speedAmt = 0f;
                         SetSpeed(0f);
                         agent.Stop();
+                        target = null;
                     }
                 }
-            }
 
-            if (!targetVisible && !huntPlayer && attackFinished)
-            {
-                if (timeout > Now)
-                {
-                    speedAmt = runSpeed;
-                    SetSpeed(runSpeed);
-                    SearchTarget(lastVisibleTargetPosition);
-                }
-                else
-                {
-                    // Give up: forget the target; the next cycle ends the attack and the watch or patrol resumes.
-                    heardPlayer = false;
-                    alertTaunt = false;
-                    speedAmt = 0f;
-                    SetSpeed(0f);
-                    agent.Stop();
-                    target = null;
-                }
+                yield return Wait.Seconds(CycleTime);
             }
-
-            yield return Wait.Seconds(CycleTime);
+            yield return Wait.NextStart;
         }
     }
 
@@ -159,59 +164,112 @@ public sealed partial class EnemyAI
         alertTaunt = true;
     }
 
-    /// <summary>One shot sequence: raise the rifle, fire through the kit attack component, pause.</summary>
+    /// <summary>One shot sequence: raise the rifle, fire through the kit attack component, pause. Each pass of the
+    /// loop is one shot sequence.</summary>
     public IEnumerator<Wait> Shoot()
     {
-        attackFinished = false;
-        anim.SetBool("Idle", false);
-        anim.SetBool("Walk", false);
-        anim.SetBool("Run", false);
-        anim.SetBool("Attacking", true);
-        speedAmt = 0f;
-        SetSpeed(0f);
-        agent.Stop();
+        while (true)
+        {
+            attackFinished = false;
+            anim.SetBool("Idle", false);
+            anim.SetBool("Walk", false);
+            anim.SetBool("Run", false);
+            anim.SetBool("Attacking", true);
+            speedAmt = 0f;
+            SetSpeed(0f);
+            agent.Stop();
 
-        yield return Wait.Seconds(delayShootTime);
+            yield return Wait.Seconds(delayShootTime);
 
-        AttackerComponent?.Fire();
-        if (cancelAttackTaunt) vocalFx?.Stop();
-        attackTime = Now + BusyAfterShot;
+            AttackerComponent?.Fire();
+            if (cancelAttackTaunt) vocalFx?.Stop();
+            attackTime = Now + BusyAfterShot;
 
-        yield return Wait.Seconds(delayShootTime + Host.Random.Range(shotDuration, shotDuration + ShotPauseSpread));
+            yield return Wait.Seconds(delayShootTime + Host.Random.Range(shotDuration, shotDuration + ShotPauseSpread));
 
-        attackFinished = true;
-        anim.SetBool("Attacking", false);
+            attackFinished = true;
+            anim.SetBool("Attacking", false);
+            yield return Wait.NextStart;
+        }
     }
 
     /// <summary>Turns the soldier toward its aim point frame by frame for at most <paramref name="turnTimer"/> seconds,
     /// following a live target while <paramref name="attacking"/>. <paramref name="rotationSpeed"/> is the fraction
     /// of the remaining turn made per second.</summary>
-    public IEnumerator<Wait> RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+    public IEnumerator<Wait> RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking) =>
+        Turns(new TurnOrder { Position = position, RotationSpeed = rotationSpeed, TurnTimer = turnTimer, Attacking = attacking });
+
+    /// <summary>What a turn is asked for. Each turn reads it as it starts, so the attack can keep one order and one
+    /// routine for all its turns.</summary>
+    private sealed class TurnOrder
     {
-        float start = Now;
-        SetSpeed(0f);
-        agent.Stop();
-        // The agent would otherwise keep swinging the body toward its dying motion while the turn aims it.
-        agent.UpdateRotation = false;
-        while (Now < start + turnTimer && !cancelRotate)
-        {
-            turning = true;
-            if (pursueTarget && LeanPoint != null) position = LeanPoint.Position;
-            else if (target != null && attacking && (TargetIsPlayerTransform || TargetSoldierLive))
-                lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
-            else lastVisibleTargetPosition = position;
-
-            var direction = lastVisibleTargetPosition - myTransform.Position;
-            direction.Y = 0f;
-            if (direction.X == 0f || direction.Z == 0f) break;
-
-            var turned = Mathx.Slerp(myTransform.Rotation, Mathx.LookRotation(direction), MathF.Min(rotationSpeed * Clock.DeltaTime, 1f));
-            myTransform.Rotation = turned;
-            myTransform.EulerAngles = new Vector3(0f, myTransform.EulerAngles.Y, 0f);
-            yield return Wait.NextFrame;
-        }
-        cancelRotate = false;
-        turning = false;
-        agent.UpdateRotation = true;
+        public Vector3 Position;
+        public float RotationSpeed;
+        public float TurnTimer;
+        public bool Attacking;
     }
+
+    /// <summary>The turn routine: each pass of the outer loop is one turn, as its order says.</summary>
+    private IEnumerator<Wait> Turns(TurnOrder order)
+    {
+        while (true)
+        {
+            var position = order.Position;
+            float rotationSpeed = order.RotationSpeed, turnTimer = order.TurnTimer;
+            bool attacking = order.Attacking;
+            float start = Now;
+            SetSpeed(0f);
+            agent.Stop();
+            // The agent would otherwise keep swinging the body toward its dying motion while the turn aims it.
+            agent.UpdateRotation = false;
+            while (Now < start + turnTimer && !cancelRotate)
+            {
+                turning = true;
+                if (pursueTarget && LeanPoint != null) position = LeanPoint.Position;
+                else if (target != null && attacking && (TargetIsPlayerTransform || TargetSoldierLive))
+                    lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
+                else lastVisibleTargetPosition = position;
+
+                var direction = lastVisibleTargetPosition - myTransform.Position;
+                direction.Y = 0f;
+                if (direction.X == 0f || direction.Z == 0f) break;
+
+                var turned = Mathx.Slerp(myTransform.Rotation, Mathx.LookRotation(direction), MathF.Min(rotationSpeed * Clock.DeltaTime, 1f));
+                myTransform.Rotation = turned;
+                myTransform.EulerAngles = new Vector3(0f, myTransform.EulerAngles.Y, 0f);
+                yield return Wait.NextFrame;
+            }
+            cancelRotate = false;
+            turning = false;
+            agent.UpdateRotation = true;
+            yield return Wait.NextStart;
+        }
+    }
+
+    // The soldier's routines are kept, one of each kind, and started again for every attack, shot and turn, so that
+    // a fight allocates nothing. Each is made on its first start.
+    private KeptRoutine? attackRoutine, shootRoutine, turnRoutine, watchRoutine, patrolRoutine;
+    private TurnOrder? attackTurn;
+
+    private Routine StartAttack() => (attackRoutine ??= new KeptRoutine(this, AttackTarget)).Start();
+
+    private Routine StartShot() => (shootRoutine ??= new KeptRoutine(this, Shoot)).Start();
+
+    private Routine StartWatch() => (watchRoutine ??= new KeptRoutine(this, StandWatch)).Start();
+
+    private Routine StartPatrol() => (patrolRoutine ??= new KeptRoutine(this, Patrol)).Start();
+
+    /// <summary>The attack's turn toward <see cref="lastVisibleTargetPosition"/>, following a live target.</summary>
+    private void StartAttackTurn()
+    {
+        turnRoutine ??= KeepTurns(attackTurn = new TurnOrder());
+        attackTurn!.Position = lastVisibleTargetPosition;
+        attackTurn.RotationSpeed = AttackTurnSpeed;
+        attackTurn.TurnTimer = AttackTurnTime;
+        attackTurn.Attacking = true;
+        turnRoutine.Start();
+    }
+
+    // Apart from StartAttackTurn, whose every call would otherwise make the lambda's captured state.
+    private KeptRoutine KeepTurns(TurnOrder order) => new(this, () => Turns(order));
 }

@@ -43,7 +43,7 @@ public sealed partial class EnemyAI
             targetEyeHeight = BodyPointHeight;
             if (target != null) lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
             attackRange = HuntRange;
-            StartRoutine(AttackTarget());
+            StartAttack();
             speedAmt = runSpeed;
             if (playerTransform != null) TravelToPoint(playerTransform.Position);
             return;
@@ -58,12 +58,12 @@ public sealed partial class EnemyAI
             speedAmt = runSpeed;
             startPosition = start.Position;
             TravelToPoint(start.Position);
-            StartRoutine(Patrol());
+            StartPatrol();
             return;
         }
 
         TravelToPoint(startPosition);
-        StartRoutine(StandWatch());
+        StartWatch();
     }
 
     /// <summary>Plays a footstep every <see cref="stepInterval"/> seconds while the soldier walks or runs; polls every

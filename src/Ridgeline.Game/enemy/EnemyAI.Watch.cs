@@ -33,19 +33,24 @@ public sealed partial class EnemyAI
         return (target != null && targetVisible) || heardPlayer;
     }
 
-    /// <summary>Keeps the soldier at its watch post, or beside the player it follows, looking out every cycle.</summary>
+    /// <summary>Keeps the soldier at its watch post, or beside the player it follows, looking out every cycle. Each
+    /// pass of the outer loop is one watch.</summary>
     public IEnumerator<Wait> StandWatch()
     {
         while (true)
         {
-            if (huntPlayer)
+            while (true)
             {
-                SpawnNPC();
-                yield break;
+                if (huntPlayer)
+                {
+                    SpawnNPC();
+                    break;
+                }
+                if (LookOut()) yield return Wait.For(StartAttack());
+                if (attackTime < Now) WatchMove();
+                yield return Wait.Seconds(CycleTime);
             }
-            if (LookOut()) yield return Wait.For(StartRoutine(AttackTarget()));
-            if (attackTime < Now) WatchMove();
-            yield return Wait.Seconds(CycleTime);
+            yield return Wait.NextStart;
         }
     }
 
@@ -88,54 +93,59 @@ public sealed partial class EnemyAI
     }
 
     /// <summary>Walks the waypoint group back and forth (or once), looking out every cycle; hands over to a watch when
-    /// the group is missing, a one-point group or a once-only patrol is done, or an ordered move reached the post.</summary>
+    /// the group is missing, a one-point group or a once-only patrol is done, or an ordered move reached the post.
+    /// Each pass of the outer loop is one patrol.</summary>
     public IEnumerator<Wait> Patrol()
     {
         while (true)
         {
-            if (huntPlayer)
+            while (true)
             {
-                SpawnNPC();
-                yield break;
-            }
-            var group = waypointGroup;
-            if (curWayPoint == null || group == null)
-            {
-                StartRoutine(StandWatch());
-                yield break;
-            }
-
-            var waypoint = curWayPoint.Position;
-            float distance = Distance(myTransform.Position, waypoint);
-            int index = group.IndexOf(curWayPoint);
-            int count = group.Waypoints.Count;
-
-            if (patrolOnce && index == count - 1)
-            {
-                if (distance < pickNextDestDist)
+                if (huntPlayer)
                 {
-                    WatchAt(waypoint);
-                    yield break;
+                    SpawnNPC();
+                    break;
                 }
-            }
-            else if (distance < pickNextDestDist)
-            {
-                if (count == 1)
+                var group = waypointGroup;
+                if (curWayPoint == null || group == null)
                 {
-                    WatchAt(waypoint);
-                    yield break;
+                    StartWatch();
+                    break;
                 }
-                curWayPoint = PickNextWaypoint(curWayPoint, index);
-                if (spawned && Distance(myTransform.Position, waypoint) < pickNextDestDist) walkOnPatrol = true;
-            }
 
-            if (LookOut()) yield return Wait.For(StartRoutine(AttackTarget()));
-            else if (attackTime < Now && PatrolMove(waypoint))
-            {
-                StartRoutine(StandWatch());
-                yield break;
+                var waypoint = curWayPoint.Position;
+                float distance = Distance(myTransform.Position, waypoint);
+                int index = group.IndexOf(curWayPoint);
+                int count = group.Waypoints.Count;
+
+                if (patrolOnce && index == count - 1)
+                {
+                    if (distance < pickNextDestDist)
+                    {
+                        WatchAt(waypoint);
+                        break;
+                    }
+                }
+                else if (distance < pickNextDestDist)
+                {
+                    if (count == 1)
+                    {
+                        WatchAt(waypoint);
+                        break;
+                    }
+                    curWayPoint = PickNextWaypoint(curWayPoint, index);
+                    if (spawned && Distance(myTransform.Position, waypoint) < pickNextDestDist) walkOnPatrol = true;
+                }
+
+                if (LookOut()) yield return Wait.For(StartAttack());
+                else if (attackTime < Now && PatrolMove(waypoint))
+                {
+                    StartWatch();
+                    break;
+                }
+                yield return Wait.Seconds(CycleTime);
             }
-            yield return Wait.Seconds(CycleTime);
+            yield return Wait.NextStart;
         }
     }
 
@@ -143,7 +153,7 @@ public sealed partial class EnemyAI
     {
         speedAmt = 0f;
         startPosition = post;
-        StartRoutine(StandWatch());
+        StartWatch();
     }
 
     /// <summary>The patrol's movement step; true when an ordered move has reached the post and the patrol hands over

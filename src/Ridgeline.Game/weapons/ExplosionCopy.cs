@@ -8,7 +8,8 @@ namespace Ridgeline.Game.Weapons;
 /// <summary>
 /// The explosion a scene gun copies to its hit point: the template itself does nothing, while each copy goes off when
 /// it starts, with the blast's fire and smoke, its damage to everything in reach (soldiers behind the cover it hit
-/// included), its shake and its sound. The gun destroys the copy after a few seconds.
+/// included), its shake and its sound. The copy is gone a few seconds later: the template keeps its copies, hidden,
+/// and sets off one of them again at a later shot, as a fresh copy would go off.
 /// </summary>
 public sealed class ExplosionCopy : Component
 {
@@ -26,7 +27,53 @@ public sealed class ExplosionCopy : Component
     /// <summary>True on a copy: only copies go off.</summary>
     public bool IsCopy { get; private set; }
 
-    protected override void WhenCopied(Component original) => IsCopy = true;
+    /// <summary>The template's copies, shown while they go off and hidden once back.</summary>
+    private List<SceneObject>? copies;
+
+    protected override void WhenCopied(Component original)
+    {
+        IsCopy = true;
+        copies = null;
+    }
+
+    /// <summary>On the template: a copy goes off at <paramref name="point"/> (with no rotation) in the next frame's
+    /// start-up, as a new copy would, and is hidden <paramref name="life"/> seconds later. A hidden copy is taken
+    /// again, so a gun's rounds make no new objects after its first.</summary>
+    public void GoOffAt(Vector3 point, float life)
+    {
+        copies ??= new List<SceneObject>(1);
+        SceneObject? copy = null;
+        for (int i = 0; i < copies.Count; i++)
+            if (!copies[i].ActiveSelf && !copies[i].IsDestroyed)
+            {
+                copy = copies[i];
+                break;
+            }
+        if (copy == null)
+        {
+            copy = Object.CopyAt(point);
+            copies.Add(copy);
+        }
+        else
+        {
+            // Back as the template made it: the sound off until the blast turns it on, every component started anew.
+            copy.Transform.Position = point;
+            var e = copy.GetComponent<ExplosionCopy>();
+            if (e?.Sound != null) e.Sound.Enabled = false;
+            copy.SetActive(true);
+            for (int i = 0; i < copy.Components.Count; i++) copy.Components[i].StartAgain();
+        }
+        copy.HideAfter(life);
+    }
+
+    /// <summary>Makes the template's first copy now, hidden, so that the first shot in play makes no object either.</summary>
+    internal void KeepCopy()
+    {
+        copies ??= new List<SceneObject>(1);
+        var copy = Object.CopyAt(Transform.Position);
+        copy.SetActive(false);
+        copies.Add(copy);
+    }
 
     protected override void WhenStarted()
     {
@@ -54,6 +101,7 @@ public sealed class ExplosionCopy : Component
         source.SpatialBlend = 1f;
         source.Enabled = false;
         e.Sound = source;
+        e.KeepCopy();
         return e;
     }
 }

@@ -28,6 +28,12 @@ internal static class GunRound
         return true;
     }
 
-    /// <summary>A copy of the explosion at the hit point, with no rotation, destroyed 3 s later.</summary>
-    public static void Explode(SceneObject? explosion, Vector3 hitPos) => explosion?.CopyAt(hitPos).Destroy(ExplosionLife);
+    /// <summary>A copy of the explosion at the hit point, with no rotation, gone 3 s later. An explosion template
+    /// keeps its copies and sets off one that is back (see <see cref="ExplosionCopy.GoOffAt"/>).</summary>
+    public static void Explode(SceneObject? explosion, Vector3 hitPos)
+    {
+        if (explosion == null) return;
+        if (explosion.GetComponent<ExplosionCopy>() is { } template) template.GoOffAt(hitPos, ExplosionLife);
+        else explosion.CopyAt(hitPos).Destroy(ExplosionLife);
+    }
 }

@@ -57,7 +57,7 @@ public sealed class RayCastShoot : Component
         if (GunRound.LoweredHit(Scene.Physics, origin, forward, weaponRange, ref bulletOffset, out var point) && fire)
         {
             Explosion(point);
-            StartRoutine(nameof(FireReload));
+            (reload ??= new KeptRoutine(this, FireReload, nameof(FireReload))).Start();
             time = 2f;
             firingAudio?.Play();
         }
@@ -66,10 +66,17 @@ public sealed class RayCastShoot : Component
     /// <summary>A copy of the explosion at the hit point, with no rotation, destroyed 3 s later.</summary>
     private void Explosion(Vector3 hitPos) => GunRound.Explode(explosion, hitPos);
 
+    /// <summary>The reload: each pass of the loop is one reload, run by the gun's kept routine.</summary>
     private IEnumerator<Wait> FireReload()
     {
-        fire = false;
-        yield return Wait.Seconds(GunRound.ReloadSeconds);
-        fire = true;
+        while (true)
+        {
+            fire = false;
+            yield return Wait.Seconds(GunRound.ReloadSeconds);
+            fire = true;
+            yield return Wait.NextStart;
+        }
     }
+
+    private KeptRoutine? reload;
 }

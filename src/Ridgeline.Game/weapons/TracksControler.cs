@@ -92,7 +92,7 @@ public sealed class TracksControler : Component
         if (GunRound.LoweredHit(Scene.Physics, origin, forward, weaponRange, ref bulletOffset, out var point) && fire)
         {
             Explosion(point);
-            StartRoutine(nameof(FireReload));
+            (reload ??= new KeptRoutine(this, FireReload, nameof(FireReload))).Start();
             lightFrames = 2;
             firingAudio?.Play();
             // What the player sees of the shot: the flash at the muzzle and the round's trail to where it burst.
@@ -103,10 +103,17 @@ public sealed class TracksControler : Component
 
     private void Explosion(Vector3 hitPos) => GunRound.Explode(explosion, hitPos);
 
+    /// <summary>The reload: each pass of the loop is one reload, run by the gun's kept routine.</summary>
     private IEnumerator<Wait> FireReload()
     {
-        fire = false;
-        yield return Wait.Seconds(GunRound.ReloadSeconds);
-        fire = true;
+        while (true)
+        {
+            fire = false;
+            yield return Wait.Seconds(GunRound.ReloadSeconds);
+            fire = true;
+            yield return Wait.NextStart;
+        }
     }
+
+    private KeptRoutine? reload;
 }

@@ -63,33 +63,41 @@ public sealed class Explosive : Component
         if (Detonated || !IsActiveAndEnabled) return null;
         Detonated = true;
         HitPoints = MathF.Min(HitPoints, 0f);
-        routine = StartRoutine(Detonation());
+        // Kept, so a pooled blast set off again and again makes its detonation once.
+        routine = (detonation ??= new KeptRoutine(this, Detonation)).Start();
         return routine;
     }
 
+    private KeptRoutine? detonation;
+
+    /// <summary>The detonation routine; each pass of the loop is one detonation.</summary>
     private IEnumerator<Wait> Detonation()
     {
-        if (DamageDelay > 0f) yield return Wait.Seconds(DamageDelay);
-        var centre = Transform.Position + Mathx.Up * 0.4f;
-        Scene.Effects.Spawn(EffectKind.Explosion, centre, Mathx.Up, EffectScale);
-        Scene.Effects.Spawn(EffectKind.Fire, centre, Mathx.Up, EffectScale);
-        if (BlastSound != null) Source?.PlayOneShot(BlastSound, 1f);
-        ShakeNearbyPlayer(centre);
-        int n = Scene.Physics.OverlapSphere(centre, BlastRadius, found, BlastMask);
-        LastPassCount = n;
-        treated.Clear();
-        for (int i = 0; i < n; i++)
+        while (true)
         {
-            var c = found[i];
-            found[i] = null!;
-            Treat(c, centre);
+            if (DamageDelay > 0f) yield return Wait.Seconds(DamageDelay);
+            var centre = Transform.Position + Mathx.Up * 0.4f;
+            Scene.Effects.Spawn(EffectKind.Explosion, centre, Mathx.Up, EffectScale);
+            Scene.Effects.Spawn(EffectKind.Fire, centre, Mathx.Up, EffectScale);
+            if (BlastSound != null) Source?.PlayOneShot(BlastSound, 1f);
+            ShakeNearbyPlayer(centre);
+            int n = Scene.Physics.OverlapSphere(centre, BlastRadius, found, BlastMask);
+            LastPassCount = n;
+            treated.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var c = found[i];
+                found[i] = null!;
+                Treat(c, centre);
+            }
+            treated.Clear();
+            if (n > 0) KitEvents.Of(Scene).RaiseBlastPassEnded(this);
+            if (LiveCollider != null) LiveCollider.Enabled = false;
+            Intact?.SetActive(false);
+            Wreck?.SetActive(true);
+            if (PoolIndex != 0) Object.SetActive(false);
+            yield return Wait.NextStart;
         }
-        treated.Clear();
-        if (n > 0) KitEvents.Of(Scene).RaiseBlastPassEnded(this);
-        if (LiveCollider != null) LiveCollider.Enabled = false;
-        Intact?.SetActive(false);
-        Wreck?.SetActive(true);
-        if (PoolIndex != 0) Object.SetActive(false);
     }
 
     /// <summary>One collider's turn: each character, player or explosive is struck once however many colliders it has.</summary>

@@ -44,7 +44,7 @@ public sealed class NpcAttack : Component
     /// <summary>Shots fired (skipped calls do not count).</summary>
     public int ShotsFired { get; private set; }
 
-    /// <summary>The player shot at; found in the scene at the first shot when not set.</summary>
+    /// <summary>The player shot at; at the first shot when not set, the scene's player shown.</summary>
     public PlayerHealth? Target;
 
     private readonly RayHit[] hits = new RayHit[8];
@@ -61,7 +61,7 @@ public sealed class NpcAttack : Component
             reloadDoneAt = now + ReloadTime;
             return;
         }
-        Target ??= Scene.FindComponent<PlayerHealth>();
+        Target ??= Scene.GetService<KitPlayers>().FirstShown();
         if (Target == null) return;
         LastFireTime = now;
         Ammo--;

@@ -36,6 +36,10 @@ public sealed class PlayerHealth : Component
     public float LastHitTime { get; private set; } = -1000f;
     public Vector3? LastHitFrom { get; private set; }
 
+    protected override void WhenCreated() => Scene.GetService<KitPlayers>().Add(this);
+
+    protected override void WhenRemoved() => Scene.GetService<KitPlayers>().Remove(this);
+
     protected override void WhenStarted() => KitEvents.Of(Scene).RaiseHealthStep(this);
 
     /// <summary>Takes damage (from a point in the world, when known). Hit points below 1 start the death routine once.</summary>

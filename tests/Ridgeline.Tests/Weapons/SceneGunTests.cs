@@ -50,19 +50,22 @@ internal sealed class GunRange : IDisposable
         box.Size = new Vector3(20f, height, 1f);
     }
 
-    /// <summary>Explosion copies alive now (the template not counted).</summary>
-    public int Copies()
+    /// <summary>Explosion copies out now (the template, and copies kept hidden for later shots, not counted).</summary>
+    public int Copies() => CopyObjects(shownOnly: true);
+
+    /// <summary>Explosion copies in the scene, shown or kept hidden.</summary>
+    public int CopyObjects(bool shownOnly = false)
     {
         int n = 0;
         foreach (var o in Scene.AllObjects())
-            if (o.Name == RoundName && !ReferenceEquals(o, Template) && !o.IsDestroyed) n++;
+            if (o.Name == RoundName && !ReferenceEquals(o, Template) && !o.IsDestroyed && (!shownOnly || o.ActiveInHierarchy)) n++;
         return n;
     }
 
     public Vector3? CopyPosition()
     {
         foreach (var o in Scene.AllObjects())
-            if (o.Name == RoundName && !ReferenceEquals(o, Template) && !o.IsDestroyed) return o.Transform.Position;
+            if (o.Name == RoundName && !ReferenceEquals(o, Template) && !o.IsDestroyed && o.ActiveInHierarchy) return o.Transform.Position;
         return null;
     }
 
@@ -108,15 +111,21 @@ public class RayCastShootTests
     public void Held_fire_shoots_once_every_four_seconds_lit_one_frame_each_with_one_copy_at_a_time()
     {
         using var range = Range(out var gun, s => GunRange.Wall(s, 40f));
+        var blasts = new List<long>();
+        KitEvents.Of(range.Scene).BlastPassEnded += _ => blasts.Add(range.Host.Clock.FrameCount);
         var (lit, most) = range.Run(60 * 9 + 30);
         // Shots at 0 s, 4 s and 8 s: the light ends exactly those frames on.
         Assert.Equal(3, lit);
         Assert.Equal(1, most);
+        // Each round goes off in the frame after its shot (a shot comes in the first frame at or past the reload's end).
+        Assert.Equal(new long[] { 3, 245, 486 }, blasts);
         Assert.False(gun.Ready);
         range.Host.Input.SetKey("MouseLeft", false);
         range.Run(60 * 3);
         Assert.True(gun.Ready);
         Assert.Equal(0, range.Copies());
+        // Every round went off from the one copy the template keeps.
+        Assert.Equal(1, range.CopyObjects());
     }
 
     [Fact]
