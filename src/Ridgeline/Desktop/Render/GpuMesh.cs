@@ -4,7 +4,8 @@ using RL = Raylib_cs;
 
 namespace Ridgeline.App.Desktop.Render;
 
-/// <summary>Uploads triangles to the graphics card as one vertex buffer (no index buffer, so any size fits one draw).</summary>
+/// <summary>Uploads triangles to the graphics card as one vertex buffer, with an index buffer over its shared corners
+/// when asked for and they fit 16-bit indices (else none, so any size fits one draw).</summary>
 internal static unsafe class GpuMesh
 {
     /// <summary>
@@ -16,48 +17,17 @@ internal static unsafe class GpuMesh
     public static RL.Mesh Upload(MeshGeometry g, bool shared = false)
     {
         int n = g.VertexCount;
-        if (shared && n > 0 && g.Shared() is { } corners) return Upload(g, corners.Corners, corners.Indices);
-        var m = new RL.Mesh { VertexCount = n, TriangleCount = n / 3 };
+        var corners = shared && n > 0 ? g.Shared() : null;
+        int v = corners?.Corners.Length ?? n;
+        var m = new RL.Mesh { VertexCount = v, TriangleCount = n / 3 };
         if (n == 0) return m;
-        m.Vertices = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        m.Normals = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        m.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        m.Colors = (byte*)RL.Raylib.MemAlloc((uint)(n * 4));
-        for (int i = 0; i < n; i++)
-        {
-            var p = g.Positions[i];
-            var q = g.Normals[i];
-            var t = g.Uvs[i];
-            var c = g.Colors[i];
-            m.Vertices[i * 3] = p.X;
-            m.Vertices[i * 3 + 1] = p.Y;
-            m.Vertices[i * 3 + 2] = p.Z;
-            m.Normals[i * 3] = q.X;
-            m.Normals[i * 3 + 1] = q.Y;
-            m.Normals[i * 3 + 2] = q.Z;
-            m.TexCoords[i * 2] = t.X;
-            m.TexCoords[i * 2 + 1] = t.Y;
-            m.Colors[i * 4] = c.R;
-            m.Colors[i * 4 + 1] = c.G;
-            m.Colors[i * 4 + 2] = c.B;
-            m.Colors[i * 4 + 3] = c.A;
-        }
-        RL.Raylib.UploadMesh(ref m, false);
-        return m;
-    }
-
-    private static RL.Mesh Upload(MeshGeometry g, int[] corners, ushort[] indices)
-    {
-        int v = corners.Length;
-        var m = new RL.Mesh { VertexCount = v, TriangleCount = indices.Length / 3 };
         m.Vertices = (float*)RL.Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         m.Normals = (float*)RL.Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         m.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
         m.Colors = (byte*)RL.Raylib.MemAlloc((uint)(v * 4));
-        m.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int k = 0; k < v; k++)
         {
-            int i = corners[k];
+            int i = corners?.Corners[k] ?? k;
             var p = g.Positions[i];
             var q = g.Normals[i];
             var t = g.Uvs[i];
@@ -75,7 +45,11 @@ internal static unsafe class GpuMesh
             m.Colors[k * 4 + 2] = c.B;
             m.Colors[k * 4 + 3] = c.A;
         }
-        for (int i = 0; i < indices.Length; i++) m.Indices[i] = indices[i];
+        if (corners != null)
+        {
+            m.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(n * sizeof(ushort)));
+            for (int i = 0; i < n; i++) m.Indices[i] = corners.Indices[i];
+        }
         RL.Raylib.UploadMesh(ref m, false);
         return m;
     }
