@@ -10,7 +10,7 @@ namespace Ridgeline.Bench.Render;
 /// <summary>
 /// Draws a battlefield-sized scene (700 m x 460 m of hills, 2,000 props, a squad of soldiers, smoke and fire) at
 /// 1280 x 720 from a walk through it, with the renderer as it plays and again unbatched (every object its own draw,
-/// culled the same way), and compares the median frame times.
+/// culled the same way), each step of the walk both ways, and compares the median frame times.
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
@@ -40,9 +40,8 @@ public sealed class RenderBenchmark : IBenchmark
             int frames = context.Quick ? 40 : 150;
             using var renderer = new SceneRenderer(textures);
             // One walk first, so everything met on the way is built and the measured walk is the steady state.
-            Measure(host, renderer, naive: false, frames, out _, out _);
-            var fast = Measure(host, renderer, naive: false, frames, out var fastStats, out var allocated);
-            var naive = Measure(host, renderer, naive: true, frames, out var naiveStats, out _);
+            Measure(host, renderer, frames, out _, out _, out _);
+            var (fast, naive) = Measure(host, renderer, frames, out var fastStats, out var naiveStats, out var allocated);
             double ratio = fast / naive;
             Console.WriteLine($"# render: {fastStats.DrawCalls} draws, {fastStats.Triangles} triangles a frame; naive {naiveStats.DrawCalls} draws, {naiveStats.Triangles} triangles");
             context.Report("render_frame_median", fast, "ms");
@@ -59,15 +58,19 @@ public sealed class RenderBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Median milliseconds per frame over a walk across the field (drawing and presenting, not the game step), and the bytes the drawing allocated.</summary>
-    private static double Measure(Host host, SceneRenderer renderer, bool naive, int frames, out RenderStats last, out long allocated)
+    /// <summary>
+    /// Median milliseconds per frame over a walk across the field (drawing and presenting, not the game step), as it
+    /// plays and unbatched, and the bytes the batched drawing allocated. Each step of the walk is drawn both ways one
+    /// after the other, so a change in the machine's load during the walk weighs on both alike.
+    /// </summary>
+    private static (double Fast, double Naive) Measure(Host host, SceneRenderer renderer, int frames, out RenderStats fastStats, out RenderStats naiveStats, out long allocated)
     {
         allocated = 0;
-        renderer.Naive = naive;
-        var times = new List<double>(frames);
+        var fast = new List<double>(frames);
+        var naive = new List<double>(frames);
         var cam = host.Scene.MainCamera!;
         var field = BattlefieldScene.Field!;
-        last = default;
+        fastStats = naiveStats = default;
         for (int i = -8; i < frames; i++)
         {
             // A walk from the middle of the field, turning through every heading, at a soldier's eye height.
@@ -77,18 +80,26 @@ public sealed class RenderBenchmark : IBenchmark
             cam.Transform.Position = pos;
             cam.Transform.LocalEulerAngles = new Vector3(4f, t * 360f, 0);
             host.Step(1f / 60f);
-            var sw = Stopwatch.StartNew();
-            RL.Raylib.BeginDrawing();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Draw(host.Scene, 1280, 720);
-            if (i >= 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            RL.Raylib.EndDrawing();
-            RL.Rlgl.DrawRenderBatchActive();
-            sw.Stop();
-            if (i >= 0) times.Add(sw.Elapsed.TotalMilliseconds);
-            last = renderer.Stats;
+            foreach (bool unbatched in new[] { false, true })
+            {
+                renderer.Naive = unbatched;
+                var sw = Stopwatch.StartNew();
+                RL.Raylib.BeginDrawing();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                renderer.Draw(host.Scene, 1280, 720);
+                if (i >= 0 && !unbatched) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                RL.Raylib.EndDrawing();
+                RL.Rlgl.DrawRenderBatchActive();
+                sw.Stop();
+                if (i < 0) continue;
+                (unbatched ? naive : fast).Add(sw.Elapsed.TotalMilliseconds);
+                if (unbatched) naiveStats = renderer.Stats;
+                else fastStats = renderer.Stats;
+            }
         }
-        times.Sort();
-        return times[times.Count / 2];
+        renderer.Naive = false;
+        fast.Sort();
+        naive.Sort();
+        return (fast[fast.Count / 2], naive[naive.Count / 2]);
     }
 }

@@ -93,6 +93,8 @@ public sealed class MissionFrameBenchmark : IBenchmark
                 // Ten minutes of play in the window for the full run; half a minute for the quick one.
                 int frames = context.Quick ? 1800 : 10 * 60 * 60;
                 play.Frames(300, null);
+                var statics = host.Scene.StaticRenderers;
+                Console.WriteLine($"# {statics.Count} static renderers, {host.Scene.MovingRenderers.Count} others ({host.Scene.LiveMovingRenderers.Count} live)");
                 // The benchmark's own frame times and draw counting are made before the bytes are counted.
                 var times = new double[frames];
                 long draws = 0, triangles = 0;
@@ -105,6 +107,11 @@ public sealed class MissionFrameBenchmark : IBenchmark
                 play.Frames(frames, times);
                 var (bytes, gen0, gen1, gen2, passes) = counts.Since(frames);
                 play.AfterFrame = null;
+                // Frames with the scope up (a third of the play) against the others.
+                var scopedTimes = times.Where((_, i) => Player.ScopedAt(300 + i)).OrderBy(t => t).ToArray();
+                var openTimes = times.Where((_, i) => !Player.ScopedAt(300 + i)).OrderBy(t => t).ToArray();
+                Console.WriteLine(FormattableString.Invariant(
+                    $"# scoped frames: median {ShippedGame.Percentile(scopedTimes, 0.5) / 1000:0.00} ms, p99 {ShippedGame.Percentile(scopedTimes, 0.99) / 1000:0.00} ms; others: median {ShippedGame.Percentile(openTimes, 0.5) / 1000:0.00} ms, p99 {ShippedGame.Percentile(openTimes, 0.99) / 1000:0.00} ms"));
                 Array.Sort(times);
                 double median = ShippedGame.Percentile(times, 0.5) / 1000, p99 = ShippedGame.Percentile(times, 0.99) / 1000;
                 context.Report("mission.window.frame_median", median, "ms");
@@ -121,6 +128,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
                 context.Target("mission frame at 1280x720 median <= 8 ms", median <= 8);
                 context.Target("mission frame at 1280x720 p99 <= 12 ms", p99 <= 12);
                 Baseline(context, host, renderer, ui, play);
+                Phases(context, host, renderer, ui, play);
             }
             finally
             {
@@ -168,11 +176,125 @@ public sealed class MissionFrameBenchmark : IBenchmark
         context.Report("mission.window.vs_unbatched_ratio", fast / naive, "x");
     }
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    /// <summary>
+    /// Where a frame's time goes: each phase of the drawing (sky, ground, props, moving things, shadows, the weapon in
+    /// view, particles, the scope, the interface, presenting) is made to finish on its own before the next starts,
+    /// and its median reported, beside the floor of an empty frame (clearing and presenting only). Waiting between
+    /// phases takes away the overlap the graphics library would have, so the phases add up to more than a frame.
+    /// </summary>
+    private static void Phases(BenchContext context, Host host, SceneRenderer renderer, UiRenderer ui, Player play)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int frames = context.Quick ? 240 : 1200;
+        // Each phase made to finish on its own, then each phase's submission on this thread alone (the graphics
+        // library fills the pixels later, when the frame is presented).
+        foreach (bool wait in new[] { true, false })
+        {
+            var order = new List<string>();
+            var times = new Dictionary<string, List<double>>();
+            var drawn = new Dictionary<string, (long Draws, long Triangles)>();
+            long last = 0;
+            RenderStats before = default;
+            void Mark(string name)
+            {
+                if (wait)
+                {
+                    RL.Rlgl.DrawRenderBatchActive();
+                    glFinish();
+                }
+                long now = Stopwatch.GetTimestamp();
+                if (!times.TryGetValue(name, out var list))
+                {
+                    times[name] = list = new List<double>(frames);
+                    order.Add(name);
+                }
+                list.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+                var stats = renderer.Stats;
+                drawn.TryGetValue(name, out var sum);
+                drawn[name] = (sum.Draws + stats.DrawCalls - before.DrawCalls, sum.Triangles + stats.Triangles - before.Triangles);
+                before = stats;
+            }
+            renderer.PhaseEnded = Mark;
+            ui.PhaseEnded = Mark;
+            play.Draw = () =>
+            {
+                RL.Raylib.BeginDrawing();
+                glFinish();
+                last = Stopwatch.GetTimestamp();
+                before = default;
+                DesktopPlatform.DrawScene(renderer, ui, host.Scene, Width, Height);
+                Mark("interface_rest");
+                RL.Raylib.EndDrawing();
+                Mark("present");
+                return 0;
+            };
+            play.Frames(frames, null);
+            renderer.PhaseEnded = null;
+            ui.PhaseEnded = null;
+            double total = 0;
+            foreach (var name in order)
+            {
+                var list = times[name];
+                list.Sort();
+                double median = list[list.Count / 2];
+                total += median;
+                context.Report((wait ? "mission.window.phase." : "mission.window.cpu.") + name, median, "ms");
+                var (d, t) = drawn[name];
+                if (wait && d > 0) Console.WriteLine($"#   {name}: {d / (double)frames:0.#} draws, {t / (double)frames:0} triangles a frame");
+            }
+            context.Report(wait ? "mission.window.phase.sum" : "mission.window.cpu.sum", total, "ms");
+        }
+        // Without waiting: what submitting the world and the interface takes on this thread, and presenting, which
+        // is when the graphics library fills the pixels.
+        var world = new List<double>(frames);
+        var face = new List<double>(frames);
+        var present = new List<double>(frames);
+        play.Draw = () =>
+        {
+            RL.Raylib.BeginDrawing();
+            long t0 = Stopwatch.GetTimestamp();
+            renderer.Draw(host.Scene, Width, Height, UiRenderer.ScopeWindow(host.Scene, Width, Height));
+            long t1 = Stopwatch.GetTimestamp();
+            ui.Draw(host.Scene, Width, Height);
+            long t2 = Stopwatch.GetTimestamp();
+            RL.Raylib.EndDrawing();
+            glFinish();
+            long t3 = Stopwatch.GetTimestamp();
+            world.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            face.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            present.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+            return 0;
+        };
+        play.Frames(frames, null);
+        play.Draw = () => Present(host, renderer, ui);
+        world.Sort();
+        face.Sort();
+        present.Sort();
+        context.Report("mission.window.submit_world", world[frames / 2], "ms");
+        context.Report("mission.window.submit_interface", face[frames / 2], "ms");
+        context.Report("mission.window.present", present[frames / 2], "ms");
+        var empty = new List<double>(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.ClearBackground(RL.Color.SkyBlue);
+            RL.Raylib.EndDrawing();
+            glFinish();
+            empty.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        empty.Sort();
+        context.Report("mission.window.empty_frame", empty[empty.Count / 2], "ms");
+    }
+
     private static double Present(Host host, SceneRenderer renderer, UiRenderer ui)
     {
         RL.Raylib.BeginDrawing();
-        renderer.Draw(host.Scene, Width, Height);
-        ui.Draw(host.Scene, Width, Height);
+        DesktopPlatform.DrawScene(renderer, ui, host.Scene, Width, Height);
         RL.Raylib.EndDrawing();
         return 0;
     }
@@ -245,6 +367,9 @@ public sealed class MissionFrameBenchmark : IBenchmark
             }
         }
 
+        /// <summary>Whether he looks through the scope at a frame of play: two seconds in every six.</summary>
+        public static bool ScopedAt(int f) => f % 360 >= 240;
+
         private void Input(int f)
         {
             var input = host.Input;
@@ -263,7 +388,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
                 look.X = side > 0f ? -12f : 12f;
             }
             input.MouseDelta = look;
-            bool scoped = f % 360 >= 240;
+            bool scoped = ScopedAt(f);
             input.SetKey("MouseRight", scoped);
             bool fire = f % 45 < 2;
             if (fire && f % 45 == 0) Shots++;

@@ -427,6 +427,7 @@ public sealed partial class Scene
         ClearKeptKinds();
         WholeScenePasses++;
         for (int i = 0; i < roots.Count; i++) AddInOrder(roots[i]);
+        KeptKindsDone();
     }
 
     /// <summary>An object's components, then its children's, depth first: the scene order.</summary>

@@ -31,7 +31,48 @@ public sealed class MeshGeometry
     public int VertexCount => Positions.Length;
 
     public int TriangleCount => Positions.Length / 3;
+
+    private volatile object? shared;
+    private static readonly object TooMany = new();
+
+    /// <summary>
+    /// The corners that are the same in every respect (place, normal, texture coordinate, colour), each once: the
+    /// first vertex of each distinct corner and every vertex's index among them, for a graphics card that shades each
+    /// corner once however many triangles meet there. Null when there are more distinct corners than 16-bit indices
+    /// reach. Worked out on first use and kept (a load's worker may ask first, to spare the frame that sends it).
+    /// </summary>
+    public SharedCorners? Shared()
+    {
+        var known = shared;
+        if (known == null) shared = known = FindShared() ?? TooMany;
+        return known as SharedCorners;
+    }
+
+    private SharedCorners? FindShared()
+    {
+        int n = Positions.Length;
+        var seen = new Dictionary<(Vector3, Vector3, Vector2, Rgba32), int>(n);
+        var corners = new List<int>();
+        var indices = new ushort[n];
+        for (int i = 0; i < n; i++)
+        {
+            var key = (Positions[i], Normals[i], Uvs[i], Colors[i]);
+            if (!seen.TryGetValue(key, out int k))
+            {
+                k = corners.Count;
+                if (k > ushort.MaxValue) return null;
+                seen[key] = k;
+                corners.Add(i);
+            }
+            indices[i] = (ushort)k;
+        }
+        return new SharedCorners(corners.ToArray(), indices);
+    }
 }
+
+/// <summary>A mesh's distinct corners (<see cref="MeshGeometry.Shared"/>): the vertex each one is first met at, and
+/// every vertex's index among them.</summary>
+public sealed record SharedCorners(int[] Corners, ushort[] Indices);
 
 /// <summary>Collects flat-shaded triangles; each triangle's winding is set so its normal points away from a given inside point or along a hint.</summary>
 public sealed class MeshBuilder

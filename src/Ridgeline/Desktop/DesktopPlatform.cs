@@ -72,8 +72,7 @@ public sealed class DesktopPlatform : IPlatform
         display.Apply();
         int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
         RL.Raylib.BeginDrawing();
-        renderer.Draw(host.Scene, w, h);
-        ui.Draw(host.Scene, w, h);
+        DrawScene(renderer, ui, host.Scene, w, h);
         display.DrawFps(ui);
         console.Draw(w, h);
         string? shot = pendingShot;
@@ -92,6 +91,13 @@ public sealed class DesktopPlatform : IPlatform
                 host.Log.Write(FormattableString.Invariant($"scene {host.Scene.Name} took over in a frame of {System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds:0} ms"));
             shown = host.Scene;
         }
+    }
+
+    /// <summary>The world and its interface, as every frame of the window draws them (the benchmarks too).</summary>
+    internal static void DrawScene(SceneRenderer renderer, UiRenderer ui, Scene scene, int width, int height)
+    {
+        renderer.Draw(scene, width, height, UiRenderer.ScopeWindow(scene, width, height));
+        ui.Draw(scene, width, height);
     }
 
     public bool OpenUrl(string url) => UrlOpener.Open(url, host.Log);

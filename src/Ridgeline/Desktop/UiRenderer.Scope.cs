@@ -47,13 +47,29 @@ internal sealed partial class UiRenderer
         return null;
     }
 
+    /// <summary>The square of the window the lens covers while the player looks through a scope (all round it is
+    /// black, so the world needs drawing only there), else null.</summary>
+    public static (int X, int Y, int Width, int Height)? ScopeWindow(Scene scene, int width, int height)
+    {
+        if (ScopedAiming(scene) == null) return null;
+        var lens = Lens(width, height);
+        int left = (int)MathF.Floor(lens.X), top = (int)MathF.Floor(lens.Y);
+        return (left, top, (int)MathF.Ceiling(lens.X + lens.Width) - left, (int)MathF.Ceiling(lens.Y + lens.Height) - top);
+    }
+
+    private static RL.Rectangle Lens(int width, int height)
+    {
+        float side = MathF.Min(width, height);
+        return new RL.Rectangle(width * 0.5f - side * 0.5f, height * 0.5f - side * 0.5f, side, side);
+    }
+
     private void DrawScope(Scene scene, int width, int height)
     {
         var aiming = ScopedAiming(scene);
         if (aiming == null) return;
         float side = MathF.Min(width, height);
         float cx = width * 0.5f, cy = height * 0.5f;
-        var lens = new RL.Rectangle(cx - side * 0.5f, cy - side * 0.5f, side, side);
+        var lens = Lens(width, height);
         var tex = textures.Get(ScopeLens.Value);
         RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(0, 0, ScopeLens.Value.Width, ScopeLens.Value.Height), lens, Vector2.Zero, 0f, RL.Color.White);
         // Black to every edge of the window, one pixel over the lens's square so no seam shows.

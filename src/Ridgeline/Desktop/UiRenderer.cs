@@ -43,6 +43,9 @@ internal sealed unsafe partial class UiRenderer
     private UiBox currentClip;
     private bool clipping;
 
+    /// <summary>For measuring runs: called with a phase's name as each part of the interface ends.</summary>
+    public Action<string>? PhaseEnded { get; set; }
+
     public static readonly Color FocusColor = Color.FromHex("#F2D27A");
 
     /// <summary>Loads the fonts (once the window exists).</summary>
@@ -84,6 +87,7 @@ internal sealed unsafe partial class UiRenderer
     {
         if (!fontsLoaded) Open();
         DrawScope(scene, width, height);
+        PhaseEnded?.Invoke("scope");
         DrawCutsceneOverlay(scene, width, height);
         UiLayout.Arrange(scene, width, height, Elements);
         if (LogButtons) LogShownButtons(scene);
@@ -96,6 +100,7 @@ internal sealed unsafe partial class UiRenderer
             DrawElement(e, focused);
         }
         if (clipping) RL.Raylib.EndScissorMode();
+        PhaseEnded?.Invoke("interface");
         DrawCutsceneCaption(scene, width, height);
         // From the frame a scene is asked for until its first frame the player sees that it is coming; a cutscene that
         // plays on through the load is its own loading screen (with the loading text and the load's progress), and so

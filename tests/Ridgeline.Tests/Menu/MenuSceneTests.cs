@@ -86,10 +86,26 @@ public class MenuSceneTests
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void Every_card_picture_keeps_the_battlefields_edge_out_of_frame()
+    {
+        using var host = Launch(null);
+        var content = Ridgeline.Game.Content.GameContent.Load(Ridgeline.Game.Content.GameContent.DefaultDir);
+        var terrain = host.Scene.Find("Terrain")!.GetComponent<MeshRenderer>()!;
+        var ground = terrain.Mesh!.Terrain!;
+        var origin = terrain.Transform.Position;
+        // Mission 2's soldiers hold the ridge by the north edge, which every view of them shows behind them.
+        foreach (var mission in (int[])[1, 3, 4, 5, 6, 7, 8])
+        {
+            var bare = CardPictures.BareSky(ground, origin, CardPictures.View(content.Mission(mission), ground, origin));
+            Assert.True(bare == 0, $"mission {mission}: {bare} pixels of its picture look past the battlefield's edge");
+        }
+    }
+
     private static Texture PictureOf(int mission) =>
         Gamemanager.instance!.Cards[mission - 1]!.Object.Find("Picture")!.GetComponent<UiImage>()!.Picture!;
 
-    private static Host Launch(string dataDir)
+    private static Host Launch(string? dataDir)
     {
         var host = new Host(new HostOptions { DataDir = dataDir, Seed = 1 }) { RethrowErrors = true };
         host.Prefs.Load();

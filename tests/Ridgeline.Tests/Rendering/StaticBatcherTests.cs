@@ -38,13 +38,10 @@ public class StaticBatcherTests
         var card = new FakeCard();
         var batcher = new StaticBatcher(card.Upload, card.Unload);
         var statics = host.Scene.FindComponents<MeshRenderer>(includeInactive: true).Where(StaticBatcher.Takes).ToList();
-        batcher.Sync(host.Scene, statics);
+        batcher.Sync(host.Scene);
         batcher.RefreshDirty();
         return (host, batcher, card, statics);
     }
-
-    private static List<MeshRenderer> Statics(Scene scene) =>
-        scene.OrderedComponents().OfType<MeshRenderer>().Where(StaticBatcher.Takes).ToList();
 
     [Fact]
     public void Batches_prepared_on_a_load_are_only_sent_except_where_a_member_changed_since()
@@ -56,7 +53,7 @@ public class StaticBatcherTests
         var near = host.Scene.Find("Near")!;
         near.Transform.Position = new Vector3(1, 0, 0);
         int before = card.Uploads;
-        fresh.Sync(host.Scene, Statics(host.Scene), prepared);
+        fresh.Sync(host.Scene, prepared);
         // The far crate's two batches were ready; the moved near crate's are merged again when next drawn.
         Assert.Equal(4, fresh.BatchCount);
         Assert.Equal(6, card.Uploads - before);
@@ -84,7 +81,7 @@ public class StaticBatcherTests
         var (host, batcher, card, statics) = Setup();
         using var _h = host;
         host.Scene.Find("Near")!.SetActive(false);
-        batcher.Sync(host.Scene, Statics(host.Scene));
+        batcher.Sync(host.Scene);
         batcher.RefreshDirty();
         Assert.Equal(12 + 6, card.Uploads);
         Assert.Equal(12, card.Live.Count);
@@ -92,9 +89,22 @@ public class StaticBatcherTests
         Assert.Equal(12 + 12, card.Live.Values.Sum());
 
         host.Scene.Find("Far")!.Transform.Position += new Vector3(0, 1, 0);
-        batcher.Sync(host.Scene, Statics(host.Scene));
+        batcher.Sync(host.Scene);
         batcher.RefreshDirty();
         Assert.Equal(12 + 6 + 6, card.Uploads);
+
+        // A steady frame sends nothing; a member's own material changed in place is merged again with its batch.
+        batcher.Sync(host.Scene);
+        batcher.RefreshDirty();
+        Assert.Equal(12 + 6 + 6, card.Uploads);
+        statics.First(r => r.Object.Transform.IsWithin(host.Scene.Find("Far")!.Transform)).Material.Color = Color.White;
+        batcher.Sync(host.Scene);
+        batcher.RefreshDirty();
+        Assert.Equal(12 + 6 + 6 + 3, card.Uploads);
+        statics.First(r => r.Object.Transform.IsWithin(host.Scene.Find("Far")!.Transform)).Material.Color = new Color(1f, 0f, 0f);
+        batcher.Sync(host.Scene);
+        batcher.RefreshDirty();
+        Assert.Equal(12 + 6 + 6 + 6, card.Uploads);
     }
 
     [Fact]
@@ -104,7 +114,7 @@ public class StaticBatcherTests
         using var _h = host;
         host.Scene.Find("Near")!.Destroy();
         host.Frames(1);
-        batcher.Sync(host.Scene, Statics(host.Scene));
+        batcher.Sync(host.Scene);
         batcher.RefreshDirty();
         Assert.Equal(2, batcher.BatchCount);
         Assert.Equal(12, card.Uploads);

@@ -27,10 +27,14 @@ public sealed unsafe class GpuTextures
         }
     }
 
+    /// <summary>How many times a picture has been sent or refreshed: sending one changes which picture is bound.</summary>
+    public int Sends { get; private set; }
+
     /// <summary>The card copy of a picture, uploaded or refreshed as needed.</summary>
     public RL.Texture2D Get(Texture t)
     {
         if (cache.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu;
+        Sends++;
         if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
         {
             fixed (Rgba32* p = t.Pixels) RL.Raylib.UpdateTexture(e.Gpu, p);

@@ -120,12 +120,50 @@ internal sealed unsafe class LitShader
         RL.Raylib.SetShaderValue(Shader, locFogRange, &fogRange, RL.ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Per draw: texture tiling and offset, and whether light and fog apply.</summary>
+    private Vector4 lastTexTransform;
+    private float lastUnlit = -1f;
+
+    /// <summary>Per draw, with the shader bound: texture tiling and offset, and whether light and fog apply (sent
+    /// only when they changed since the last draw).</summary>
     public void SetSurface(Vector4 texTransform, bool unlit)
     {
-        RL.Raylib.SetShaderValue(Shader, locTex, &texTransform, RL.ShaderUniformDataType.Vec4);
+        if (texTransform != lastTexTransform || lastUnlit < 0f)
+        {
+            RL.Rlgl.SetUniform(locTex, &texTransform, (int)RL.ShaderUniformDataType.Vec4, 1);
+            lastTexTransform = texTransform;
+        }
         float u = unlit ? 1f : 0f;
-        RL.Raylib.SetShaderValue(Shader, locUnlit, &u, RL.ShaderUniformDataType.Float);
+        if (u != lastUnlit)
+        {
+            RL.Rlgl.SetUniform(locUnlit, &u, (int)RL.ShaderUniformDataType.Float, 1);
+            lastUnlit = u;
+        }
+    }
+
+    /// <summary>Sends the surface values again with the next draw (another piece of code may have drawn with this shader).</summary>
+    public void ForgetSurface() => lastUnlit = -1f;
+
+    /// <summary>The material colour, for a run of draws with this shader bound.</summary>
+    public void SetColor(Vector4 rgba)
+    {
+        int loc = Shader.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse];
+        if (loc >= 0) RL.Rlgl.SetUniform(loc, &rgba, (int)RL.ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>The model and model-view-projection matrices (the graphics library's), for a run of draws with this shader bound.</summary>
+    public void SetMatrices(Matrix4x4 model, Matrix4x4 mvp)
+    {
+        int locModel = Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel];
+        if (locModel >= 0) RL.Rlgl.SetUniformMatrix(locModel, model);
+        RL.Rlgl.SetUniformMatrix(Shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp], mvp);
+    }
+
+    /// <summary>Points the shader's picture at texture slot 0.</summary>
+    public void BindTextureSlot()
+    {
+        int loc = Shader.Locs[(int)RL.ShaderLocationIndex.MapAlbedo];
+        int slot = 0;
+        if (loc >= 0) RL.Rlgl.SetUniform(loc, &slot, (int)RL.ShaderUniformDataType.Int, 1);
     }
 
     private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(Shader, loc, &v, RL.ShaderUniformDataType.Vec3);

@@ -16,6 +16,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader? litSun;
     private readonly LitShader? litPoints;
+    private readonly BackgroundShader? background;
     private LitShader? lit;
     private RL.Material material;
     private readonly Dictionary<Mesh, RL.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -25,7 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly BlobShadowDrawer blobShadows;
     private readonly ParticleDrawer particles;
     private readonly DynamicBatcher movers = new();
-    private readonly List<MeshRenderer> statics = new();
+    private readonly DynamicBatcher viewMovers = new();
     private readonly List<MeshRenderer> dynamics = new();
     private readonly List<MeshRenderer> terrainRenderers = new();
     private readonly List<MeshRenderer> viewModels = new();
@@ -53,6 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         litSun = LitShader.TryLoad(pointLights: false);
         litPoints = litSun == null ? null : LitShader.TryLoad(pointLights: true);
         lit = litSun;
+        background = litSun == null ? null : BackgroundShader.TryLoad();
         material = RL.Raylib.LoadMaterialDefault();
         if (lit != null) material.Shader = lit.Shader;
     }
@@ -66,12 +68,24 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats => stats;
 
+    /// <summary>For measuring runs: called with a phase's name as each phase of the frame ends (the caller may wait for
+    /// the graphics library there, to time each phase on its own).</summary>
+    public Action<string>? PhaseEnded { get; set; }
+
     /// <summary>Works out what a scene loaded in the background is drawn with, on the load's worker thread
     /// (the merged static batches), so its first frame only sends them to the graphics card.</summary>
     public void PrepareLoadedScene(Scene scene) => prepared = StaticBatcher.Prepare(scene);
 
-    /// <summary>Draws the scene into the current target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>Draws the scene into the current target of <paramref name="width"/> x <paramref name="height"/> pixels;
+    /// with a <paramref name="window"/> only that part of the view is drawn (the rest is covered, as round a scope's lens).</summary>
+    public void Draw(Scene scene, int width, int height, (int X, int Y, int Width, int Height)? window = null)
+    {
+        if (window is { } w) RL.Raylib.BeginScissorMode(w.X, w.Y, w.Width, w.Height);
+        DrawView(scene, width, height);
+        if (window != null) RL.Raylib.EndScissorMode();
+    }
+
+    private void DrawView(Scene scene, int width, int height)
     {
         if (IconRenderer.TakeMade(scene.Host, icons) > 0)
         {
@@ -92,42 +106,27 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         cam.Aspect = width / (float)Math.Max(1, height);
-        DrawSky(cam, lighting, width, height);
+        RL.Raylib.ClearBackground(ToRl(lighting.FogColor));
+        // Without the backdrop's shader the sky and hills are painted first and the world over them.
+        bool backdropFirst = background == null;
+        if (backdropFirst) DrawSky(cam, lighting, width, height);
 
         float far = lighting.FogEnabled ? Math.Min(cam.Far, lighting.FogEnd) : cam.Far;
         var eye = cam.Transform.Position;
         cam.GetFrustumPlanes(planes, far);
         Collect(scene);
         SetupLights(scene, lighting, cam, far);
+        PhaseEnded?.Invoke("collect");
 
-        var fwd = cam.Transform.Forward;
-        var up = cam.Transform.Up;
-        var camera = new RL.Camera3D(GpuMesh.ToGl(eye), GpuMesh.ToGl(eye + fwd), GpuMesh.ToGl(up), cam.FieldOfView, RL.CameraProjection.Perspective);
-        RL.Raylib.BeginMode3D(camera);
-        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(cam.FieldOfView, cam.Aspect, cam.Near, far * 1.05f)));
-        // The mirror into the graphics library's handedness turns every face's winding around.
-        RL.Rlgl.SetCullFace(0);
-        RL.Rlgl.EnableBackfaceCulling();
-        if (lighting.FogEnabled && terrainRenderers.Count > 0) HorizonHills.Draw(lighting, eye, far);
+        BeginWorld(cam, eye, far);
+        bool hills = lighting.FogEnabled && terrainRenderers.Count > 0;
+        if (backdropFirst && hills) HorizonHills.Draw(lighting, eye, far, null);
+        PhaseEnded?.Invoke("backdrop");
 
-        foreach (var t in terrainRenderers)
-        {
-            var field = t.Mesh!.Terrain!;
-            if (!terrains.TryGetValue(field, out var drawer))
-            {
-                terrains[field] = drawer = new TerrainDrawer(field);
-                drawer.Prepare();
-            }
-            drawer.Draw(this, t.Transform.WorldMatrix, t.SharedMaterial, planes, eye, false);
-        }
-        if (!Naive)
-        {
-            var ahead = prepared;
-            batcher.Sync(scene, statics, ahead);
-            if (ahead != null && ReferenceEquals(ahead.Scene, scene)) prepared = null;
-            batcher.Draw(this, planes, eye, far);
-            stats.StaticBatches = batcher.BatchCount;
-        }
+        // Nearest first, so the depth test turns away what lies behind before it is shaded: the weapon in view, the
+        // moving things, the props, then the ground; the backdrop last, only where nothing stands.
+        float viewWarp = DrawViewModels(cam, far);
+        PhaseEnded?.Invoke("view_model");
         foreach (var r in dynamics)
         {
             var wb = r.WorldBounds;
@@ -143,14 +142,57 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawGpuMesh(mesh, r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
         }
         movers.Flush(this);
+        PhaseEnded?.Invoke("dynamics");
+        if (!Naive)
+        {
+            batcher.Draw(this, planes, eye, far);
+            stats.StaticBatches = batcher.BatchCount;
+        }
+        PhaseEnded?.Invoke("statics");
+        foreach (var t in terrainRenderers)
+        {
+            var field = t.Mesh!.Terrain!;
+            if (!terrains.TryGetValue(field, out var drawer))
+            {
+                terrains[field] = drawer = new TerrainDrawer(field);
+                drawer.Prepare();
+            }
+            drawer.Draw(this, t.Transform.WorldMatrix, t.SharedMaterial, planes, eye, false);
+        }
+        PhaseEnded?.Invoke("terrain");
+
+        EndLitRun();
+        if (!backdropFirst)
+        {
+            RL.Raylib.EndMode3D();
+            RL.Rlgl.SetCullFace(1);
+            DrawSky(cam, lighting, width, height);
+            PhaseEnded?.Invoke("sky");
+            BeginWorld(cam, eye, far);
+            if (hills) HorizonHills.Draw(lighting, eye, far, background, HorizonHills.SkirtFor(cam, width, height));
+            PhaseEnded?.Invoke("hills");
+        }
         blobShadows.Draw(scene, eye, lighting);
-        float viewWarp = DrawViewModels(cam, far);
+        PhaseEnded?.Invoke("shadows");
         RL.Rlgl.SetCullFace(1);
 
         var effects = scene.TryGetService<Effects>();
         if (effects != null) stats.Particles = particles.Draw(effects, cam, lighting, far, viewWarp);
         RL.Raylib.EndMode3D();
         RL.Rlgl.SetCullFace(1);
+        PhaseEnded?.Invoke("particles");
+    }
+
+    /// <summary>Starts drawing the world through the camera: its view, the projection out to the fog's end, faces
+    /// culled.</summary>
+    private static void BeginWorld(Camera cam, Vector3 eye, float far)
+    {
+        var camera = new RL.Camera3D(GpuMesh.ToGl(eye), GpuMesh.ToGl(eye + cam.Transform.Forward), GpuMesh.ToGl(cam.Transform.Up), cam.FieldOfView, RL.CameraProjection.Perspective);
+        RL.Raylib.BeginMode3D(camera);
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(cam.FieldOfView, cam.Aspect, cam.Near, far * 1.05f)));
+        // The mirror into the graphics library's handedness turns every face's winding around.
+        RL.Rlgl.SetCullFace(0);
+        RL.Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
@@ -180,6 +222,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.SetCullFace(0);
         foreach (var part in snap.Parts)
             DrawGpuMesh(GetMesh(part.Mesh), part.Matrix, part.Color, part.Texture, new Vector4(1, 1, 0, 0), false);
+        EndLitRun();
         RL.Rlgl.SetCullFace(1);
         RL.Raylib.EndMode3D();
         RL.Raylib.EndTextureMode();
@@ -213,12 +256,76 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture, Vector4 texTransform, bool unlit)
     {
         if (mesh.VertexCount == 0) return;
-        lit?.SetSurface(texTransform, unlit);
-        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = texture != null ? textures.Get(texture) : textures.White;
-        material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
-        RL.Raylib.DrawMesh(mesh, material, GpuMesh.ToGl(world));
+        int sends = textures.Sends;
+        var gpuTexture = texture != null ? textures.Get(texture) : textures.White;
+        if (textures.Sends != sends) runTexture = 0;
         stats.DrawCalls++;
         stats.Triangles += mesh.TriangleCount;
+        if (lit == null)
+        {
+            material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = gpuTexture;
+            material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(color);
+            RL.Raylib.DrawMesh(mesh, material, GpuMesh.ToGl(world));
+            return;
+        }
+        // A run of lit draws keeps the shader, the picture and whatever uniforms did not change bound from one draw
+        // to the next: for the software rasteriser each change of state costs more than a small mesh's triangles.
+        if (!litRun) BeginLitRun();
+        lit.SetSurface(texTransform, unlit);
+        if (gpuTexture.Id != runTexture)
+        {
+            RL.Rlgl.EnableTexture(gpuTexture.Id);
+            runTexture = gpuTexture.Id;
+        }
+        var c = ToRl(color);
+        if (!runColorSet || c.R != runColor.R || c.G != runColor.G || c.B != runColor.B || c.A != runColor.A)
+        {
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            lit.SetColor(v);
+            runColor = c;
+            runColorSet = true;
+        }
+        if (!runModelSet || world != runWorld)
+        {
+            var model = GpuMesh.ToGl(world);
+            lit.SetMatrices(model, RL.Raymath.MatrixMultiply(RL.Raymath.MatrixMultiply(model, runView), runProjection));
+            runWorld = world;
+            runModelSet = true;
+        }
+        RL.Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices != null) RL.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else RL.Rlgl.DrawVertexArray(0, mesh.VertexCount);
+    }
+
+    private bool litRun, runColorSet, runModelSet;
+    private uint runTexture;
+    private RL.Color runColor;
+    private Matrix4x4 runWorld, runView, runProjection;
+
+    /// <summary>Starts a run of lit draws: what the interface's batch holds is drawn first, then the lit shader is
+    /// bound with the current view and projection.</summary>
+    private void BeginLitRun()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableShader(lit!.Shader.Id);
+        lit.BindTextureSlot();
+        RL.Rlgl.ActiveTextureSlot(0);
+        runView = RL.Rlgl.GetMatrixModelview();
+        runProjection = RL.Rlgl.GetMatrixProjection();
+        runTexture = 0;
+        runColorSet = runModelSet = false;
+        lit.ForgetSurface();
+        litRun = true;
+    }
+
+    /// <summary>Ends a run of lit draws, before anything else draws or the view or projection changes.</summary>
+    private void EndLitRun()
+    {
+        if (!litRun) return;
+        litRun = false;
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableTexture();
+        RL.Rlgl.DisableShader();
     }
 
     internal void CountCulled() => stats.Culled++;
@@ -241,42 +348,53 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (viewModels.Count == 0) return 1f;
         float fov = Math.Min(cam.FieldOfView, ViewModelFieldOfView);
+        EndLitRun();
         RL.Rlgl.DrawRenderBatchActive();
         if (fov < cam.FieldOfView)
             RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(fov, cam.Aspect, cam.Near, far * 1.05f)));
         foreach (var r in viewModels)
         {
+            if (!Naive && DynamicBatcher.Takes(r) && viewMovers.Add(r)) continue;
             var mat = r.SharedMaterial;
             DrawGpuMesh(GetMesh(r.Mesh!), r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
         }
+        viewMovers.Flush(this);
+        EndLitRun();
         RL.Rlgl.DrawRenderBatchActive();
         if (fov >= cam.FieldOfView) return 1f;
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(PerspectiveGl(cam.FieldOfView, cam.Aspect, cam.Near, far * 1.05f)));
         return MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f) / MathF.Tan(fov * Mathx.Deg2Rad * 0.5f);
     }
 
+    /// <summary>Sorts what is drawn this frame: the ground, the weapon in view and the moving renderers; the static
+    /// ones are the batcher's, brought up to date from what the scene reports changed. Unbatched, every renderer is
+    /// drawn on its own.</summary>
     private void Collect(Scene scene)
     {
-        statics.Clear();
         dynamics.Clear();
         terrainRenderers.Clear();
         viewModels.Clear();
-        var list = scene.MeshRenderers;
-        for (int i = 0; i < list.Count; i++)
+        if (Naive)
         {
-            var r = list[i];
-            if (r.Mesh == null) continue;
-            if (r.Mesh.Kind == MeshKind.Terrain)
-            {
-                if (r.IsDrawn) terrainRenderers.Add(r);
-            }
-            else if (r.Object.Layer == KitLayers.ViewModel)
-            {
-                if (r.IsDrawn) viewModels.Add(r);
-            }
-            else if (!Naive && StaticBatcher.Takes(r)) statics.Add(r);
-            else if (r.IsDrawn) dynamics.Add(r);
+            var every = scene.MeshRenderers;
+            for (int i = 0; i < every.Count; i++) Sort(every[i]);
+            return;
         }
+        var ahead = prepared;
+        batcher.Sync(scene, ahead);
+        if (ahead != null && ReferenceEquals(ahead.Scene, scene)) prepared = null;
+        var ground = batcher.Unmerged;
+        for (int i = 0; i < ground.Count; i++) Sort(ground[i]);
+        var list = scene.LiveMovingRenderers;
+        for (int i = 0; i < list.Count; i++) Sort(list[i]);
+    }
+
+    private void Sort(MeshRenderer r)
+    {
+        if (r.Mesh == null || !r.IsDrawn) return;
+        if (r.Mesh.Kind == MeshKind.Terrain) terrainRenderers.Add(r);
+        else if (r.Object.Layer == KitLayers.ViewModel) viewModels.Add(r);
+        else dynamics.Add(r);
     }
 
     private void SetupLights(Scene scene, SceneLighting lighting, Camera cam, float far)
@@ -336,10 +454,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         pointColor[slot] = new Vector4(color.R * intensity, color.G * intensity, color.B * intensity, 1f);
     }
 
-    /// <summary>The sky: a gradient from overhead down to the fog colour at the horizon; below it the fog colour the screen was cleared to.</summary>
-    private static void DrawSky(Camera cam, SceneLighting l, int w, int h)
+    /// <summary>The sky: a gradient from overhead down to the fog colour at the horizon; below it the fog colour the
+    /// screen was cleared to. With the backdrop's shader it is drawn behind the world, only where nothing stands.</summary>
+    private void DrawSky(Camera cam, SceneLighting l, int w, int h)
     {
-        RL.Raylib.ClearBackground(ToRl(l.FogColor));
         float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f));
         float halfFov = cam.FieldOfView * Mathx.Deg2Rad * 0.5f;
         float horizon = h * 0.5f + h * 0.5f * MathF.Tan(pitch) / MathF.Tan(halfFov);
@@ -348,9 +466,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         int top = hy - (int)(h * 0.9f);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableColorBlend();
+        if (background != null)
+        {
+            RL.Raylib.BeginShaderMode(background.Shader);
+            RL.Rlgl.EnableDepthTest();
+            RL.Rlgl.DisableDepthMask();
+        }
         RL.Raylib.DrawRectangleGradientV(0, top, w, hy - top, ToRl(l.SkyTop), ToRl(l.FogColor));
         if (top > 0) RL.Raylib.DrawRectangle(0, 0, w, top, ToRl(l.SkyTop));
         RL.Rlgl.DrawRenderBatchActive();
+        if (background != null)
+        {
+            RL.Raylib.EndShaderMode();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.DisableDepthTest();
+        }
         RL.Rlgl.EnableColorBlend();
     }
 
@@ -395,7 +525,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         ReleaseSceneData();
         particles.Dispose();
         movers.Dispose();
+        viewMovers.Dispose();
         litSun?.Unload();
         litPoints?.Unload();
+        background?.Unload();
     }
 }

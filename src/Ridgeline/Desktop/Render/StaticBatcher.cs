@@ -50,6 +50,13 @@ internal sealed class StaticBatcher
     private readonly List<Batch> memberBatch = new();
     private readonly List<Batch> batches = new();
     private readonly MeshBuilder builder = new();
+    private readonly Dictionary<MeshRenderer, int> memberIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> changed = new();
+    private readonly List<MeshRenderer> grouped = new();
+    private readonly List<(Material Material, int Version, Batch Batch)> materials = new();
+    private int staticsVersion;
+    private int[] order = new int[64];
+    private float[] distance = new float[64];
     private readonly Func<MeshGeometry, RL.Mesh> upload;
     private readonly Action<RL.Mesh> unload;
     private Scene? scene;
@@ -57,14 +64,15 @@ internal sealed class StaticBatcher
     /// <summary>A batcher that sends merged meshes to the graphics card (or, in tests, to the given stand-ins).</summary>
     public StaticBatcher(Func<MeshGeometry, RL.Mesh>? upload = null, Action<RL.Mesh>? unload = null)
     {
-        this.upload = upload ?? GpuMesh.Upload;
+        this.upload = upload ?? (g => GpuMesh.Upload(g, shared: true));
         this.unload = unload ?? GpuMesh.Unload;
     }
 
     public int BatchCount => batches.Count;
 
     /// <summary>True for renderers this batcher draws (static, not terrain).</summary>
-    public static bool Takes(MeshRenderer r) => r.IsStatic && r.Mesh != null && r.Mesh.Kind != MeshKind.Terrain;
+    public static bool Takes(MeshRenderer r) =>
+        r.IsStatic && r.Mesh != null && r.Mesh.Kind != MeshKind.Terrain && r.Object.Layer != Ridgeline.Kit.KitLayers.ViewModel;
 
     /// <summary>
     /// Works out the batches of a scene that is not running yet (on a load's worker thread): groups its static
@@ -93,25 +101,96 @@ internal sealed class StaticBatcher
             var (list, stampList) = byLook[look];
             var levels = new MeshGeometry[3];
             var bounds = Bounds.Empty;
-            for (int level = 0; level < 3; level++) levels[level] = Merge(builder, list, level, ref bounds);
+            for (int level = 0; level < 3; level++)
+            {
+                levels[level] = Merge(builder, list, level, ref bounds);
+                // The shared corners are found here, on the worker, not in the frame that sends the batch.
+                levels[level].Shared();
+            }
             batches.Add((look, list, stampList, levels, bounds));
         }
         return new Prepared { Scene = scene, Batches = batches };
     }
 
-    /// <summary>Brings the batches up to date with the scene; <paramref name="statics"/> are the scene's static renderers in
-    /// scene order. Batches <paramref name="prepared"/> ahead for this scene are only sent to the graphics card, as long
-    /// as their members have not changed since.</summary>
-    public void Sync(Scene current, List<MeshRenderer> statics, Prepared? prepared)
+    /// <summary>
+    /// Brings the batches up to date with the scene. When static renderers came or went (or the scene is new) they are
+    /// grouped again, and batches <paramref name="prepared"/> ahead for this scene are only sent to the graphics card,
+    /// as long as their members have not changed since; otherwise only the renderers the scene reports changed are
+    /// looked at, and the materials of the members, so a steady frame walks no list of every static renderer.
+    /// </summary>
+    public void Sync(Scene current, Prepared? prepared = null)
     {
-        if (prepared != null && ReferenceEquals(prepared.Scene, current) && !ReferenceEquals(scene, current))
+        if (!ReferenceEquals(scene, current) || current.StaticRenderersVersion != staticsVersion)
         {
-            Rebuild(current, statics);
-            Adopt(prepared);
+            bool fresh = !ReferenceEquals(scene, current);
+            // A regroup looks at every member: what changed before it is covered.
+            changed.Clear();
+            current.TakeChangedStatics(changed);
+            changed.Clear();
+            Regroup(current);
+            if (fresh && prepared != null && ReferenceEquals(prepared.Scene, current)) Adopt(prepared);
             return;
         }
-        Sync(current, statics);
+        current.TakeChangedStatics(changed);
+        for (int c = 0; c < changed.Count; c++)
+        {
+            var r = changed[c];
+            if (!memberIndex.TryGetValue(r, out int i))
+            {
+                // A static renderer that was not drawn (no mesh) and now may be, by a batch or on its own.
+                if (Takes(r) || (r.Mesh != null && !Unmerged.Contains(r)))
+                {
+                    changed.Clear();
+                    Regroup(current);
+                    return;
+                }
+                continue;
+            }
+            long s = Stamp(r);
+            if (s == stamps[i]) continue;
+            stamps[i] = s;
+            if (!Takes(r) || !Equals(LookOf(r), memberBatch[i].Look))
+            {
+                changed.Clear();
+                Regroup(current);
+                return;
+            }
+            var batch = memberBatch[i];
+            batch.Dirty = true;
+            // Given a material of its own: that one is watched from now on.
+            if (r.SharedMaterial is { IsStock: false } own && !materials.Exists(e => ReferenceEquals(e.Material, own) && e.Batch == batch))
+                materials.Add((own, own.Version, batch));
+        }
+        changed.Clear();
+        // A material shared by members may change in place (its colour is baked into the batch).
+        for (int m = 0; m < materials.Count; m++)
+        {
+            var (mat, version, batch) = materials[m];
+            if (mat.Version == version) continue;
+            materials[m] = (mat, mat.Version, batch);
+            batch.Dirty = true;
+        }
     }
+
+    /// <summary>Groups the scene's static renderers again (keeping the batches whose members did not change) and
+    /// notes the static renderers it does not merge (ground, the weapon in view), which are drawn on their own.</summary>
+    private void Regroup(Scene current)
+    {
+        staticsVersion = current.StaticRenderersVersion;
+        grouped.Clear();
+        Unmerged.Clear();
+        var all = current.StaticRenderers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (Takes(r)) grouped.Add(r);
+            else if (r.Mesh != null) Unmerged.Add(r);
+        }
+        Rebuild(current, grouped);
+    }
+
+    /// <summary>Static renderers that are not merged (the ground, the weapon in view): drawn on their own.</summary>
+    public List<MeshRenderer> Unmerged { get; } = new();
 
     private void Adopt(Prepared prepared)
     {
@@ -133,36 +212,19 @@ internal sealed class StaticBatcher
         }
     }
 
-    /// <summary>Brings the batches up to date with the scene; <paramref name="statics"/> are the scene's static renderers in scene order.</summary>
-    public void Sync(Scene current, List<MeshRenderer> statics)
-    {
-        bool same = ReferenceEquals(scene, current) && statics.Count == members.Count;
-        if (same)
-            for (int i = 0; i < statics.Count; i++)
-                if (!ReferenceEquals(statics[i], members[i])) { same = false; break; }
-        if (!same)
-        {
-            Rebuild(current, statics);
-            return;
-        }
-        for (int i = 0; i < members.Count; i++)
-        {
-            long s = Stamp(members[i]);
-            if (s == stamps[i]) continue;
-            stamps[i] = s;
-            if (!Equals(LookOf(members[i]), memberBatch[i].Look))
-            {
-                Rebuild(current, statics);
-                return;
-            }
-            memberBatch[i].Dirty = true;
-        }
-    }
-
+    /// <summary>Draws the batches in view, nearest first (so the depth test spares the pixels nearer ones cover), each
+    /// at the level its distance asks for.</summary>
     public void Draw(SceneRenderer r, ReadOnlySpan<System.Numerics.Plane> planes, Vector3 eye, float farthest)
     {
-        foreach (var b in batches)
+        if (order.Length < batches.Count)
         {
+            order = new int[batches.Count * 2];
+            distance = new float[batches.Count * 2];
+        }
+        int shown = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
             if (b.Dirty) Refresh(b);
             if (b.Bounds.IsEmpty) continue;
             float d = Vector3.Distance(Vector3.Clamp(eye, b.Bounds.Min, b.Bounds.Max), eye);
@@ -171,6 +233,14 @@ internal sealed class StaticBatcher
                 r.CountCulled();
                 continue;
             }
+            order[shown] = i;
+            distance[shown++] = d;
+        }
+        Array.Sort(distance, order, 0, shown);
+        for (int k = 0; k < shown; k++)
+        {
+            var b = batches[order[k]];
+            float d = distance[k];
             int level = d < LevelDistances[0] ? 0 : d < LevelDistances[1] ? 1 : 2;
             r.DrawGpuMesh(b.Levels[level], Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit);
         }
@@ -183,6 +253,9 @@ internal sealed class StaticBatcher
         members.Clear();
         stamps.Clear();
         memberBatch.Clear();
+        memberIndex.Clear();
+        materials.Clear();
+        Unmerged.Clear();
         scene = null;
     }
 
@@ -220,7 +293,10 @@ internal sealed class StaticBatcher
         members.Clear();
         stamps.Clear();
         memberBatch.Clear();
+        memberIndex.Clear();
+        materials.Clear();
         var byLook = new Dictionary<Look, Batch>();
+        var seen = new HashSet<(Material, Batch)>();
         foreach (var m in statics)
         {
             var look = LookOf(m);
@@ -231,9 +307,11 @@ internal sealed class StaticBatcher
                 batches.Add(b);
             }
             b.Members.Add(m);
+            memberIndex[m] = members.Count;
             members.Add(m);
             stamps.Add(Stamp(m));
             memberBatch.Add(b);
+            if (m.SharedMaterial is { IsStock: false } mat && seen.Add((mat, b))) materials.Add((mat, mat.Version, b));
         }
         foreach (var b in batches)
         {

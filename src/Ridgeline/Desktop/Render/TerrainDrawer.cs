@@ -17,6 +17,8 @@ internal sealed class TerrainDrawer
     private readonly TerrainSurface heights;
     private readonly Chunk[] chunks;
     private readonly int chunksX, chunksZ;
+    private readonly int[] order;
+    private readonly float[] distance;
 
     private sealed class Chunk
     {
@@ -32,6 +34,8 @@ internal sealed class TerrainDrawer
         chunksX = (heights.CellsX + ChunkCells - 1) / ChunkCells;
         chunksZ = (heights.CellsZ + ChunkCells - 1) / ChunkCells;
         chunks = new Chunk[chunksX * chunksZ];
+        order = new int[chunks.Length];
+        distance = new float[chunks.Length];
         for (int z = 0; z < chunksZ; z++)
             for (int x = 0; x < chunksX; x++)
                 chunks[z * chunksX + x] = new Chunk { X0 = x * ChunkCells, Z0 = z * ChunkCells };
@@ -43,11 +47,15 @@ internal sealed class TerrainDrawer
     /// <summary>Distance in metres up to which each level of detail is used.</summary>
     public static readonly float[] LodDistances = { 36f, 80f, 160f };
 
+    /// <summary>Draws the chunks in view, nearest first (a near rise hides the ground behind it from the depth test
+    /// before that ground is shaded), each at the detail its distance asks for.</summary>
     public void Draw(SceneRenderer r, in Matrix4x4 world, Material? material, ReadOnlySpan<System.Numerics.Plane> planes, Vector3 eye, bool naive)
     {
-        foreach (var c in chunks)
+        int shown = 0;
+        for (int i = 0; i < chunks.Length; i++)
         {
-            int lod = 0;
+            var c = chunks[i];
+            float d = 0f;
             if (!naive)
             {
                 var wb = c.LocalBounds.Transformed(world);
@@ -56,10 +64,18 @@ internal sealed class TerrainDrawer
                     r.CountCulled();
                     continue;
                 }
-                var closest = Vector3.Clamp(eye, wb.Min, wb.Max);
-                float d = Vector3.Distance(closest, eye);
-                while (lod < LodDistances.Length && d > LodDistances[lod]) lod++;
+                d = Vector3.Distance(Vector3.Clamp(eye, wb.Min, wb.Max), eye);
             }
+            order[shown] = i;
+            distance[shown++] = d;
+        }
+        Array.Sort(distance, order, 0, shown);
+        for (int k = 0; k < shown; k++)
+        {
+            var c = chunks[order[k]];
+            int lod = 0;
+            if (!naive)
+                while (lod < LodDistances.Length && distance[k] > LodDistances[lod]) lod++;
             if (!c.Built[lod]) Build(c);
             r.DrawGpuMesh(c.Lods[lod], world, material, material?.EffectiveTexture);
         }
@@ -71,7 +87,7 @@ internal sealed class TerrainDrawer
         for (int lod = 0; lod < steps.Length; lod++)
         {
             if (c.Built[lod]) continue;
-            c.Lods[lod] = GpuMesh.Upload(heights.BuildPatch(c.X0, c.Z0, ChunkCells, ChunkCells, steps[lod], lod == 0 ? 0.5f : 2f + lod));
+            c.Lods[lod] = GpuMesh.Upload(heights.BuildPatch(c.X0, c.Z0, ChunkCells, ChunkCells, steps[lod], lod == 0 ? 0.5f : 2f + lod), shared: true);
             c.Built[lod] = true;
         }
     }
