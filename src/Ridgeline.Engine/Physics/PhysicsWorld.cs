@@ -639,6 +639,9 @@ public sealed class PhysicsWorld : ISceneService
             return c == null ? maxT : Offer(c, maxT);
         }
 
+        // Kept out of the walks, as a first-hit cast's is: the column walk stays small, and the exact test costs far
+        // more than the call.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         public float Offer(Collider c, float maxT)
         {
             if (!filter.Accepts(c)) return maxT;

@@ -90,9 +90,8 @@ public sealed class TerrainCollider : Collider
         return t0 <= t1;
     }
 
-    /// <summary>Walks the blocks the line crosses from distance <paramref name="from"/>, passing over those it stays
-    /// above or below, and the cells of the others; the first cell whose surface the line meets holds the hit. Gives what
-    /// <see cref="CellRay"/> gave there (0 when the line meets nothing).</summary>
+    /// <summary>Walks the line from distance <paramref name="from"/>: the first cell whose surface it meets holds the
+    /// hit. Gives what <see cref="CellRay"/> gave there (0 when the line meets nothing).</summary>
     private static int Ray(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float from, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
@@ -100,6 +99,50 @@ public sealed class TerrainCollider : Collider
         if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return 0;
         t0 = float.MaxNative(t0, from);
         if (t0 > t1) return 0;
+        var cells = new RayCells(f, o, d);
+        int met = Walk(f, o, d, inv, t0, t1, Slack, ref cells);
+        t = cells.T;
+        normal = cells.Normal;
+        return met;
+    }
+
+    /// <summary>What a walk does at a cell whose corners the line comes within its reach of.</summary>
+    private interface ICellVisitor
+    {
+        /// <summary>The line crosses cell (cx, cz), corner heights h00 to h11, from ca to cb at heights y0 to y1;
+        /// anything but 0 ends the walk and is what it gives.</summary>
+        int Cell(int cx, int cz, float h00, float h10, float h01, float h11, float ca, float cb, float y0, float y1);
+    }
+
+    /// <summary>A ray's cells: the first meeting with a cell's surface ends the walk.</summary>
+    private struct RayCells : ICellVisitor
+    {
+        private readonly float cs, ics;
+        private readonly Vector3 o, d;
+        public float T;
+        public Vector3 Normal;
+
+        public RayCells(Heightfield f, Vector3 o, Vector3 d)
+        {
+            cs = f.CellSize;
+            ics = f.InverseCellSize;
+            this.o = o;
+            this.d = d;
+            T = 0f;
+            Normal = default;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Cell(int cx, int cz, float h00, float h10, float h01, float h11, float ca, float cb, float y0, float y1) =>
+            CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out T, out Normal);
+    }
+
+    /// <summary>Walks the blocks the line crosses from t0 to t1 while over the field, passing over those whose ground it
+    /// stays more than <paramref name="reach"/> above or below, and the cells of the others likewise; the cells it comes
+    /// within reach of go to <paramref name="cells"/>, in order along the line. Gives what the visitor ended the walk
+    /// with, or 0.</summary>
+    private static int Walk<T>(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float t0, float t1, float reach, ref T cells) where T : struct, ICellVisitor
+    {
         float cs = f.CellSize, ics = f.InverseCellSize, bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
         var ranges = f.Blocks;
         ref float raised0 = ref MemoryMarshal.GetArrayDataReference(f.Raised);
@@ -123,7 +166,7 @@ public sealed class TerrainCollider : Collider
             float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
             float yb = o.Y + d.Y * bb;
             var range = ranges[bz * bnx + bx];
-            if (float.MinNative(ya, yb) <= range.High + Slack && float.MaxNative(ya, yb) >= range.Low - Slack)
+            if (float.MinNative(ya, yb) <= range.High + reach && float.MaxNative(ya, yb) >= range.Low - reach)
             {
                 int cx = Math.Clamp((int)((o.X + d.X * ba) * ics), 0, cnx - 1);
                 int cz = Math.Clamp((int)((o.Z + d.Z * ba) * ics), 0, cnz - 1);
@@ -140,9 +183,9 @@ public sealed class TerrainCollider : Collider
                     float h00 = corner, h10 = Unsafe.Add(ref corner, 1), h01 = Unsafe.Add(ref corner, sx), h11 = Unsafe.Add(ref corner, sx + 1);
                     float low = float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11));
                     float high = float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11));
-                    if (float.MinNative(y0, y1) <= high + Slack && float.MaxNative(y0, y1) >= low - Slack)
+                    if (float.MinNative(y0, y1) <= high + reach && float.MaxNative(y0, y1) >= low - reach)
                     {
-                        int met = CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal);
+                        int met = cells.Cell(cx, cz, h00, h10, h01, h11, ca, cb, y0, y1);
                         if (met != 0) return met;
                     }
                     if (cb >= bb) break;
@@ -255,113 +298,155 @@ public sealed class TerrainCollider : Collider
     /// <summary>
     /// Walks the cells the sphere's centre crosses and, for each stretch, the cells its outline reaches beside them;
     /// each such cell is tested once, first by where the centre passes within the radius of its square and its planes,
-    /// then exactly. Blocks and cells whose ground (and that of the cells around them) the sphere stays above or below
-    /// are passed over when the sphere is smaller than a cell.
+    /// then exactly. While the centre is over the field the walk is a ray's, reaching as far as the sphere can touch
+    /// (see <see cref="Clearance"/>); where it passes beyond the field's edge, the stretch is walked over the edge's
+    /// cells (<see cref="SweepBeside"/>).
     /// </summary>
-    [SkipLocalsInit] // the waiting cells are written before they are read
     private static bool Sweep(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float r, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
         if (!Clip(f, o, inv, r + Slack, maxT, out float t0, out float t1)) return false;
+        var cells = new SweepCells(f, o, d, inv, r, t1);
+        float from = t0;
+        // Before the centre comes over the field.
+        if (from < cells.Clear.From)
+        {
+            float to = float.MinNative(cells.Clear.From, t1);
+            if (SweepBeside(ref cells, from, to)) return cells.Result(out t, out normal);
+            from = to;
+        }
+        // Over it.
+        float over = float.MinNative(cells.Clear.To, t1);
+        if (from <= over && from <= cells.Best)
+        {
+            if (Walk(f, o, d, inv, from, over, cells.Clear.Reach, ref cells) != 0) return cells.Result(out t, out normal);
+            from = float.MaxNative(from, over);
+        }
+        // Past it.
+        if (from < t1 && from <= cells.Best) SweepBeside(ref cells, from, t1);
+        return cells.Result(out t, out normal);
+    }
+
+    /// <summary>
+    /// A sweep's state as its centre walks along: the sphere, the cells already tested, and the nearest touch so far.
+    /// As a walk's visitor, it tests the stretches the centre crosses within reach of the ground, and ends the walk
+    /// once a touch is known to be the first.
+    /// </summary>
+    private struct SweepCells : ICellVisitor
+    {
+        public readonly Heightfield F;
+        public readonly Vector3 O, D, Inv;
+        public readonly float R;
+        public readonly Clearance Clear;
+        public DoneCells Done;
+        public float Best;
+        public Vector3 Normal;
+        public bool Found;
+
+        public SweepCells(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float r, float end)
+        {
+            F = f;
+            O = o;
+            D = d;
+            Inv = inv;
+            R = r;
+            Clear = new Clearance(f, o, inv, r);
+            Done = new DoneCells { X0 = 1, X1 = 0, PreviousX0 = 1, PreviousX1 = 0 };
+            Best = end;
+            Normal = default;
+            Found = false;
+        }
+
+        public readonly bool Result(out float t, out Vector3 normal)
+        {
+            t = Best;
+            normal = Normal;
+            return Found;
+        }
+
+        public int Cell(int cx, int cz, float h00, float h10, float h01, float h11, float ca, float cb, float y0, float y1)
+        {
+            // A touch already nearer than this stretch is the first.
+            if (ca > Best) return 1;
+            if (Clear.Clear(F, cx, cz, h00, h10, h01, h11, O.X + D.X * ca, O.Z + D.Z * ca, y0, O.X + D.X * cb, O.Z + D.Z * cb, y1)) return 0;
+            // Every touch while the centre crosses this stretch lies in the cells around it, all done now.
+            return Stretch(F, cx, cz, ca, cb, O, D, Inv, R, ref Done, ref Best, ref Normal, ref Found) && Best <= cb ? 1 : 0;
+        }
+    }
+
+    /// <summary>
+    /// The sweep from <paramref name="start"/> to <paramref name="end"/> where its centre is not over the field (beyond
+    /// its edge, or coming to it): the walk goes on over the edge's own blocks and cells, since a sphere whose centre
+    /// passes just outside reaches only the ground along that edge, and when the sphere is smaller than a cell passes
+    /// over blocks and cells whose ground and that of the cells around them it stays above or below. True once the
+    /// first touch is known.
+    /// </summary>
+    private static bool SweepBeside(ref SweepCells s, float start, float end)
+    {
+        var f = s.F;
+        Vector3 o = s.O, d = s.D, inv = s.Inv;
+        float r = s.R;
         float cs = f.CellSize, ics = f.InverseCellSize;
-        var done = new DoneCells { X0 = 1, X1 = 0, PreviousX0 = 1, PreviousX1 = 0 };
         // The grown ranges hold for a sphere that reaches no further than the cells around the one its centre is over.
-        bool skipBlocks = r < 0.99f * cs;
+        bool small = r < 0.99f * cs;
         var ranges = f.GrownBlocks;
-        int bnx = f.BlocksX, cnx = f.CellsX, cnz = f.CellsZ;
-        float best = t1;
-        bool found = false;
-        Span<EdgeCell> edgeCells = stackalloc EdgeCell[WaitingCells];
-        // Blocks and the centre's cells are stepped through as a ray's are.
+        int bnx = f.BlocksX, bnz = f.BlocksZ, cnx = f.CellsX, cnz = f.CellsZ;
         float bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
-        int bnz = f.BlocksZ;
         int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
         bool crossesX = MathF.Abs(d.X) >= 1e-12f, crossesZ = MathF.Abs(d.Z) >= 1e-12f;
         float deltaX = cs * MathF.Abs(inv.X), deltaZ = cs * MathF.Abs(inv.Z);
         float blockDeltaX = bs * MathF.Abs(inv.X), blockDeltaZ = bs * MathF.Abs(inv.Z);
         int aheadX = d.X > 0f ? 1 : 0, aheadZ = d.Z > 0f ? 1 : 0;
-        int bx = Math.Clamp((int)((o.X + d.X * t0) * ibs), 0, bnx - 1);
-        int bz = Math.Clamp((int)((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
+        int bx = Math.Clamp((int)((o.X + d.X * start) * ibs), 0, bnx - 1);
+        int bz = Math.Clamp((int)((o.Z + d.Z * start) * ibs), 0, bnz - 1);
         float blockX = crossesX ? ((bx + aheadX) * bs - o.X) * inv.X : float.PositiveInfinity;
         float blockZ = crossesZ ? ((bz + aheadZ) * bs - o.Z) * inv.Z : float.PositiveInfinity;
-        // While the centre is over the field, a sphere whose centre stays further above (or below) the ground under it
-        // than the radius times the ground's steepest slope factor touches nothing, wherever the ground beside rises:
-        // a tighter test than the grown ranges close to the ground, where a soldier's sight sweep spends its time.
-        var clear = new Clearance(f, o, inv, r);
-        var exact = f.Blocks;
-        float ba = t0, ya = o.Y + d.Y * t0;
-        while (ba <= best)
+        float ba = start, ya = o.Y + d.Y * start;
+        while (ba <= s.Best)
         {
-            float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
+            float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), end), ba);
             float yb = o.Y + d.Y * bb;
-            // Beyond the field's edge the walk goes on over the edge's own block and cells: a sphere whose centre
-            // passes just outside reaches only the ground along that edge.
-            int block = Math.Clamp(bz, 0, bnz - 1) * bnx + Math.Clamp(bx, 0, bnx - 1);
-            var range = ranges[block];
-            bool near = !skipBlocks || (float.MinNative(ya, yb) - r <= range.High + Slack && float.MaxNative(ya, yb) + r >= range.Low - Slack);
-            if (near && clear.Over(ba, bb))
+            var range = ranges[Math.Clamp(bz, 0, bnz - 1) * bnx + Math.Clamp(bx, 0, bnx - 1)];
+            if (!small || (float.MinNative(ya, yb) - r <= range.High + Slack && float.MaxNative(ya, yb) + r >= range.Low - Slack))
             {
-                var own = exact[block];
-                near = float.MinNative(ya, yb) - clear.Reach <= own.High && float.MaxNative(ya, yb) + clear.Reach >= own.Low;
-            }
-            if (near)
-            {
-
-                float end = float.MinNative(bb, best);
+                float stop = float.MinNative(bb, s.Best);
                 int wx = Math.Clamp((int)((o.X + d.X * ba) * ics), 0, cnx - 1);
                 int wz = Math.Clamp((int)((o.Z + d.Z * ba) * ics), 0, cnz - 1);
                 float nextX = crossesX ? ((wx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
                 float nextZ = crossesZ ? ((wz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
                 float ca = ba, y0 = ya;
-                while (ca <= best)
+                while (ca <= s.Best)
                 {
-                    float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), end), ca);
+                    float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), stop), ca);
                     float y1 = o.Y + d.Y * cb;
                     int cx = Math.Clamp(wx, 0, cnx - 1), cz = Math.Clamp(wz, 0, cnz - 1);
-                    if (!Passes(f, cx, cz, ca, cb, y0, y1, o, d, r, skipBlocks, in clear)
-                        && Stretch(f, cx, cz, ca, cb, o, d, inv, r, ref done, edgeCells, ref best, ref normal, ref found) && best <= cb)
-                    {
-                        // Every touch while the centre crosses this stretch lies in the cells around it, all done now.
-                        t = best;
-                        return true;
-                    }
-                    if (cb >= end) break;
+                    var around = f.GrownCell(cz * cnx + cx);
+                    bool passes = small && (float.MinNative(y0, y1) - r > around.High + Slack || float.MaxNative(y0, y1) + r < around.Low - Slack);
+                    if (!passes && Stretch(f, cx, cz, ca, cb, o, d, inv, r, ref s.Done, ref s.Best, ref s.Normal, ref s.Found) && s.Best <= cb) return true;
+                    if (cb >= stop) break;
                     if (nextX < nextZ) { wx += stepX; nextX += deltaX; }
                     else { wz += stepZ; nextZ += deltaZ; }
                     ca = cb;
                     y0 = y1;
                 }
             }
-            // The line's stretch within the radius of the field's box ends the walk, inside the field or just past its edge.
-            if (bb >= t1) break;
+            if (bb >= end) break;
             if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
             else { bz += stepZ; blockZ += blockDeltaZ; }
             ba = bb;
             ya = yb;
         }
-        t = best;
-        return found;
-    }
-
-    /// <summary>Whether the sphere touches nothing while its centre crosses cell (wx, wz) from ca to cb, at heights y0
-    /// to y1: it stays clear of the ground around that cell, or far enough from the cell's own planes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Passes(Heightfield f, int wx, int wz, float ca, float cb, float y0, float y1, Vector3 o, Vector3 d, float r, bool skipCells, in Clearance clear)
-    {
-        if (skipCells)
-        {
-            var near = f.GrownCell(wz * f.CellsX + wx);
-            if (float.MinNative(y0, y1) - r > near.High + Slack || float.MaxNative(y0, y1) + r < near.Low - Slack) return true;
-        }
-        // The ground under the centre lies on one or the other of the cell's planes.
-        return clear.Over(ca, cb) && clear.Clear(f, wx, wz, o.X + d.X * ca, o.Z + d.Z * ca, y0, o.X + d.X * cb, o.Z + d.Z * cb, y1);
+        return false;
     }
 
     /// <summary>Tests the cells the sphere's outline reaches while its centre crosses cell (wx, wz) from ca to cb;
     /// returns whether any touch is known.</summary>
-    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, Vector3 o, Vector3 d, Vector3 inv, float r, ref DoneCells done, Span<EdgeCell> edgeCells, ref float best, ref Vector3 normal, ref bool found)
+    [MethodImpl(MethodImplOptions.NoInlining)] // the walk that calls it stays small; most cells never get here
+    [SkipLocalsInit] // the waiting cells are written before they are read
+    private static bool Stretch(Heightfield f, int wx, int wz, float ca, float cb, Vector3 o, Vector3 d, Vector3 inv, float r, ref DoneCells done, ref float best, ref Vector3 normal, ref bool found)
     {
+        var edgeCells = new WaitingEdgeCells();
         float ics = f.InverseCellSize;
         int cnx = f.CellsX, cnz = f.CellsZ;
         float xa = o.X + d.X * ca, xb = o.X + d.X * cb, za = o.Z + d.Z * ca, zb = o.Z + d.Z * cb;
@@ -397,29 +482,24 @@ public sealed class TerrainCollider : Collider
     private readonly struct Clearance
     {
         public readonly float Reach;
-        private readonly float from, to;
+
+        /// <summary>The stretch of the line over which the centre is over the field.</summary>
+        public readonly float From, To;
 
         public Clearance(Heightfield f, Vector3 o, Vector3 inv, float r)
         {
             Reach = r * f.SlopeFactor + Slack;
             float ax = -o.X * inv.X, bx = (f.Width - o.X) * inv.X, az = -o.Z * inv.Z, bz = (f.Length - o.Z) * inv.Z;
-            from = float.MaxNative(float.MinNative(ax, bx), float.MinNative(az, bz));
-            to = float.MinNative(float.MaxNative(ax, bx), float.MaxNative(az, bz));
+            From = float.MaxNative(float.MinNative(ax, bx), float.MinNative(az, bz));
+            To = float.MinNative(float.MaxNative(ax, bx), float.MaxNative(az, bz));
         }
 
-        /// <summary>Whether the centre is over the field all the way from ta to tb.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool Over(float ta, float tb) => ta >= from && tb <= to;
-
-        /// <summary>Whether the centre, crossing cell (cx, cz) from (xa, ya, za) to (xb, yb, zb), stays more than
-        /// <see cref="Reach"/> above both of the cell's planes or below both: its height over either is linear along
-        /// the way, so its two ends tell.</summary>
-        public bool Clear(Heightfield f, int cx, int cz, float xa, float za, float ya, float xb, float zb, float yb)
+        /// <summary>Whether the centre, crossing cell (cx, cz) with corner heights h00 to h11 from (xa, ya, za) to
+        /// (xb, yb, zb), stays more than <see cref="Reach"/> above both of the cell's planes or below both: its height
+        /// over either is linear along the way, so its two ends tell.</summary>
+        public bool Clear(Heightfield f, int cx, int cz, float h00, float h10, float h01, float h11, float xa, float za, float ya, float xb, float zb, float yb)
         {
             float cs = f.CellSize, ics = f.InverseCellSize;
-            int sx = f.SamplesX;
-            ref float corner = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.Raised), cz * sx + cx);
-            float h00 = corner, h10 = Unsafe.Add(ref corner, 1), h01 = Unsafe.Add(ref corner, sx), h11 = Unsafe.Add(ref corner, sx + 1);
             float x0 = cx * cs, z0 = cz * cs;
             float ua = (xa - x0) * ics, va = (za - z0) * ics, ub = (xb - x0) * ics, vb = (zb - z0) * ics;
             // Lower right plane: h00 + (h10 - h00) u + (h11 - h10) v; upper left: h00 + (h11 - h01) u + (h01 - h00) v.
@@ -460,6 +540,12 @@ public sealed class TerrainCollider : Collider
 
     /// <summary>Cells of one stretch that can wait for their edges; more than this many are tested at once.</summary>
     private const int WaitingCells = 16;
+
+    [InlineArray(WaitingCells)]
+    private struct WaitingEdgeCells
+    {
+        private EdgeCell first;
+    }
 
     /// <summary>
     /// Tests the faces of a cell's two triangles, keeping a touch inside either. Returns which triangles (1 the lower
