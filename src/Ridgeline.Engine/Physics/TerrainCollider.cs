@@ -454,17 +454,28 @@ public sealed class TerrainCollider : Collider
         int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - r) * ics)), x1 = Math.Min(cnx - 1, (int)((float.MaxNative(xa, xb) + r) * ics));
         int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - r) * ics)), z1 = Math.Min(cnz - 1, (int)((float.MaxNative(za, zb) + r) * ics));
         x0 = Math.Min(x0, wx); x1 = Math.Max(x1, wx); z0 = Math.Min(z0, wz); z1 = Math.Max(z1, wz);
-        // Faces first: a touch on one makes most edges of the others too far to matter.
+        // Faces first: a touch on one makes most edges of the others too far to matter. The centre's own cell goes
+        // first, then the others in the line's order, so the touch that holds is mostly known early and passes over
+        // the cells the sphere reaches only later.
         int waiting = 0;
-        for (int cz = z0; cz <= z1; cz++)
-            for (int cx = x0; cx <= x1; cx++)
+        int stepX = d.X >= 0f ? 1 : -1, stepZ = d.Z >= 0f ? 1 : -1;
+        int firstX = stepX > 0 ? x0 : x1, firstZ = stepZ > 0 ? z0 : z1;
+        int countX = x1 - x0 + 1, countZ = z1 - z0 + 1;
+        for (int k = -1; k < countX * countZ; k++)
+        {
+            int cx = wx, cz = wz;
+            if (k >= 0)
             {
-                if (done.Holds(cx, cz)) continue;
-                int triangles = SweepFaces(f, cx, cz, o, d, inv, r, ref best, ref normal, ref found, out float from, out float near);
-                if (triangles == 0) continue;
-                if (waiting < WaitingCells) edgeCells[waiting++] = new EdgeCell { X = cx, Z = cz, Triangles = triangles, From = from, Near = near };
-                else SweepEdges(f, cx, cz, triangles, o, d, near, r, ref best, ref normal, ref found);
+                cx = firstX + stepX * (k % countX);
+                cz = firstZ + stepZ * (k / countX);
+                if (cx == wx && cz == wz) continue;
             }
+            if (done.Holds(cx, cz)) continue;
+            int triangles = SweepFaces(f, cx, cz, o, d, inv, r, ref best, ref normal, ref found, out float from, out float near);
+            if (triangles == 0) continue;
+            if (waiting < WaitingCells) edgeCells[waiting++] = new EdgeCell { X = cx, Z = cz, Triangles = triangles, From = from, Near = near };
+            else SweepEdges(f, cx, cz, triangles, o, d, near, r, ref best, ref normal, ref found);
+        }
         for (int k = 0; k < waiting; k++)
         {
             ref var cell = ref edgeCells[k];
