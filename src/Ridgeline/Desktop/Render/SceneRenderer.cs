@@ -80,6 +80,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// with a <paramref name="window"/> only that part of the view is drawn (the rest is covered, as round a scope's lens).</summary>
     public void Draw(Scene scene, int width, int height, (int X, int Y, int Width, int Height)? window = null)
     {
+        // Pictures of models are painted off screen first, whole, before the view is cut to its window.
+        if (IconRenderer.TakeMade(scene.Host, icons) > 0)
+        {
+            foreach (var t in icons) PaintIcon(t);
+            icons.Clear();
+        }
         if (window is { } w) RL.Raylib.BeginScissorMode(w.X, w.Y, w.Width, w.Height);
         DrawView(scene, width, height);
         if (window != null) RL.Raylib.EndScissorMode();
@@ -87,11 +93,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawView(Scene scene, int width, int height)
     {
-        if (IconRenderer.TakeMade(scene.Host, icons) > 0)
-        {
-            foreach (var t in icons) PaintIcon(t);
-            icons.Clear();
-        }
         stats = default;
         var lighting = scene.TryGetService<SceneLighting>() ?? DefaultLighting;
         var cam = scene.MainCamera;
@@ -121,7 +122,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         BeginWorld(cam, eye, far);
         bool hills = lighting.FogEnabled && terrainRenderers.Count > 0;
         if (backdropFirst && hills) HorizonHills.Draw(lighting, eye, far, null);
-        PhaseEnded?.Invoke("backdrop");
 
         // Nearest first, so the depth test turns away what lies behind before it is shaded: the weapon in view, the
         // moving things, the props, then the ground; the backdrop last, only where nothing stands.
