@@ -40,56 +40,32 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
         const float radius = 0.4f * 0.35f;
         var hits = new RayHit[64];
 
-        // Warm up, for over a second, every query the game makes (the same four the allocation check runs) so the
-        // timings and the allocation count see fully optimised code and no first-call set-up.
-        var warm = Stopwatch.StartNew();
-        for (int i = 0; warm.ElapsedMilliseconds < 1500; i = (i + 1) % count)
-        {
-            world.Raycast(origins[i], dirs[i], out _, length);
-            world.RaycastAll(origins[i], dirs[i], hits, length);
-            world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
-            world.OverlapSphere(origins[i], 5f, world.SharedColliders);
-            if (i % 40 == 0) world.RaycastEveryCollider(origins[i], dirs[i], out _, length, Layers.DefaultRaycastMask);
-        }
-
         long overhead = QueryTimer.Overhead();
         var times = new double[count];
-        int rayHits = 0;
-        for (int i = 0; i < count; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            bool hit = world.Raycast(origins[i], dirs[i], out _, length);
-            long t1 = Stopwatch.GetTimestamp();
-            times[i] = QueryTimer.Micro(t1 - t0 - overhead);
-            if (hit) rayHits++;
-        }
-        var (rayMedian, rayP99) = Stats(times);
-
         var sphereTimes = new double[count];
-        long sphereHits = 0;
-        for (int i = 0; i < count; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            int n = world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
-            long t1 = Stopwatch.GetTimestamp();
-            sphereTimes[i] = QueryTimer.Micro(t1 - t0 - overhead);
-            sphereHits += n;
-        }
-        var (sphereMedian, sphereP99) = Stats(sphereTimes);
+        var bruteTimes = new double[context.Quick ? 300 : 1500];
+        var bruteWarm = new double[40];
 
-        int bruteCount = context.Quick ? 300 : 1500;
-        var bruteTimes = new double[bruteCount];
-        for (int i = 0; i < bruteCount; i++)
+        // The timing loops themselves, and every query the game makes (the four the allocation check runs), run
+        // until the runtime has settled, so the timings and the allocation count see the optimised code that a
+        // player's game runs after its first seconds, and no first-call set-up.
+        var (warmMs, settled) = QueryTimer.WarmUp(() =>
         {
-            long t0 = Stopwatch.GetTimestamp();
-            world.RaycastEveryCollider(origins[i], dirs[i], out _, length, Layers.DefaultRaycastMask);
-            long t1 = Stopwatch.GetTimestamp();
-            bruteTimes[i] = QueryTimer.Micro(t1 - t0 - overhead);
-        }
+            TimeRays(world, origins, dirs, length, overhead, times);
+            TimeSpheres(world, origins, dirs, radius, hits, length, overhead, sphereTimes);
+            TimeEveryCollider(world, origins, dirs, length, overhead, bruteWarm);
+            AllocatedPerQuery(world, origins, dirs, hits, length, radius);
+            overhead = QueryTimer.Overhead();
+        });
+        Console.WriteLine(FormattableString.Invariant($"# physics: warmed up for {warmMs:0} ms{(settled ? "" : ", still compiling")}"));
+
+        int rayHits = TimeRays(world, origins, dirs, length, overhead, times);
+        var (rayMedian, rayP99) = Stats(times);
+        long sphereHits = TimeSpheres(world, origins, dirs, radius, hits, length, overhead, sphereTimes);
+        var (sphereMedian, sphereP99) = Stats(sphereTimes);
+        TimeEveryCollider(world, origins, dirs, length, overhead, bruteTimes);
         var (bruteMedian, _) = Stats(bruteTimes);
 
-        // Run once untimed first: the count then holds only what the queries allocate, not the compiling of this loop.
-        AllocatedPerQuery(world, origins, dirs, hits, length, radius);
         double bytesPerQuery = AllocatedPerQuery(world, origins, dirs, hits, length, radius);
 
         context.Report("physics.ray.median", rayMedian, "us");
@@ -108,6 +84,48 @@ public sealed class PhysicsQueryBenchmark : IBenchmark
         context.Target("sphere cast (all hits) <= 3x the ray", sphereMedian <= 3.0 * rayMedian);
         context.Target("ray cast >= 20x faster than testing every collider", bruteMedian >= 20.0 * rayMedian);
         context.Target("queries allocate nothing", bytesPerQuery == 0.0);
+    }
+
+    /// <summary>Times each ray alone into <paramref name="times"/> (µs); returns how many hit.</summary>
+    private static int TimeRays(PhysicsWorld world, Vector3[] origins, Vector3[] dirs, float length, long overhead, double[] times)
+    {
+        int rayHits = 0;
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            bool hit = world.Raycast(origins[i], dirs[i], out _, length);
+            long t1 = Stopwatch.GetTimestamp();
+            times[i] = QueryTimer.Micro(t1 - t0 - overhead);
+            if (hit) rayHits++;
+        }
+        return rayHits;
+    }
+
+    /// <summary>Times each sphere cast (all hits) alone; returns the hits found.</summary>
+    private static long TimeSpheres(PhysicsWorld world, Vector3[] origins, Vector3[] dirs, float radius, RayHit[] hits, float length, long overhead, double[] times)
+    {
+        long found = 0;
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            int n = world.SphereCastAll(origins[i], radius, dirs[i], hits, length, Layers.DefaultRaycastMask);
+            long t1 = Stopwatch.GetTimestamp();
+            times[i] = QueryTimer.Micro(t1 - t0 - overhead);
+            found += n;
+        }
+        return found;
+    }
+
+    /// <summary>Times rays that test every collider, for the index's speed-up.</summary>
+    private static void TimeEveryCollider(PhysicsWorld world, Vector3[] origins, Vector3[] dirs, float length, long overhead, double[] times)
+    {
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.RaycastEveryCollider(origins[i], dirs[i], out _, length, Layers.DefaultRaycastMask);
+            long t1 = Stopwatch.GetTimestamp();
+            times[i] = QueryTimer.Micro(t1 - t0 - overhead);
+        }
     }
 
     /// <summary>Bytes allocated on this thread per query over 10,000 rounds of the four queries the game makes.</summary>

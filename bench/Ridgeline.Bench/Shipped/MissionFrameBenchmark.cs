@@ -46,8 +46,9 @@ public sealed class MissionFrameBenchmark : IBenchmark
         int frames = 10 * 60 * 60;
         // The first frames of play are set-up (pools filling, first shots, code compiled); then ten minutes are counted.
         play.Frames(600, null);
-        var counts = new Counts(host);
+        // The frame times are the benchmark's own: their array is made before the bytes are counted.
         var times = new double[frames];
+        var counts = new Counts(host);
         play.Frames(frames, times);
         var (bytes, gen0, gen1, gen2, passes) = counts.Since(frames);
         Console.WriteLine($"# over 1 ms: {times.Count(t => t > 1000)} frames, over 3 ms: {times.Count(t => t > 3000)}; the player ended {Vector3.Distance(play.Home, play.Position):0} m from his start");
@@ -94,7 +95,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
                 play.Frames(300, null);
                 var statics = host.Scene.StaticRenderers;
                 Console.WriteLine($"# {statics.Count} static renderers, {host.Scene.MovingRenderers.Count} others ({host.Scene.LiveMovingRenderers.Count} live)");
-                var counts = new Counts(host);
+                // The benchmark's own frame times and draw counting are made before the bytes are counted.
                 var times = new double[frames];
                 long draws = 0, triangles = 0;
                 play.AfterFrame = () =>
@@ -102,6 +103,7 @@ public sealed class MissionFrameBenchmark : IBenchmark
                     draws += renderer.Stats.DrawCalls;
                     triangles += renderer.Stats.Triangles;
                 };
+                var counts = new Counts(host);
                 play.Frames(frames, times);
                 var (bytes, gen0, gen1, gen2, passes) = counts.Since(frames);
                 play.AfterFrame = null;

@@ -30,6 +30,12 @@ public sealed class SightBenchmark : IBenchmark
             var spheres = new List<double>();
             var distances = new List<float>();
             int places = context.Quick ? 25 : 80;
+            // A mission played for that alone warms the code up first; the timed missions then start as they always did.
+            using (var warm = ShippedGame.NewHost(dir))
+            {
+                ShippedGame.StartMission(warm, 1);
+                Mission(warm, 1, places, rays, spheres, distances, warmUp: true);
+            }
             for (int mission = 1; mission <= 8; mission++)
             {
                 using var host = ShippedGame.NewHost(dir);
@@ -62,7 +68,8 @@ public sealed class SightBenchmark : IBenchmark
         }
     }
 
-    private static void Mission(Host host, int mission, int places, List<double> rays, List<double> spheres, List<float> distances)
+    /// <param name="warmUp">Only warm the code up, in a mission played for that alone, and time nothing.</param>
+    private static void Mission(Host host, int mission, int places, List<double> rays, List<double> spheres, List<float> distances, bool warmUp = false)
     {
         var scene = host.Scene;
         var health = scene.FindComponent<PlayerHealth>()!;
@@ -75,22 +82,35 @@ public sealed class SightBenchmark : IBenchmark
         var physics = scene.Physics;
         var rng = new Random(100 + mission);
         var hits = new RayHit[EnemyAI.SightHitCapacity];
-        long overhead = QueryTimer.Overhead();
-        for (int p = -5; p < places; p++)
+        long overhead = 0;
+        if (warmUp)
         {
-            // A place in reach of one of the soldiers, on walkable ground.
-            var from = soldiers[rng.Next(soldiers.Count)];
-            float a = rng.NextSingle() * MathF.Tau, d = 15f + rng.NextSingle() * (Reach - 15f);
+            // Soldiers look from place after place, frame after frame, until the runtime has swapped in the
+            // optimised queries and stopped compiling (later on a busy machine).
+            var (warmMs, settled) = QueryTimer.WarmUp(() =>
+            {
+                if (Place(rng)) Lines(true);
+            });
+            Console.WriteLine(FormattableString.Invariant($"# sight: warmed up for {warmMs:0} ms{(settled ? "" : ", still compiling")}"));
+            return;
+        }
+        overhead = QueryTimer.Overhead();
+        // The first places of each mission just settle it after its load.
+        for (int p = -5; p < places; p++)
+            if (Place(rng)) Lines(p < 0);
+
+        // Puts the player at a walkable place in reach of one of the soldiers and runs a frame; false when the
+        // place drawn has no walkable ground near.
+        bool Place(Random draw)
+        {
+            var from = soldiers[draw.Next(soldiers.Count)];
+            float a = draw.NextSingle() * MathF.Tau, d = 15f + draw.NextSingle() * (Reach - 15f);
             var guess = from.Transform.Position + new Vector3(MathF.Sin(a) * d, 0f, MathF.Cos(a) * d);
-            if (!scene.Navigation.SamplePosition(guess, 4f, out var at)) continue;
+            if (!scene.Navigation.SamplePosition(guess, 4f, out var at)) return false;
             player.Position = at;
             health.HitPoints = health.MaxHitPoints;
             FrameMeasure.Step(host, 1);
-            // The first places of the first mission warm the code for a while (the runtime optimises a query only
-            // after it has run for some time, later still on a busy machine); later missions' first places just settle.
-            var warm = Stopwatch.StartNew();
-            do Lines(p < 0);
-            while (p < 0 && mission == 1 && warm.ElapsedMilliseconds < 400);
+            return true;
         }
 
         void Lines(bool warming)

@@ -31,6 +31,14 @@ public sealed class KeptRoutine
     /// <summary>True while a run is going.</summary>
     public bool Running => kept is { IsDone: false };
 
+    /// <summary>Makes the body and its routine now (nothing of the body runs), so that even the first start allocates
+    /// nothing: for a routine that first starts in the middle of play, such as a soldier's first shot or his fall.</summary>
+    public void Prepare()
+    {
+        // A body that has not run yet starts from its top, just as a body standing at its end of run goes on to its top.
+        kept ??= new Routine(Owner, make(), name, kept: true) { IsDone = true, Parked = true };
+    }
+
     /// <summary>Starts a run and returns the routine it runs in (the kept one, unless a run was still going).</summary>
     public Routine Start()
     {

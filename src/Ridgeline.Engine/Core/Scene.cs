@@ -155,8 +155,9 @@ public sealed partial class Scene
     /// <summary>The first component of a type in scene order (only on active objects unless asked).</summary>
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in OrderedComponents())
-            if (c is T t && (includeInactive || c.Object.ActiveInHierarchy)) return t;
+        var all = OrderedComponents();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T t && (includeInactive || all[i].Object.ActiveInHierarchy)) return t;
         return null;
     }
 

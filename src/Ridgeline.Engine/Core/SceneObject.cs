@@ -35,7 +35,11 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers run from 0 to 31");
+            if (layer == value) return;
             layer = value;
+            // The physics keeps each moving collider's layer beside it, to pass over the ones a cast does not meet.
+            foreach (var c in ComponentList)
+                if (c is Physics.Collider collider) collider.World?.LayerChanged(collider);
         }
     }
 

@@ -71,6 +71,7 @@ internal sealed class CastGrid
     private int freeLink = -1;
     private int linkCount;
     private Aabb[] moverBoxes = Array.Empty<Aabb>();
+    private int[] moverLayers = Array.Empty<int>(); // per mover: its layer's bit, so a cast passes over movers on layers it does not meet
     private int[] moverStamp = Array.Empty<int>();
     private int[] moverSpan = Array.Empty<int>(); // per mover: x0, z0, x1, z1; x0 = -1 when kept aside
     private int[] apart = Array.Empty<int>();      // movers kept aside
@@ -171,14 +172,16 @@ internal sealed class CastGrid
         }
     }
 
-    /// <summary>Lists movers[0..count) afresh (after the grid was built, or the movers were renumbered).</summary>
-    public void PlaceMovers(ReadOnlySpan<Aabb> movers)
+    /// <summary>Lists movers[0..count) afresh (after the grid was built, or the movers were renumbered), each with
+    /// its layer's bit.</summary>
+    public void PlaceMovers(ReadOnlySpan<Aabb> movers, ReadOnlySpan<int> layers)
     {
         int count = movers.Length;
         if (moverBoxes.Length < count)
         {
             int room = Math.Max(64, count * 2);
             moverBoxes = new Aabb[room];
+            moverLayers = new int[room];
             moverStamp = new int[room];
             moverSpan = new int[room * 4];
             apart = new int[room];
@@ -195,14 +198,16 @@ internal sealed class CastGrid
         for (int i = 0; i < count; i++)
         {
             apartAt[i] = -1;
+            moverLayers[i] = layers[i];
             Place(i, movers[i]);
         }
     }
 
-    /// <summary>Follows a mover to its new box; its chains change only when it moves into other columns.</summary>
-    public void MoveMover(int mover, in Aabb box)
+    /// <summary>Follows a mover to its new box and layer; its chains change only when it moves into other columns.</summary>
+    public void MoveMover(int mover, in Aabb box, int layer)
     {
         if ((uint)mover >= (uint)moverCount) return;
+        moverLayers[mover] = layer;
         int k = mover * 4;
         bool inColumns = Span(box, out int x0, out int z0, out int x1, out int z1);
         if (inColumns && moverSpan[k] == x0 && moverSpan[k + 1] == z0 && moverSpan[k + 2] == x1 && moverSpan[k + 3] == z1 && Inside(box))
@@ -317,7 +322,8 @@ internal sealed class CastGrid
     /// column from the origin; stops once the cast length falls within the columns already done. Min and max are the
     /// processor's own: nothing here is NaN, the line's inverse being finite.</summary>
     /// <param name="movers">Whether to meet the movers too (only when <see cref="HoldsMovers"/>).</param>
-    public void Cast<T>(in CastLine line, float inflate, float maxT, ref T caster, bool movers) where T : struct, IGridCaster
+    /// <param name="moverMask">The layers of the movers to meet (a sight line passes the soldiers' own bodies by).</param>
+    public void Cast<T>(in CastLine line, float inflate, float maxT, ref T caster, bool movers, int moverMask) where T : struct, IGridCaster
     {
         var origin = line.Origin;
         var d = line.Direction;
@@ -345,6 +351,7 @@ internal sealed class CastGrid
             for (int k = 0; k < apartCount; k++)
             {
                 int mover = apart[k];
+                if ((moverLayers[mover] & moverMask) == 0) continue;
                 ref var b = ref Unsafe.Add(ref moverBox0, mover);
                 if (Geometry.SlabEnter(b.Min - grow, b.Max + grow, origin, invDir, maxT) <= maxT) maxT = caster.HitMover(mover, maxT);
             }
@@ -392,7 +399,7 @@ internal sealed class CastGrid
                 // A ray or a sphere the lists' reach covers meets only the column its centre crosses, and a line
                 // crosses a column once, so nothing is stamped: the step is a load and two comparisons.
                 ref var column = ref Unsafe.Add(ref column0, az * nx + ax);
-                if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, grow, origin, invDir, maxT, ref caster);
+                if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, moverMask, grow, origin, invDir, maxT, ref caster);
                 if (yLow <= column.High && yHigh >= column.Low) maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
             }
             else
@@ -409,7 +416,7 @@ internal sealed class CastGrid
                     {
                         ref var column = ref Unsafe.Add(ref column0, z * nx + x);
                         if (column.Stamp == mark) continue;
-                        if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, grow, origin, invDir, maxT, ref caster);
+                        if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, moverMask, grow, origin, invDir, maxT, ref caster);
                         // Columns passed above or below are left unmarked: a later stretch may still come down to them.
                         if (yLow > column.High || yHigh < column.Low) continue;
                         column.Stamp = mark;
@@ -436,13 +443,15 @@ internal sealed class CastGrid
 
     /// <summary>Tests the movers of a column's chain (from <paramref name="link"/>) that the cast reaches and has not
     /// met yet; returns the new cast length.</summary>
-    private float HitMovers<T>(int link, int mark, Vector3 grow, Vector3 origin, Vector3 invDir, float maxT, ref T caster) where T : struct, IGridCaster
+    private float HitMovers<T>(int link, int mark, int moverMask, Vector3 grow, Vector3 origin, Vector3 invDir, float maxT, ref T caster) where T : struct, IGridCaster
     {
         ref var moverBox0 = ref MemoryMarshal.GetArrayDataReference(moverBoxes);
         ref var moverSeen0 = ref MemoryMarshal.GetArrayDataReference(moverStamp);
+        ref var moverLayer0 = ref MemoryMarshal.GetArrayDataReference(moverLayers);
         for (; link >= 0; link = linkNext[link])
         {
             int mover = linkMover[link];
+            if ((Unsafe.Add(ref moverLayer0, mover) & moverMask) == 0) continue;
             ref int met = ref Unsafe.Add(ref moverSeen0, mover);
             if (met == mark) continue;
             ref var b = ref Unsafe.Add(ref moverBox0, mover);

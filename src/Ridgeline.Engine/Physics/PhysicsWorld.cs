@@ -29,6 +29,7 @@ public sealed class PhysicsWorld : ISceneService
     private readonly List<TerrainCollider> terrains = new();
     private readonly HashSet<long> ignoredPairs = new();
     private Aabb[] boxScratch = new Aabb[64];
+    private int[] layerScratch = new int[64];
 
     internal readonly List<RigidBody> Bodies = new();
 
@@ -123,7 +124,7 @@ public sealed class PhysicsWorld : ISceneService
                 if (c.World != this || c.IsStatic) continue;
                 c.Refresh();
                 moverTree.Refit(c.Slot, c.Bounds);
-                staticGrid.MoveMover(c.Slot, c.Bounds);
+                staticGrid.MoveMover(c.Slot, c.Bounds, LayerBit(c));
                 refitsSinceBuild++;
             }
             moved.Clear();
@@ -165,7 +166,24 @@ public sealed class PhysicsWorld : ISceneService
     {
         if (boxScratch.Length < moverCount) boxScratch = new Aabb[Math.Max(moverCount, boxScratch.Length * 2)];
         for (int i = 0; i < moverCount; i++) boxScratch[i] = movers[i]!.Bounds;
-        staticGrid.PlaceMovers(boxScratch.AsSpan(0, moverCount));
+        staticGrid.PlaceMovers(boxScratch.AsSpan(0, moverCount), MoverLayers());
+    }
+
+    /// <summary>The layer bit of each mover, in the movers' order.</summary>
+    private ReadOnlySpan<int> MoverLayers()
+    {
+        if (layerScratch.Length < moverCount) layerScratch = new int[Math.Max(moverCount, layerScratch.Length * 2)];
+        for (int i = 0; i < moverCount; i++) layerScratch[i] = LayerBit(movers[i]!);
+        return layerScratch.AsSpan(0, moverCount);
+    }
+
+    private static int LayerBit(Collider c) => 1 << c.Object.Layer;
+
+    /// <summary>A collider's object changed layer: a mover's bit in the columns follows at the next query (the
+    /// scenery's layers are read from the colliders themselves).</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (!c.IsStatic && c is not TerrainCollider) ColliderMoved(c);
     }
 
     private void RebuildMovers()
@@ -180,7 +198,7 @@ public sealed class PhysicsWorld : ISceneService
             boxScratch[i] = movers[i]!.Bounds;
         }
         moverTree.Build(boxScratch.AsSpan(0, moverCount), 1);
-        staticGrid.PlaceMovers(boxScratch.AsSpan(0, moverCount));
+        staticGrid.PlaceMovers(boxScratch.AsSpan(0, moverCount), MoverLayers());
         refitsSinceBuild = 0;
     }
 
@@ -329,7 +347,7 @@ public sealed class PhysicsWorld : ISceneService
         v.Items = statics;
         v.Movers = movers;
         bool gridMovers = staticGrid.HoldsMovers;
-        staticGrid.Cast(line, radius, maxT, ref v, gridMovers);
+        staticGrid.Cast(line, radius, maxT, ref v, gridMovers, v.Mask);
         if (moverCount == 0 || gridMovers) return;
         maxT = v.Limit(maxT);
         v.Items = movers;
@@ -488,6 +506,9 @@ public sealed class PhysicsWorld : ISceneService
             this.own = own;
         }
 
+        /// <summary>The layers a collider must be on to be accepted (the first of the tests).</summary>
+        public int Mask => mask;
+
         public bool Accepts(Collider c)
         {
             if ((mask & (1 << c.Object.Layer)) == 0) return false;
@@ -505,6 +526,9 @@ public sealed class PhysicsWorld : ISceneService
         Collider?[] Items { set; }
 
         Collider?[] Movers { set; }
+
+        /// <summary>The layers the cast meets: movers on other layers need not be offered at all.</summary>
+        int Mask { get; }
 
         /// <summary>Tests one collider directly; returns the new cast length.</summary>
         float Offer(Collider c, float maxT);
@@ -541,6 +565,8 @@ public sealed class PhysicsWorld : ISceneService
 
         public Collider?[] Movers { get; set; }
 
+        public readonly int Mask => filter.Mask;
+
         public void SetLine(in CastLine line) => this.line = line;
 
         public float Hit(int item, float maxT)
@@ -555,6 +581,9 @@ public sealed class PhysicsWorld : ISceneService
             return c == null ? maxT : Offer(c, maxT);
         }
 
+        // Kept out of the walks: a first-hit cast tests a shape exactly only now and then, and with every shape's
+        // test folded in, the column walk grew to several times its size, slower to fetch after a frame's other work.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         public float Offer(Collider c, float maxT)
         {
             if (!filter.Accepts(c)) return maxT;
@@ -593,6 +622,8 @@ public sealed class PhysicsWorld : ISceneService
         public Collider?[] Items { get; set; }
 
         public Collider?[] Movers { get; set; }
+
+        public readonly int Mask => filter.Mask;
 
         public void SetLine(in CastLine line) => this.line = line;
 

@@ -247,27 +247,48 @@ public sealed partial class EnemyAI
     }
 
     // The soldier's routines are kept, one of each kind, and started again for every attack, shot and turn, so that
-    // a fight allocates nothing. Each is made on its first start.
+    // a fight allocates nothing. They are made when the soldier starts (see KeepRoutines), or else on first use.
     private KeptRoutine? attackRoutine, shootRoutine, turnRoutine, watchRoutine, patrolRoutine;
     private TurnOrder? attackTurn;
 
-    private Routine StartAttack() => (attackRoutine ??= new KeptRoutine(this, AttackTarget)).Start();
+    private KeptRoutine AttackRoutine => attackRoutine ??= new KeptRoutine(this, AttackTarget);
 
-    private Routine StartShot() => (shootRoutine ??= new KeptRoutine(this, Shoot)).Start();
+    private KeptRoutine ShootRoutine => shootRoutine ??= new KeptRoutine(this, Shoot);
 
-    private Routine StartWatch() => (watchRoutine ??= new KeptRoutine(this, StandWatch)).Start();
+    private KeptRoutine WatchRoutine => watchRoutine ??= new KeptRoutine(this, StandWatch);
 
-    private Routine StartPatrol() => (patrolRoutine ??= new KeptRoutine(this, Patrol)).Start();
+    private KeptRoutine PatrolRoutine => patrolRoutine ??= new KeptRoutine(this, Patrol);
+
+    private KeptRoutine TurnRoutine => turnRoutine ??= KeepTurns(attackTurn = new TurnOrder());
+
+    /// <summary>Makes the soldier's routines and their bodies ahead of play, so a soldier's first fight, first shot and
+    /// first turn allocate nothing either.</summary>
+    private void KeepRoutines()
+    {
+        AttackRoutine.Prepare();
+        ShootRoutine.Prepare();
+        WatchRoutine.Prepare();
+        PatrolRoutine.Prepare();
+        TurnRoutine.Prepare();
+    }
+
+    private Routine StartAttack() => AttackRoutine.Start();
+
+    private Routine StartShot() => ShootRoutine.Start();
+
+    private Routine StartWatch() => WatchRoutine.Start();
+
+    private Routine StartPatrol() => PatrolRoutine.Start();
 
     /// <summary>The attack's turn toward <see cref="lastVisibleTargetPosition"/>, following a live target.</summary>
     private void StartAttackTurn()
     {
-        turnRoutine ??= KeepTurns(attackTurn = new TurnOrder());
+        var turns = TurnRoutine;
         attackTurn!.Position = lastVisibleTargetPosition;
         attackTurn.RotationSpeed = AttackTurnSpeed;
         attackTurn.TurnTimer = AttackTurnTime;
         attackTurn.Attacking = true;
-        turnRoutine.Start();
+        turns.Start();
     }
 
     // Apart from StartAttackTurn, whose every call would otherwise make the lambda's captured state.

@@ -135,15 +135,23 @@ public sealed partial class EnemyAI
     /// <summary>Within this many blast radii of an explosion a soldier who lives through it is alerted.</summary>
     public const float BlastAlertRadii = 3f;
 
-    protected override void WhenEnabled() => KitEvents.Of(Scene).BlastPassEnded += BlastNearby;
+    // Heard from the first time the soldier is enabled until the scene ends (it drops every listener): leaving the
+    // scene's event on every death or hiding would make a new list of its listeners each time. While he is off he
+    // does not take it in.
+    private bool hearsBlasts;
 
-    protected override void WhenDisabled() => KitEvents.Of(Scene).BlastPassEnded -= BlastNearby;
+    protected override void WhenEnabled()
+    {
+        if (hearsBlasts) return;
+        hearsBlasts = true;
+        KitEvents.Of(Scene).BlastPassEnded += BlastNearby;
+    }
 
     /// <summary>A blast beside him counts as an attack: for the next six seconds he looks six times as far, turns
     /// to look behind him, and a player in view is engaged.</summary>
     private void BlastNearby(Explosive blast)
     {
-        if (!activated || myTransform == null) return;
+        if (!IsActiveAndEnabled || !activated || myTransform == null) return;
         if (Vector3.Distance(myTransform.Position, blast.Transform.Position) < blast.BlastRadius * BlastAlertRadii)
             attackedTime = Now;
     }

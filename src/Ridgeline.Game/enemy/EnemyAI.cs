@@ -226,8 +226,8 @@ public sealed partial class EnemyAI : Component, INpcBrain
 
     private float Now => Clock.Time;
 
-    /// <summary>Start-up: takes the agent and animator, lets the agent run at full speed to its destination and
-    /// registers the soldier with the kit's NPC registry. No routine starts here.</summary>
+    /// <summary>Start-up: takes the agent and animator, lets the agent run at full speed to its destination,
+    /// registers the soldier with the kit's NPC registry and makes his routines ready. No routine starts here.</summary>
     protected override void WhenStarted()
     {
         myTransform ??= Transform;
@@ -238,7 +238,13 @@ public sealed partial class EnemyAI : Component, INpcBrain
         RosterComponent = NPCMgrObj?.GetComponent<NpcRegistry>();
         var npc = myTransform.Object.GetComponent<Npc>();
         if (npc != null) npc.Brain = this;
-        if (RosterComponent != null && npc != null) RosterComponent.Npcs.Add(npc);
+        if (RosterComponent != null && npc != null)
+        {
+            RosterComponent.Npcs.Add(npc);
+            // The registry he is listed in is the one he leaves when he dies, without a search of the scene.
+            npc.Registry ??= RosterComponent;
+        }
+        KeepRoutines();
     }
 
     /// <summary>The route walker.</summary>

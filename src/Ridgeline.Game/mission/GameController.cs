@@ -128,12 +128,28 @@ public sealed partial class GameController : Component
         {
             shownMins = mins;
             shownSecs = secs;
-            // Written as characters once a second: the running clock makes no garbage.
+            // Written as characters once a second, digit by digit: the running clock makes no garbage.
             Span<char> time = stackalloc char[16];
-            if (LevelTimerText != null && time.TryWrite(CultureInfo.InvariantCulture, $"{mins:00}:{secs:00}", out int n))
-                LevelTimerText.SetText(time[..n]);
+            int n = WriteTwoDigits(time, mins);
+            time[n++] = ':';
+            n += WriteTwoDigits(time[n..], secs);
+            LevelTimerText?.SetText(time[..n]);
         }
         ReadPanelKeys();
+    }
+
+    /// <summary>Writes a count of 0 or more with at least two digits ("07", "42", "125"); returns the characters written.</summary>
+    private static int WriteTwoDigits(Span<char> into, int value)
+    {
+        value = Math.Max(0, value);
+        int digits = 2;
+        for (int rest = value / 100; rest > 0; rest /= 10) digits++;
+        for (int i = digits - 1; i >= 0; i--)
+        {
+            into[i] = (char)('0' + value % 10);
+            value /= 10;
+        }
+        return digits;
     }
 
     // The briefing starts with Enter, Space or gamepad A as well as a click. In play, Escape and the pause key pause

@@ -71,8 +71,8 @@ public sealed class MissionHooks : Component
     public static float? HealthFill(float hitPoints)
     {
         float? fill = null;
-        foreach (var (atMost, f) in HealthRows)
-            if (hitPoints <= atMost) fill = f;
+        for (int i = 0; i < HealthRows.Count; i++)
+            if (hitPoints <= HealthRows[i].AtMost) fill = HealthRows[i].Fill;
         return fill;
     }
 

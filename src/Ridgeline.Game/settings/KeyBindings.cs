@@ -46,6 +46,8 @@ public static class KeyBindings
             new("Pick up / drop", "Use"),
             new("Next weapon", "NextWeapon"),
             new("Previous weapon", "PrevWeapon"),
+            new("Scope range up", "RangeUp"),
+            new("Scope range down", "RangeDown"),
         };
         for (int i = 1; i <= 9; i++) list.Add(new($"Weapon {i}", "Weapon" + i));
         list.Add(new("Pause", "Pause"));

@@ -59,15 +59,40 @@ public sealed class CharacterDamage : Component
         events.RaiseDied(this);
         if (IsActiveAndEnabled)
         {
-            StartRoutine(Fall(direction));
-            if (HeldWeapon != null) StartRoutine(DropWeapon(HeldWeapon, Transform.Position.Y));
+            fallDirection = direction;
+            FallRoutine.Start();
+            if (HeldWeapon != null)
+            {
+                dropped = HeldWeapon;
+                droppedOnto = Transform.Position.Y;
+                DropRoutine.Start();
+            }
         }
+    }
+
+    // The fall and the dropped weapon are made ready when the character starts, so a death in the middle of a fight
+    // allocates nothing. Each reads what it is to do (the blow's direction, the weapon and the ground) as it starts.
+    private KeptRoutine? fallRoutine, dropRoutine;
+    private Vector3 fallDirection;
+    private SceneObject? dropped;
+    private float droppedOnto;
+
+    private KeptRoutine FallRoutine => fallRoutine ??= new KeptRoutine(this, Fall);
+
+    private KeptRoutine DropRoutine => dropRoutine ??= new KeptRoutine(this, DropWeapon);
+
+    protected override void WhenStarted()
+    {
+        FallRoutine.Prepare();
+        if (HeldWeapon != null) DropRoutine.Prepare();
     }
 
     /// <summary>The weapon slips from the hands and falls flat on the ground half a metre to the side, lying on its
     /// side along the way it pointed.</summary>
-    private IEnumerator<Wait> DropWeapon(SceneObject weapon, float ground)
+    private IEnumerator<Wait> DropWeapon()
     {
+        var weapon = dropped!;
+        float ground = droppedOnto;
         weapon.SetParent(Object.Parent, keepWorldPlacement: true);
         var t0 = weapon.Transform;
         var from = t0.Position;
@@ -88,6 +113,7 @@ public sealed class CharacterDamage : Component
             if (t < 1f) yield return Wait.NextFrame;
         }
         if (CorpseSeconds > 0f) weapon.Destroy(CorpseSeconds);
+        yield return Wait.NextStart;
     }
 
     private void LeaveRegistry()
@@ -95,7 +121,10 @@ public sealed class CharacterDamage : Component
         var npc = GetComponent<Npc>();
         if (npc == null) return;
         var registry = npc.Registry ?? Scene.FindComponent<NpcRegistry>();
-        registry?.Npcs.RemoveAll(n => ReferenceEquals(n, npc));
+        if (registry == null) return;
+        var npcs = registry.Npcs;
+        for (int i = npcs.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(npcs[i], npc)) npcs.RemoveAt(i);
     }
 
     /// <summary>Everything that makes the character act stops; its hit colliders stop taking bullets.</summary>
@@ -103,17 +132,30 @@ public sealed class CharacterDamage : Component
     {
         var animator = GetComponent<Animator>();
         animator?.SetBool("Dead", true);
-        foreach (var c in Object.Components)
+        var components = Object.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is not CharacterDamage and not Animator and not AudioSource and not Ridgeline.Engine.Rendering.MeshRenderer and not Collider)
                 c.Enabled = false;
-        var colliders = new List<Collider>();
-        Object.GetComponentsInChildren(colliders, includeInactive: true);
-        foreach (var c in colliders) c.Enabled = false;
+        }
+        TurnOffColliders(Object);
+    }
+
+    /// <summary>Every collider on the object and below it, shown or not, the object's own first.</summary>
+    private static void TurnOffColliders(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c) c.Enabled = false;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) TurnOffColliders(children[i]);
     }
 
     /// <summary>The body tips over away from the blow and settles on the ground.</summary>
-    private IEnumerator<Wait> Fall(Vector3 direction)
+    private IEnumerator<Wait> Fall()
     {
+        var direction = fallDirection;
         var flat = new Vector3(direction.X, 0f, direction.Z);
         var local = flat.LengthSquared() > 1e-6f ? Transform.InverseTransformDirection(Vector3.Normalize(flat)) : Vector3.UnitZ;
         bool backwards = local.Z < 0f;
@@ -130,5 +172,6 @@ public sealed class CharacterDamage : Component
             if (t < 1f) yield return Wait.NextFrame;
         }
         if (CorpseSeconds > 0f) Object.Destroy(CorpseSeconds);
+        yield return Wait.NextStart;
     }
 }

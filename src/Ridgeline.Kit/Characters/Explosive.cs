@@ -46,7 +46,8 @@ public sealed class Explosive : Component
     public int LastPassCount { get; private set; }
 
     private readonly Collider[] found = new Collider[128];
-    private readonly List<Component> treated = new();
+    // Room from the start for what a blast usually reaches, so a pooled blast's first pass does not grow the list.
+    private readonly List<Component> treated = new(32);
     private Routine? routine;
 
     /// <summary>Takes damage; at 0 hit points or below it goes off.</summary>

@@ -49,6 +49,11 @@ public sealed class WeaponSet : Component
 
     private Routine? selection;
 
+    // The selection routine is kept, so switching weapons allocates nothing (a switch cut short by another makes the
+    // next one anew). It reads the position it is to take as it starts.
+    private KeptRoutine? selector;
+    private int selectPosition;
+
     public Aiming? Aiming => GetComponent<Aiming>();
 
     protected override void WhenStarted()
@@ -72,8 +77,6 @@ public sealed class WeaponSet : Component
         var input = Host.Input;
         int key = KitInput.WeaponKey(input);
         if (key >= 0 && key < Order.Count) Select(key);
-        // While the scope's range slider is in use the wheel and shoulder buttons move it instead.
-        else if (Aiming?.RangeInUse ?? false) return;
         else if (KitInput.Pressed(input, KitInput.NextWeapon)) SelectNext();
         else if (KitInput.Pressed(input, KitInput.PrevWeapon)) SelectPrevious();
     }
@@ -91,7 +94,8 @@ public sealed class WeaponSet : Component
             return null;
         }
         if (selection != null && !selection.IsDone) StopRoutine(selection);
-        selection = StartRoutine(SelectRoutine(position));
+        selectPosition = position;
+        selection = (selector ??= new KeptRoutine(this, SelectRoutine)).Start();
         return selection;
     }
 
@@ -117,45 +121,50 @@ public sealed class WeaponSet : Component
         }
     }
 
-    private IEnumerator<Wait> SelectRoutine(int position)
+    /// <summary>The selection routine: each pass of the loop is one selection, of <see cref="selectPosition"/> as it
+    /// stands when the selection starts.</summary>
+    private IEnumerator<Wait> SelectRoutine()
     {
-        KitEvents.Of(Scene).RaiseSelectionStarting(this, position);
-        if (!MayTake(position))
+        while (true)
         {
-            // A refused selection leaves the weapon in hand up again if an interrupted switch had lowered it.
-            if (RaiseAmount < 1f) { Switching = true; foreach (var w in Raise()) yield return w; }
+            int position = selectPosition;
+            KitEvents.Of(Scene).RaiseSelectionStarting(this, position);
+            if (!MayTake(position) || (position == CurrentIndex && Current != null && Current.Object.ActiveSelf))
+            {
+                // A refused selection, or one of the weapon in hand, leaves it up again if an interrupted switch had
+                // lowered it.
+                if (RaiseAmount < 1f)
+                {
+                    Switching = true;
+                    while (RaiseAmount < 1f && RaiseStep()) yield return Wait.NextFrame;
+                }
+                Switching = false;
+                yield return Wait.NextStart;
+                continue;
+            }
+            Switching = true;
+            Aiming?.TurnOff();
+            if (SwitchSound != null) Source?.PlayOneShot(SwitchSound, 0.6f);
+            while (RaiseAmount > 0f)
+            {
+                RaiseAmount = MathF.Max(0f, RaiseAmount - Clock.DeltaTime / MathF.Max(0.01f, LowerTime));
+                if (RaiseAmount > 0f) yield return Wait.NextFrame;
+            }
+            Current?.Object.SetActive(false);
+            CurrentIndex = position;
+            Current!.Object.SetActive(true);
+            yield return Wait.NextFrame;
+            while (RaiseAmount < 1f && RaiseStep()) yield return Wait.NextFrame;
             Switching = false;
-            yield break;
+            yield return Wait.NextStart;
         }
-        if (position == CurrentIndex && Current != null && Current.Object.ActiveSelf)
-        {
-            if (RaiseAmount < 1f) { Switching = true; foreach (var w in Raise()) yield return w; }
-            Switching = false;
-            yield break;
-        }
-        Switching = true;
-        Aiming?.TurnOff();
-        if (SwitchSound != null) Source?.PlayOneShot(SwitchSound, 0.6f);
-        while (RaiseAmount > 0f)
-        {
-            RaiseAmount = MathF.Max(0f, RaiseAmount - Clock.DeltaTime / MathF.Max(0.01f, LowerTime));
-            if (RaiseAmount > 0f) yield return Wait.NextFrame;
-        }
-        Current?.Object.SetActive(false);
-        CurrentIndex = position;
-        Current!.Object.SetActive(true);
-        yield return Wait.NextFrame;
-        foreach (var w in Raise()) yield return w;
-        Switching = false;
     }
 
-    private IEnumerable<Wait> Raise()
+    /// <summary>One frame of raising the weapon in hand; true while it is not yet up.</summary>
+    private bool RaiseStep()
     {
-        while (RaiseAmount < 1f)
-        {
-            RaiseAmount = MathF.Min(1f, RaiseAmount + Clock.DeltaTime / MathF.Max(0.01f, RaiseTime));
-            if (RaiseAmount < 1f) yield return Wait.NextFrame;
-        }
+        RaiseAmount = MathF.Min(1f, RaiseAmount + Clock.DeltaTime / MathF.Max(0.01f, RaiseTime));
+        return RaiseAmount < 1f;
     }
 
 }

@@ -166,6 +166,37 @@ public class QueryTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Layers.Mask(32));
     }
 
+    /// <summary>The index keeps each mover's layer beside it; a layer changed while the world is in use counts at once,
+    /// for movers and scenery alike, for first hits, hit lists and sweeps.</summary>
+    [Fact]
+    public void A_layer_changed_in_play_changes_what_casts_meet()
+    {
+        CapsuleCollider soldier = null!;
+        BoxCollider crate = null!;
+        using var host = Run(s =>
+        {
+            soldier = Capsule(s, "soldier", new Vector3(0f, 0f, 5f), 0.4f, 1.8f);
+            soldier.Object.Layer = 9;
+            crate = Box(s, "crate", new Vector3(0f, 0f, 10f), Vector3.One);
+            crate.Object.Layer = 11;
+            Box(s, "wall", new Vector3(0f, 0f, 15f), Vector3.One);
+        });
+        var world = host.Scene.Physics;
+        int sight = Layers.Mask(Layers.Default, 11);
+        string? First(float radius) => world.SphereCast(Vector3.Zero, radius, Vector3.UnitZ, out var h, 100f, sight) ? h.Collider.Object.Name : null;
+        int Count() => world.RaycastAll(Vector3.Zero, Vector3.UnitZ, world.SharedHits, 100f, sight);
+        Assert.Equal(("crate", "crate", 2), (First(0f), First(0.1f), Count()));
+        soldier.Object.Layer = 11;
+        crate.Object.Layer = 12;
+        Assert.Equal(("soldier", "soldier", 2), (First(0f), First(0.1f), Count()));
+        soldier.Object.Layer = 9;
+        Assert.Equal(("wall", "wall", 1), (First(0f), First(0.1f), Count()));
+        // Moved and turned back in the same frame: the layer it ends on is the one that counts.
+        soldier.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
+        soldier.Object.Layer = Layers.Default;
+        Assert.Equal(("soldier", 2), (First(0f), Count()));
+    }
+
     [Fact]
     public void Disabled_colliders_and_colliders_of_hidden_objects_are_never_hit_until_back()
     {

@@ -42,8 +42,20 @@ public sealed class AmmoDisplay : Component
         if (WeaponName != null && w != namedWeapon)
         {
             namedWeapon = w;
-            WeaponName.Text = w.DisplayName.ToUpperInvariant();
+            WeaponName.Text = UpperName(w);
         }
+    }
+
+    // Each weapon's name in capitals, made once: switching weapons back and forth makes no garbage.
+    private readonly Dictionary<Weapon, (string Name, string Upper)> upperNames = new();
+
+    private string UpperName(Weapon w)
+    {
+        var name = w.DisplayName;
+        if (upperNames.TryGetValue(w, out var known) && ReferenceEquals(known.Name, name)) return known.Upper;
+        var upper = name.ToUpperInvariant();
+        upperNames[w] = (name, upper);
+        return upper;
     }
 
     /// <summary>"rounds / reserve" into <paramref name="into"/>; the number of characters written.</summary>
