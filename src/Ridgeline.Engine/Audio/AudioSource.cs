@@ -16,8 +16,9 @@ public sealed class AudioSource : Component
     private float spatialBlend;
     private float pitch = 1f;
     internal AudioVoice? Main;
-    // Room for a few overlapping one-shots from the start, so a source does not grow its list in the middle of play.
-    internal readonly List<AudioVoice> OneShots = new(4);
+    // Room for overlapping one-shots from the start (a rifle's shots ring on over the next ones), so a source does
+    // not grow its list in the middle of play.
+    internal readonly List<AudioVoice> OneShots = new(16);
 
     public AudioClip? Clip { get; set; }
 

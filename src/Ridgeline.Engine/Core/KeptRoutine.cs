@@ -7,8 +7,8 @@ namespace Ridgeline.Engine;
 /// behaves exactly as a fresh start of the same body would: it runs at once up to its first wait and takes its place
 /// at the end of the scene's routines. A new body is made only for the first start, after a run was stopped part-way
 /// (its body is spent), or when a start comes while a run is still going (that run goes on, and the new one runs beside
-/// it, as two fresh starts would). Keep it in a field made on first use: a copy of the component has those fields
-/// cleared, so it makes kept routines of its own.
+/// it, as two fresh starts would). <see cref="Prepare"/> makes the body ahead of the first start. Keep it in a field
+/// that is not read-only: a copy of the component has those fields cleared, so it makes kept routines of its own.
 /// </summary>
 public sealed class KeptRoutine
 {
@@ -27,9 +27,6 @@ public sealed class KeptRoutine
     }
 
     public Component Owner { get; }
-
-    /// <summary>True while a run is going.</summary>
-    public bool Running => kept is { IsDone: false };
 
     /// <summary>Makes the body and its routine now (nothing of the body runs), so that even the first start allocates
     /// nothing: for a routine that first starts in the middle of play, such as a soldier's first shot or his fall.</summary>

@@ -15,7 +15,9 @@ internal sealed class RoutineRunner
     }
 
     private readonly Host host;
-    private readonly List<Entry> routines = new();
+    // Room from the start for a mission's routines (a few per soldier, with runs just ended awaiting the sweep), so a
+    // fight that runs more at once than before does not grow the list.
+    private readonly List<Entry> routines = new(256);
     private bool anyDone;
 
     public RoutineRunner(Host host) => this.host = host;

@@ -11,6 +11,7 @@ public sealed class SceneObject
     public const string Untagged = "Untagged";
 
     internal readonly List<SceneObject> ChildList = new();
+    private int reservedChildren;
     internal readonly List<Component> ComponentList = new();
     private bool activeSelf = true;
     private int layer;
@@ -88,6 +89,14 @@ public sealed class SceneObject
         }
         Transform.MarkDirty();
         Scene.RefreshActive(this);
+    }
+
+    /// <summary>Makes room for <paramref name="more"/> children on top of those reserved before, so objects placed
+    /// under this one in the middle of play (a dying soldier's dropped rifle) do not grow its list.</summary>
+    public void ReserveChildren(int more)
+    {
+        reservedChildren += Math.Max(0, more);
+        ChildList.EnsureCapacity(ChildList.Count + reservedChildren);
     }
 
     /// <summary>Adds a component. On an active object of a running scene it is created and enabled at once, and starts before its first frame.</summary>

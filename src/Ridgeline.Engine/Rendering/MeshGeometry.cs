@@ -32,6 +32,24 @@ public sealed class MeshGeometry
 
     public int TriangleCount => Positions.Length / 3;
 
+    private int opaque;
+
+    /// <summary>True when every vertex colour is fully opaque (worked out on first use and kept).</summary>
+    public bool Opaque
+    {
+        get
+        {
+            if (opaque == 0)
+            {
+                bool all = true;
+                foreach (var c in Colors)
+                    if (c.A < 255) { all = false; break; }
+                opaque = all ? 1 : 2;
+            }
+            return opaque == 1;
+        }
+    }
+
     private volatile object? shared;
     private static readonly object TooMany = new();
 

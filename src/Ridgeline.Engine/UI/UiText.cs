@@ -28,7 +28,8 @@ public sealed class UiText : UiGraphic
     public void SetText(ReadOnlySpan<char> value)
     {
         if (value.SequenceEqual(Characters)) return;
-        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        // Room for a count that grows by a digit or two (ammunition, kills) from the first text on.
+        if (chars.Length < value.Length) chars = new char[Math.Max(Math.Max(value.Length, 16), chars.Length * 2)];
         value.CopyTo(chars);
         length = value.Length;
         text = null;

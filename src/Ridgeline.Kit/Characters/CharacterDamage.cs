@@ -84,7 +84,10 @@ public sealed class CharacterDamage : Component
     protected override void WhenStarted()
     {
         FallRoutine.Prepare();
-        if (HeldWeapon != null) DropRoutine.Prepare();
+        if (HeldWeapon == null) return;
+        DropRoutine.Prepare();
+        // The rifle drops beside the body, among the body's neighbours.
+        Object.Parent?.ReserveChildren(1);
     }
 
     /// <summary>The weapon slips from the hands and falls flat on the ground half a metre to the side, lying on its

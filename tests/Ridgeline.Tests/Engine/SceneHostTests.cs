@@ -14,7 +14,13 @@ public class SceneHostTests
         protected internal override void WhenCreated() => Events.Add("created");
         protected internal override void WhenEnabled() => Events.Add("enabled");
         protected internal override void WhenDisabled() => Events.Add("disabled");
-        protected internal override void WhenStarted() => Events.Add("started");
+        public List<string>? StartOrder;
+
+        protected internal override void WhenStarted()
+        {
+            Events.Add("started");
+            StartOrder?.Add(Object.Name);
+        }
         protected internal override void EveryFrame() => Frames++;
         protected internal override void EveryPhysicsStep() => Steps++;
         public void Ping() => Pings++;
@@ -134,5 +140,37 @@ public class SceneHostTests
         var copy = parent.CopyAt(new System.Numerics.Vector3(5, 0, 0));
         Assert.Equal(0f, copy.Transform.EulerAngles.Y, 2);
         Assert.Single(copy.Children);
+    }
+
+    [Fact]
+    public void An_object_taken_again_from_a_pool_starts_anew_in_scene_order_without_a_pass_over_the_scene()
+    {
+        Probe? first = null, second = null;
+        using var host = TestHost.Create(s =>
+        {
+            first = s.CreateObject("first").AddComponent<Probe>();
+            second = s.CreateObject("second").AddComponent<Probe>();
+        });
+        host.Frames(2);
+        var order = new List<string>();
+        first!.StartOrder = second!.StartOrder = order;
+        first.Events.Clear();
+        second.Events.Clear();
+        // Hidden a second later, as a destruction would take it, and shown and started again.
+        second.Object.HideAfter(1f);
+        host.Seconds(1.05f);
+        Assert.False(second.Object.ActiveSelf);
+        long passes = host.Scene.WholeScenePasses;
+        second.Object.SetActive(true);
+        second.StartAgain();
+        first.StartAgain();
+        int frames = first.Frames;
+        host.Frames(1);
+        Assert.Equal(new[] { "disabled", "enabled", "started" }, second.Events);
+        Assert.Equal(new[] { "started" }, first.Events);
+        Assert.Equal(new[] { "first", "second" }, order);
+        // Started again before the frame, and in the frame as usual.
+        Assert.Equal(frames + 1, first.Frames);
+        Assert.Equal(passes, host.Scene.WholeScenePasses);
     }
 }

@@ -23,7 +23,11 @@ public class CharacterTests
         NpcAttack attack = null!;
         using var world = new KitWorld((scene, _) => attack = Shooter(scene, new Vector3(0f, 0f, 15f)));
         var health = world.Rig.Health;
+        // The first shot finds the player from the kit's list of players, without a pass over the scene.
+        long passes = world.Scene.WholeScenePasses;
         attack.Fire();
+        Assert.Equal(passes, world.Scene.WholeScenePasses);
+        Assert.Same(health, attack.Target);
         Assert.Equal(90f, health.HitPoints);
         Assert.NotNull(health.LastHitFrom);
         attack.Fire();

@@ -25,6 +25,7 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         public required Look Look;
         public RL.Mesh Gpu;
         public int Count;
+        public bool SeeThrough;
     }
 
     private readonly Dictionary<Look, Stream> streams = new();
@@ -51,6 +52,7 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         if (s.Count + n > Capacity) return false;
         var m = r.Transform.WorldMatrix;
         var tint = Rgba32.From(mat?.Color ?? Color.White);
+        s.SeeThrough |= tint.A < 255 || !g.Opaque;
         bool mirrored = m.GetDeterminant() < 0f;
         int o = s.Count;
         for (int i = 0; i < n; i++)
@@ -92,8 +94,9 @@ internal sealed unsafe class DynamicBatcher : IDisposable
             RL.Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, s.Count * 4, 0);
             mesh.VertexCount = s.Count;
             mesh.TriangleCount = s.Count / 3;
-            r.DrawGpuMesh(mesh, Matrix4x4.Identity, white, s.Look.Texture, s.Look.TexTransform, s.Look.Unlit);
+            r.DrawGpuMesh(mesh, Matrix4x4.Identity, white, s.Look.Texture, s.Look.TexTransform, s.Look.Unlit, s.SeeThrough);
             s.Count = 0;
+            s.SeeThrough = false;
         }
     }
 

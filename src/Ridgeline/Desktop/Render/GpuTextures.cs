@@ -27,6 +27,19 @@ public sealed unsafe class GpuTextures
         }
     }
 
+    private readonly Dictionary<Texture, (int Version, bool Opaque)> opacity = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>True when no pixel of the picture lets anything through (worked out once per change of it).</summary>
+    public bool IsOpaque(Texture t)
+    {
+        if (opacity.TryGetValue(t, out var e) && e.Version == t.Version) return e.Opaque;
+        bool all = true;
+        foreach (var p in t.Pixels)
+            if (p.A < 255) { all = false; break; }
+        opacity[t] = (t.Version, all);
+        return all;
+    }
+
     /// <summary>How many times a picture has been sent or refreshed: sending one changes which picture is bound.</summary>
     public int Sends { get; private set; }
 
@@ -69,6 +82,7 @@ public sealed unsafe class GpuTextures
     {
         foreach (var (gpu, _) in cache.Values) RL.Raylib.UnloadTexture(gpu);
         cache.Clear();
+        opacity.Clear();
         if (white.Id != 0) RL.Raylib.UnloadTexture(white);
         white = default;
     }

@@ -29,6 +29,7 @@ internal sealed unsafe class LitShader
         uniform vec4 texTransform;
         uniform vec2 fogRange;
         uniform float unlit;
+        uniform vec4 colDiffuse;
         out vec2 fragUv;
         out vec4 fragColor;
         out float fragFog;
@@ -47,7 +48,8 @@ internal sealed unsafe class LitShader
                 light += pointColor[i].rgb * att * att * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0));
             }
         #endif
-            fragColor = vec4(vertexColor.rgb * mix(light, vec3(1.0), unlit), vertexColor.a);
+            // The material colour is the same over the whole draw: taken here, once a corner, not once a pixel.
+            fragColor = vec4(vertexColor.rgb * mix(light, vec3(1.0), unlit), vertexColor.a) * colDiffuse;
             float dv = length(wp.xyz - viewPos);
             fragFog = clamp((dv - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * (1.0 - unlit * 0.5);
             fragUv = vertexTexCoord * texTransform.xy + texTransform.zw;
@@ -61,12 +63,11 @@ internal sealed unsafe class LitShader
         in vec4 fragColor;
         in float fragFog;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragUv) * fragColor * colDiffuse;
+            vec4 c = texture(texture0, fragUv) * fragColor;
             finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
         }
         """;

@@ -80,6 +80,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// with a <paramref name="window"/> only that part of the view is drawn (the rest is covered, as round a scope's lens).</summary>
     public void Draw(Scene scene, int width, int height, (int X, int Y, int Width, int Height)? window = null)
     {
+        // Pictures of models are painted off screen first, whole, before the view is cut to its window.
+        if (IconRenderer.TakeMade(scene.Host, icons) > 0)
+        {
+            foreach (var t in icons) PaintIcon(t);
+            icons.Clear();
+        }
         if (window is { } w) RL.Raylib.BeginScissorMode(w.X, w.Y, w.Width, w.Height);
         DrawView(scene, width, height);
         if (window != null) RL.Raylib.EndScissorMode();
@@ -87,11 +93,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawView(Scene scene, int width, int height)
     {
-        if (IconRenderer.TakeMade(scene.Host, icons) > 0)
-        {
-            foreach (var t in icons) PaintIcon(t);
-            icons.Clear();
-        }
         stats = default;
         var lighting = scene.TryGetService<SceneLighting>() ?? DefaultLighting;
         var cam = scene.MainCamera;
@@ -121,7 +122,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         BeginWorld(cam, eye, far);
         bool hills = lighting.FogEnabled && terrainRenderers.Count > 0;
         if (backdropFirst && hills) HorizonHills.Draw(lighting, eye, far, null);
-        PhaseEnded?.Invoke("backdrop");
 
         // Nearest first, so the depth test turns away what lies behind before it is shaded: the weapon in view, the
         // moving things, the props, then the ground; the backdrop last, only where nothing stands.
@@ -139,7 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!Naive && DynamicBatcher.Takes(r) && movers.Add(r)) continue;
             var mat = r.SharedMaterial;
             var mesh = GetMesh(r.Mesh!);
-            DrawGpuMesh(mesh, r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
+            DrawGpuMesh(mesh, r.Transform.WorldMatrix, mat, mat?.EffectiveTexture, !r.Mesh!.Geometry.Opaque);
         }
         movers.Flush(this);
         PhaseEnded?.Invoke("dynamics");
@@ -221,7 +221,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.SetFrame(GpuMesh.ToGl(lightDir), new Vector3(0.75f), new Vector3(0.45f), GpuMesh.ToGl(eye), new Vector2(1e6f, 2e6f), Vector3.Zero, pointPos, pointColor, 0);
         RL.Rlgl.SetCullFace(0);
         foreach (var part in snap.Parts)
-            DrawGpuMesh(GetMesh(part.Mesh), part.Matrix, part.Color, part.Texture, new Vector4(1, 1, 0, 0), false);
+            DrawGpuMesh(GetMesh(part.Mesh), part.Matrix, part.Color, part.Texture, new Vector4(1, 1, 0, 0), false, !part.Mesh.Geometry.Opaque);
         EndLitRun();
         RL.Rlgl.SetCullFace(1);
         RL.Raylib.EndMode3D();
@@ -241,19 +241,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         t.MarkChanged();
     }
 
-    /// <summary>Draws one uploaded mesh with a material's look at a world matrix of ours.</summary>
-    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material? mat, Texture? texture)
+    /// <summary>Draws one uploaded mesh with a material's look at a world matrix of ours;
+    /// <paramref name="seeThrough"/>: some of its corners' colours let the world behind show.</summary>
+    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material? mat, Texture? texture, bool seeThrough = false)
     {
         var scale = mat?.TextureScale ?? Vector2.One;
         var off = mat?.MainTextureOffset ?? Vector2.Zero;
         var c = mat?.Color ?? Color.White;
-        DrawGpuMesh(mesh, world, c, texture, new Vector4(scale, off.X, off.Y), mat?.Unlit ?? false);
+        DrawGpuMesh(mesh, world, c, texture, new Vector4(scale, off.X, off.Y), mat?.Unlit ?? false, seeThrough);
     }
 
-    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material batchMaterial, Texture? texture, Vector4 texTransform, bool unlit) =>
-        DrawGpuMesh(mesh, world, batchMaterial.Color, texture, texTransform, unlit);
+    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material batchMaterial, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough) =>
+        DrawGpuMesh(mesh, world, batchMaterial.Color, texture, texTransform, unlit, seeThrough);
 
-    private void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture, Vector4 texTransform, bool unlit)
+    private void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough = false)
     {
         if (mesh.VertexCount == 0) return;
         int sends = textures.Sends;
@@ -272,6 +273,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         // to the next: for the software rasteriser each change of state costs more than a small mesh's triangles.
         if (!litRun) BeginLitRun();
         lit.SetSurface(texTransform, unlit);
+        // Solid surfaces are written without blending (the rasteriser then never reads the pixel behind); only what
+        // lets the world show through blends.
+        bool blend = seeThrough || color.A < 1f || (texture != null && !textures.IsOpaque(texture));
+        if (blend != runBlend)
+        {
+            if (blend) RL.Rlgl.EnableColorBlend();
+            else RL.Rlgl.DisableColorBlend();
+            runBlend = blend;
+        }
         if (gpuTexture.Id != runTexture)
         {
             RL.Rlgl.EnableTexture(gpuTexture.Id);
@@ -297,7 +307,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else RL.Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
 
-    private bool litRun, runColorSet, runModelSet;
+    private bool litRun, runColorSet, runModelSet, runBlend;
     private uint runTexture;
     private RL.Color runColor;
     private Matrix4x4 runWorld, runView, runProjection;
@@ -315,6 +325,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         runTexture = 0;
         runColorSet = runModelSet = false;
         lit.ForgetSurface();
+        RL.Rlgl.DisableColorBlend();
+        runBlend = false;
         litRun = true;
     }
 
@@ -323,6 +335,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (!litRun) return;
         litRun = false;
+        RL.Rlgl.EnableColorBlend();
         RL.Rlgl.DisableVertexArray();
         RL.Rlgl.DisableTexture();
         RL.Rlgl.DisableShader();
@@ -356,7 +369,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (!Naive && DynamicBatcher.Takes(r) && viewMovers.Add(r)) continue;
             var mat = r.SharedMaterial;
-            DrawGpuMesh(GetMesh(r.Mesh!), r.Transform.WorldMatrix, mat, mat?.EffectiveTexture);
+            DrawGpuMesh(GetMesh(r.Mesh!), r.Transform.WorldMatrix, mat, mat?.EffectiveTexture, !r.Mesh!.Geometry.Opaque);
         }
         viewMovers.Flush(this);
         EndLitRun();

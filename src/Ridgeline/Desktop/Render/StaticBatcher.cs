@@ -32,6 +32,7 @@ internal sealed class StaticBatcher
         public readonly RL.Mesh[] Levels = new RL.Mesh[3];
         public bool Uploaded;
         public bool Dirty = true;
+        public bool SeeThrough;
         public Bounds Bounds = Bounds.Empty;
         public Material Material = null!;
     }
@@ -208,6 +209,7 @@ internal sealed class StaticBatcher
             for (int level = 0; level < 3; level++) b.Levels[level] = upload(levels[level]);
             b.Uploaded = true;
             b.Bounds = bounds;
+            b.SeeThrough = !levels[0].Opaque;
             b.Dirty = false;
         }
     }
@@ -242,7 +244,7 @@ internal sealed class StaticBatcher
             var b = batches[order[k]];
             float d = distance[k];
             int level = d < LevelDistances[0] ? 0 : d < LevelDistances[1] ? 1 : 2;
-            r.DrawGpuMesh(b.Levels[level], Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit);
+            r.DrawGpuMesh(b.Levels[level], Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit, b.SeeThrough);
         }
     }
 
@@ -322,6 +324,7 @@ internal sealed class StaticBatcher
             }
             Array.Copy(before.Levels, b.Levels, b.Levels.Length);
             b.Bounds = before.Bounds;
+            b.SeeThrough = before.SeeThrough;
             b.Uploaded = true;
             b.Dirty = false;
         }
@@ -341,7 +344,13 @@ internal sealed class StaticBatcher
     {
         Unload(b);
         var bounds = Bounds.Empty;
-        for (int level = 0; level < 3; level++) b.Levels[level] = upload(Merge(builder, b.Members, level, ref bounds));
+        b.SeeThrough = false;
+        for (int level = 0; level < 3; level++)
+        {
+            var merged = Merge(builder, b.Members, level, ref bounds);
+            if (level == 0) b.SeeThrough = !merged.Opaque;
+            b.Levels[level] = upload(merged);
+        }
         b.Uploaded = true;
         b.Bounds = bounds;
         b.Dirty = false;
