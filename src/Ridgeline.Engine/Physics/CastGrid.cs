@@ -366,24 +366,13 @@ internal sealed class CastGrid
         var far2 = (hi + grow - origin) * invDir;
         var far = Vector3.Max(far1, far2);
         float t1 = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
-        if (!(t0 <= t1)) return;
-        if (inflate <= Reach) WalkColumns(line, inflate, t0, t1, maxT, mark, ref caster, movers, moverMask);
-        else WalkFootprints(line, inflate, t0, t1, maxT, mark, ref caster, movers, moverMask);
-    }
-
-    /// <summary>The column a walk along the line starts in at distance t0 (the grid's own, clamped to its edge), and
-    /// how it steps on: which way, the distance to the next boundary each way and between boundaries.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Start(in CastLine line, float t0, out int cx, out int cz, out int stepX, out int stepZ, out float nextX, out float nextZ, out float deltaX, out float deltaZ)
-    {
-        var o = line.Origin - min;
-        var d = line.Direction;
-        var invDir = line.Inverse;
-        cx = Math.Clamp((int)MathF.Floor((o.X + d.X * t0) * inverseSize), 0, nx - 1);
-        cz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * t0) * inverseSize), 0, nz - 1);
-        stepX = d.X > 0f ? 1 : -1;
-        stepZ = d.Z > 0f ? 1 : -1;
-        deltaX = nextX = deltaZ = nextZ = float.PositiveInfinity;
+        var o = origin - min;
+        // The columns are stepped through with the walk's state in locals, so each step's boundaries stay in
+        // registers; the column and the stretch of the line inside it come out as a grid walk's would.
+        int cx = Math.Clamp((int)MathF.Floor((o.X + d.X * t0) * inverseSize), 0, nx - 1);
+        int cz = Math.Clamp((int)MathF.Floor((o.Z + d.Z * t0) * inverseSize), 0, nz - 1);
+        int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
+        float deltaX = float.PositiveInfinity, nextX = float.PositiveInfinity, deltaZ = float.PositiveInfinity, nextZ = float.PositiveInfinity;
         if (MathF.Abs(d.X) >= 1e-12f)
         {
             deltaX = size * MathF.Abs(invDir.X);
@@ -394,33 +383,46 @@ internal sealed class CastGrid
             deltaZ = size * MathF.Abs(invDir.Z);
             nextZ = ((cz + (d.Z > 0f ? 1 : 0)) * size - o.Z) * invDir.Z;
         }
-    }
-
-    /// <summary>
-    /// The walk of a ray or of a sphere the lists' reach covers: it meets only the column its centre crosses, and a
-    /// line crosses a column once, so nothing is stamped and a step is a load and two comparisons. The column read is
-    /// the centre's own, or, once a sphere's centre has passed just outside the grid, the edge's column beside it,
-    /// which lists everything within its reach. The walk's state stays in locals, so each step's boundaries stay in
-    /// registers.
-    /// </summary>
-    private void WalkColumns<T>(in CastLine line, float inflate, float ta, float t1, float maxT, int mark, ref T caster, bool movers, int moverMask) where T : struct, IGridCaster
-    {
-        var origin = line.Origin;
-        var invDir = line.Inverse;
-        float dy = line.Direction.Y;
-        var grow = new Vector3(inflate);
-        Start(line, ta, out int cx, out int cz, out int stepX, out int stepZ, out float nextX, out float nextZ, out float deltaX, out float deltaZ);
         ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
+        // The column read: the centre's own, or, once a sphere's centre has passed just outside the grid, the edge's
+        // column beside it, which lists everything within its reach.
         int ax = cx, az = cz;
-        float ya = origin.Y + dy * ta;
+        float ta = t0;
+        if (!(ta <= t1)) return;
         while (ta <= maxT)
         {
             float tb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), t1), ta);
-            float yb = origin.Y + dy * tb;
-            ref var column = ref Unsafe.Add(ref column0, az * nx + ax);
-            if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, moverMask, grow, origin, invDir, maxT, ref caster);
-            if (float.MinNative(ya, yb) - inflate <= column.High && float.MaxNative(ya, yb) + inflate >= column.Low)
-                maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
+            float ya = origin.Y + d.Y * ta, yb = origin.Y + d.Y * tb;
+            float yLow = float.MinNative(ya, yb) - inflate, yHigh = float.MaxNative(ya, yb) + inflate;
+            if (inflate <= Reach)
+            {
+                // A ray or a sphere the lists' reach covers meets only the column its centre crosses, and a line
+                // crosses a column once, so nothing is stamped: the step is a load and two comparisons.
+                ref var column = ref Unsafe.Add(ref column0, az * nx + ax);
+                if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, moverMask, grow, origin, invDir, maxT, ref caster);
+                if (yLow <= column.High && yHigh >= column.Low) maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
+            }
+            else
+            {
+                // The sphere's footprint over this stretch can reach into the neighbouring columns.
+                float xa = o.X + d.X * ta, xb = o.X + d.X * tb, za = o.Z + d.Z * ta, zb = o.Z + d.Z * tb;
+                int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - inflate) * inverseSize));
+                int x1 = Math.Min(nx - 1, (int)((float.MaxNative(xa, xb) + inflate) * inverseSize));
+                int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - inflate) * inverseSize));
+                int z1 = Math.Min(nz - 1, (int)((float.MaxNative(za, zb) + inflate) * inverseSize));
+                x0 = Math.Min(x0, ax); x1 = Math.Max(x1, ax); z0 = Math.Min(z0, az); z1 = Math.Max(z1, az);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        ref var column = ref Unsafe.Add(ref column0, z * nx + x);
+                        if (column.Stamp == mark) continue;
+                        if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, moverMask, grow, origin, invDir, maxT, ref caster);
+                        // Columns passed above or below are left unmarked: a later stretch may still come down to them.
+                        if (yLow > column.High || yHigh < column.Low) continue;
+                        column.Stamp = mark;
+                        maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
+                    }
+            }
             // Anything met sooner than the cast's length now lies in the columns already done; a sphere's walk ends
             // with the line's stretch within its radius of the grid.
             if (maxT <= tb || tb >= t1) break;
@@ -435,52 +437,6 @@ internal sealed class CastGrid
                 ax = Math.Clamp(cx, 0, nx - 1);
                 az = Math.Clamp(cz, 0, nz - 1);
             }
-            ta = tb;
-            ya = yb;
-        }
-    }
-
-    /// <summary>The walk of a sphere bigger than the lists' reach: its footprint over each stretch of the line can
-    /// reach into the neighbouring columns, each tested once (stamped) unless passed above or below.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void WalkFootprints<T>(in CastLine line, float inflate, float ta, float t1, float maxT, int mark, ref T caster, bool movers, int moverMask) where T : struct, IGridCaster
-    {
-        var origin = line.Origin;
-        var d = line.Direction;
-        var invDir = line.Inverse;
-        var o = origin - min;
-        var grow = new Vector3(inflate);
-        Start(line, ta, out int cx, out int cz, out int stepX, out int stepZ, out float nextX, out float nextZ, out float deltaX, out float deltaZ);
-        ref var column0 = ref MemoryMarshal.GetArrayDataReference(columns);
-        // The column the centre is over, or the edge's beside it once the centre has passed just outside the grid.
-        int ax = cx, az = cz;
-        while (ta <= maxT)
-        {
-            float tb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), t1), ta);
-            float ya = origin.Y + d.Y * ta, yb = origin.Y + d.Y * tb;
-            float yLow = float.MinNative(ya, yb) - inflate, yHigh = float.MaxNative(ya, yb) + inflate;
-            float xa = o.X + d.X * ta, xb = o.X + d.X * tb, za = o.Z + d.Z * ta, zb = o.Z + d.Z * tb;
-            int x0 = Math.Max(0, (int)((float.MinNative(xa, xb) - inflate) * inverseSize));
-            int x1 = Math.Min(nx - 1, (int)((float.MaxNative(xa, xb) + inflate) * inverseSize));
-            int z0 = Math.Max(0, (int)((float.MinNative(za, zb) - inflate) * inverseSize));
-            int z1 = Math.Min(nz - 1, (int)((float.MaxNative(za, zb) + inflate) * inverseSize));
-            x0 = Math.Min(x0, ax); x1 = Math.Max(x1, ax); z0 = Math.Min(z0, az); z1 = Math.Max(z1, az);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    ref var column = ref Unsafe.Add(ref column0, z * nx + x);
-                    if (column.Stamp == mark) continue;
-                    if (movers && column.Movers >= 0) maxT = HitMovers(column.Movers, mark, moverMask, grow, origin, invDir, maxT, ref caster);
-                    // Columns passed above or below are left unmarked: a later stretch may still come down to them.
-                    if (yLow > column.High || yHigh < column.Low) continue;
-                    column.Stamp = mark;
-                    maxT = HitItems(column.Start, column.End, mark, grow, origin, invDir, maxT, ref caster);
-                }
-            if (maxT <= tb || tb >= t1) break;
-            if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
-            else { cz += stepZ; nextZ += deltaZ; }
-            ax = Math.Clamp(cx, 0, nx - 1);
-            az = Math.Clamp(cz, 0, nz - 1);
             ta = tb;
         }
     }
