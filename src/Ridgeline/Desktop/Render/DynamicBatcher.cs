@@ -26,6 +26,7 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         public RL.Mesh Gpu;
         public int Count;
         public bool SeeThrough;
+        public Bounds Reach = Bounds.Empty;
 
         /// <summary>The members of the last frames in order: while they come again the same, their texture
         /// coordinates and colours already stand in the stream and only places and normals are written and sent.</summary>
@@ -61,6 +62,7 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         var m = r.Transform.WorldMatrix;
         var tint = Rgba32.From(mat?.Color ?? Color.White);
         s.SeeThrough |= tint.A < 255 || !g.Opaque;
+        s.Reach = s.Reach.Encapsulate(r.WorldBounds);
         bool mirrored = m.GetDeterminant() < 0f;
         int o = s.Count;
         var key = (g, tint, mirrored);
@@ -121,9 +123,10 @@ internal sealed unsafe class DynamicBatcher : IDisposable
             }
             mesh.VertexCount = s.Count;
             mesh.TriangleCount = s.Count / 3;
-            r.DrawGpuMesh(mesh, Matrix4x4.Identity, white, s.Look.Texture, s.Look.TexTransform, s.Look.Unlit, s.SeeThrough);
+            r.DrawGpuMesh(mesh, Matrix4x4.Identity, white, s.Look.Texture, s.Look.TexTransform, s.Look.Unlit, s.SeeThrough, s.Reach);
             s.Count = 0;
             s.SeeThrough = false;
+            s.Reach = Bounds.Empty;
         }
     }
 
