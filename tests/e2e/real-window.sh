@@ -83,7 +83,7 @@ drive() {
         quiet=$((quiet + 1))
         [ "$quiet" -ge 3 ] || { sleep 0.2; continue; }
         card=$(last_line 'button AdvertCanvas/Card ')
-        close=$(last_line 'button AdvertCanvas/Card/Close "Close" ')
+        close=$(last_line 'button AdvertCanvas/Card/Close ')
         if [ "$card" -gt "${clicked[card]:-0}" ]; then
             # A card is up: only its close button, once it works.
             if [ "$close" -gt "$card" ]; then

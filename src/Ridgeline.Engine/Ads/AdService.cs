@@ -5,11 +5,13 @@ namespace Ridgeline.Engine.Ads;
 /// <summary>
 /// The game's adverts: an interstitial mediation (initialise, show an interstitial) and one video network (is it
 /// supported, initialise with the game identifier, is an advert ready, show one). There is no network: every advert is
-/// one of the maker's own games, a full-window card that the front end draws over the game. The game asks for adverts
+/// one of the maker's own games, a card that the front end draws over the dimmed game. The game asks for adverts
 /// where it wants them; the service chooses whether a card actually shows: never while the game holds them back
-/// (<see cref="HoldBack"/>), and at most one card in <see cref="MinimumGap"/> seconds. A card can be closed at once and
-/// is gone after 5 s, counted in real (unscaled) time, so it also runs out while the game is paused; the game never
-/// waits for it. Headless, cards are counted and not drawn.
+/// (<see cref="HoldBack"/>), and at most one card in <see cref="MinimumGap"/> seconds. Which game a card shows is drawn
+/// from the catalogue (fixed by the run's seed), never the one shown last while there is another. A card can be closed
+/// at once and is gone after 5 s, counted in real (unscaled) time, so it also runs out while the game is paused, and
+/// it goes with the scene it was shown over: a card asked for on the way to another scene covers the load, not what
+/// comes after it. The game never waits for it. Headless, cards are counted and not drawn.
 /// </summary>
 public sealed class AdService
 {
@@ -28,15 +30,18 @@ public sealed class AdService
     private readonly Clock clock;
     private readonly DebugLog log;
     private IReadOnlyList<HouseAdvert> catalogue = DefaultCatalogue;
-    private int nextCard;
+    private readonly Rng choice;
+    private string? lastTitle;
     private float shownAt = float.NegativeInfinity;
     private float videoLoadedAt = float.PositiveInfinity;
     private bool? videoReadyOverride;
 
-    internal AdService(Clock clock, DebugLog log)
+    internal AdService(Clock clock, DebugLog log, int? seed)
     {
         this.clock = clock;
         this.log = log;
+        // A draw of its own, so a card shown or not never changes what the rest of the game draws.
+        choice = new Rng(seed is int s ? unchecked(s * 31 + 0x0AD5) : null);
     }
 
     /// <summary>All adverts on; off, nothing is shown or counted and the video network is unsupported.</summary>
@@ -135,6 +140,9 @@ public sealed class AdService
     /// <summary>Whether the card on screen may be closed now.</summary>
     public bool CanClose => Showing != null && ShowingSeconds >= CloseAfter;
 
+    /// <summary>The scene the card was shown over is going: the card goes with it.</summary>
+    internal void SceneEnding() => showing = null;
+
     /// <summary>Closes the card on screen if it may be closed yet; returns whether it was.</summary>
     public bool Close()
     {
@@ -151,11 +159,25 @@ public sealed class AdService
             return;
         }
         CardsShown++;
-        showing = catalogue[nextCard % catalogue.Count];
-        nextCard = (nextCard + 1) % catalogue.Count;
+        showing = NextCard();
+        lastTitle = showing.Title;
         ShowingKind = kind;
         shownAt = clock.UnscaledTime;
         log.Write($"advert: {(kind == AdvertKind.Video ? "video" : "interstitial")} \"{showing.Title}\"");
+    }
+
+    /// <summary>Any game of the catalogue but the one shown last (by its name, which two entries may share), unless
+    /// there is no other.</summary>
+    private HouseAdvert NextCard()
+    {
+        int others = 0;
+        for (int i = 0; i < catalogue.Count; i++)
+            if (catalogue[i].Title != lastTitle) others++;
+        if (others == 0) return catalogue[choice.Range(0, catalogue.Count)];
+        int pick = choice.Range(0, others);
+        for (int i = 0; i < catalogue.Count; i++)
+            if (catalogue[i].Title != lastTitle && pick-- == 0) return catalogue[i];
+        return catalogue[0];
     }
 
     /// <summary>The cards shown while the game has set none.</summary>

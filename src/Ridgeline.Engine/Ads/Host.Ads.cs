@@ -7,5 +7,12 @@ public sealed partial class Host
     private AdService? ads;
 
     /// <summary>The advert service (house adverts; counted headless).</summary>
-    public AdService Ads => ads ??= new AdService(Clock, Log);
+    public AdService Ads => ads ??= MakeAds();
+
+    private AdService MakeAds()
+    {
+        var service = new AdService(Clock, Log, Options.Seed);
+        Scenes.SceneUnloading += _ => service.SceneEnding();
+        return service;
+    }
 }

@@ -144,6 +144,21 @@ public sealed class Transform
     /// place in the physics index with it). Null until something watches.</summary>
     internal List<ITransformWatcher>? Watchers;
 
+    internal void Watch(ITransformWatcher w) => (Watchers ??= new List<ITransformWatcher>(2)).Add(w);
+
+    /// <summary>Stops <paramref name="w"/> watching. Found by reference: the list's own search would make an
+    /// equality comparer for the interface the first time, in the middle of play.</summary>
+    internal void Unwatch(ITransformWatcher w)
+    {
+        if (Watchers == null) return;
+        for (int i = 0; i < Watchers.Count; i++)
+            if (ReferenceEquals(Watchers[i], w))
+            {
+                Watchers.RemoveAt(i);
+                return;
+            }
+    }
+
     internal void MarkDirty()
     {
         dirty = true;

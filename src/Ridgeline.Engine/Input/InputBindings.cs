@@ -82,33 +82,14 @@ public sealed class InputBindings
         yield return ("Jump", ["Space", "PadA"]);
         yield return ("NextWeapon", ["WheelUp", "PadRB"]);
         yield return ("PrevWeapon", ["WheelDown", "PadLB"]);
-        // While the scope's range slider shows, these move it; keys of their own, so a step never switches weapons.
-        yield return ("RangeUp", ["Equal", "PadUp"]);
-        yield return ("RangeDown", ["Minus", "PadBack"]);
+        // While the scope's range slider shows, these move it (the weapon keys step aside for it).
+        yield return ("RangeUp", ["WheelUp", "Equal", "PadRB"]);
+        yield return ("RangeDown", ["WheelDown", "Minus", "PadLB"]);
         for (int i = 1; i <= 9; i++) yield return ("Weapon" + i, [i.ToString()]);
         yield return ("Use", ["F", "PadY"]);
         yield return ("Pause", ["P", "PadStart"]);
-        yield return ("Back", ["Escape", "PadB"]);
+        yield return ("Back", ["Escape", "PadB", "PadBack"]);
         yield return ("Submit", ["Enter", "PadA"]);
-    }
-
-    /// <summary>
-    /// Defaults of earlier versions, which every bindings file written before holds unless the player changed them: a
-    /// button that still has one is read as having today's default. The scope's range shared the wheel and the
-    /// shoulder buttons with the weapon keys, and Back took the gamepad's back button, which is now the range's.
-    /// </summary>
-    private static readonly (string Name, string[] Keys)[] FormerDefaults =
-    [
-        ("RangeUp", ["WheelUp", "Equal", "PadRB"]),
-        ("RangeDown", ["WheelDown", "Minus", "PadLB"]),
-        ("Back", ["Escape", "PadB", "PadBack"]),
-    ];
-
-    private static bool IsFormerDefault(string button, string[] keys)
-    {
-        foreach (var (name, former) in FormerDefaults)
-            if (string.Equals(name, button, StringComparison.OrdinalIgnoreCase) && former.AsSpan().SequenceEqual(keys, StringComparer.OrdinalIgnoreCase)) return true;
-        return false;
     }
 
     public static IEnumerable<(string Name, AxisBinding Axis)> DefaultAxes()
@@ -224,7 +205,6 @@ public sealed class InputBindings
             log.Write($"{FileName}: button {Show(p.Name)} {problem}; it keeps its default ({string.Join(", ", current)})");
             return;
         }
-        if (IsFormerDefault(p.Name, keys)) return;
         buttons[p.Name] = keys;
     }
 

@@ -27,6 +27,7 @@ public sealed class CharacterBody : Component
 
     private readonly Collider[] nearby = new Collider[64];
     private Vector3[] offsets = NoOffsets;
+    private int offsetCount;
     private float sphereRadius;
     private CapsuleCollider? capsule;
     private float fallSpeed;
@@ -99,7 +100,10 @@ public sealed class CharacterBody : Component
         sphereRadius = c.WorldRadius;
         float len = (b - a).Length();
         int n = Math.Max(1, (int)MathF.Ceiling(len / MathF.Max(sphereRadius * 0.75f, 1e-3f)) + 1);
-        if (offsets.Length != n) offsets = new Vector3[n];
+        // The column has room for a few more spheres than now, so standing up from prone or crouching does not
+        // make a new one mid-play.
+        if (offsets.Length < n) offsets = new Vector3[Math.Max(n, 8)];
+        offsetCount = n;
         var p = Transform.Position;
         for (int i = 0; i < n; i++) offsets[i] = Vector3.Lerp(a, b, n == 1 ? 0f : i / (float)(n - 1)) - p;
     }
@@ -213,7 +217,7 @@ public sealed class CharacterBody : Component
         float reach = dist + SkinWidth;
         bool any = false;
         hit = default;
-        for (int i = 0; i < offsets.Length; i++)
+        for (int i = 0; i < offsetCount; i++)
         {
             if (!world.SweepFor(c, Transform, pos + offsets[i], sphereRadius, dir, reach, CollisionMask, out var h)) continue;
             if (!any || h.Distance < hit.Distance) hit = h;
@@ -231,13 +235,13 @@ public sealed class CharacterBody : Component
         for (int pass = 0; pass < 3; pass++)
         {
             bool pushed = false;
-            var box = Aabb.FromCenter(pos + (offsets[0] + offsets[^1]) * 0.5f, new Vector3(sphereRadius) + Vector3.Abs(offsets[^1] - offsets[0]) * 0.5f);
+            var box = Aabb.FromCenter(pos + (offsets[0] + offsets[offsetCount - 1]) * 0.5f, new Vector3(sphereRadius) + Vector3.Abs(offsets[offsetCount - 1] - offsets[0]) * 0.5f);
             int n = world.NearbyFor(c, Transform, box, CollisionMask, nearby, false);
             for (int k = 0; k < n; k++)
             {
                 var other = nearby[k];
                 if (other.ShapeDirty) other.Refresh();
-                for (int i = 0; i < offsets.Length; i++)
+                for (int i = 0; i < offsetCount; i++)
                     if (other.Penetration(pos + offsets[i], sphereRadius, out var normal, out float depth) && depth > 1e-5f)
                     {
                         pos += normal * (depth + SkinWidth * 0.5f);

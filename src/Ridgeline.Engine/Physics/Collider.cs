@@ -103,14 +103,14 @@ public abstract class Collider : Component, ITransformWatcher
 
     protected internal override void WhenEnabled()
     {
-        (Transform.Watchers ??= new List<ITransformWatcher>()).Add(this);
+        Transform.Watch(this);
         ShapeDirty = true;
         Scene.Physics.Add(this);
     }
 
     protected internal override void WhenDisabled()
     {
-        Transform.Watchers?.Remove(this);
+        Transform.Unwatch(this);
         World?.Remove(this);
     }
 

@@ -23,7 +23,7 @@ public sealed class PhysicsWorld : ISceneService
     private int moverCount;
     private bool moverLayoutDirty;
     private int refitsSinceBuild;
-    private readonly List<Collider> moved = new();
+    private readonly List<Collider> moved = new(64); // room for a mission's soldiers and props moving in one frame
     private readonly Bvh moverTree = new();
 
     private readonly List<TerrainCollider> terrains = new();

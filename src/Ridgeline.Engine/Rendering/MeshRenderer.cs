@@ -138,8 +138,8 @@ public sealed class MeshRenderer : Component, ITransformWatcher
     {
         if (on == watching || Object == null) return;
         watching = on;
-        if (on) (Transform.Watchers ??= new List<ITransformWatcher>()).Add(this);
-        else Transform.Watchers?.Remove(this);
+        if (on) Transform.Watch(this);
+        else Transform.Unwatch(this);
     }
 
     private void NoteChange()

@@ -12,6 +12,10 @@ public sealed record BoundAction(string Label, string Name, bool IsAxis = false,
     public bool InPlay { get; init; } = true;
     public bool InMenus { get; init; }
 
+    /// <summary>Read only while the sniper scope's range marks show, where it comes before the weapon keys: the weapon
+    /// keys step aside for it there, so sharing a key with next or previous weapon is no conflict.</summary>
+    public bool WhileScoped { get; init; }
+
     /// <summary>A movement axis takes its gamepad side from a stick, which is not rebound here.</summary>
     public bool HasPadSlot => !IsAxis;
 }
@@ -46,8 +50,8 @@ public static class KeyBindings
             new("Pick up / drop", "Use"),
             new("Next weapon", "NextWeapon"),
             new("Previous weapon", "PrevWeapon"),
-            new("Scope range up", "RangeUp"),
-            new("Scope range down", "RangeDown"),
+            new("Scope range up", "RangeUp") { WhileScoped = true },
+            new("Scope range down", "RangeDown") { WhileScoped = true },
         };
         for (int i = 1; i <= 9; i++) list.Add(new($"Weapon {i}", "Weapon" + i));
         list.Add(new("Pause", "Pause"));
@@ -101,11 +105,14 @@ public static class KeyBindings
         foreach (var other in Actions)
         {
             if (ReferenceEquals(other, a) || !((a.InPlay && other.InPlay) || (a.InMenus && other.InMenus))) continue;
+            if ((a.WhileScoped && IsWeaponStep(other)) || (other.WhileScoped && IsWeaponStep(a))) continue;
             foreach (var k in KeysOf(b, other))
                 if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) { found.Add(other); break; }
         }
         return found;
     }
+
+    private static bool IsWeaponStep(BoundAction a) => a.Name is "NextWeapon" or "PrevWeapon";
 
     private static readonly Dictionary<string, string> Names = new(StringComparer.OrdinalIgnoreCase)
     {

@@ -109,8 +109,8 @@ public sealed class ScopeRange : Component
         weapon.ZoomFov = FovFor(slider.Value);
     }
 
-    /// <summary>The range keys (+ and -, the gamepad's d-pad up and back button) step the slider by one mark while it
-    /// is in use, read just before the slider is, so a step shows in the view from the next frame.</summary>
+    /// <summary>The wheel, + and - and the shoulder buttons step the slider by one mark while it is in use, read just
+    /// before the slider is, so a step shows in the view from the next frame.</summary>
     private void ReadRangeKeys(Aiming aiming)
     {
         if (!aiming.ReadsInput || !aiming.RangeInUse || (Aiming != null && !ReferenceEquals(aiming, Aiming))) return;

@@ -77,6 +77,8 @@ public sealed class WeaponSet : Component
         var input = Host.Input;
         int key = KitInput.WeaponKey(input);
         if (key >= 0 && key < Order.Count) Select(key);
+        // While the scope's range slider is in use the wheel and shoulder buttons move it instead.
+        else if (Aiming?.RangeInUse ?? false) return;
         else if (KitInput.Pressed(input, KitInput.NextWeapon)) SelectNext();
         else if (KitInput.Pressed(input, KitInput.PrevWeapon)) SelectPrevious();
     }

@@ -138,34 +138,6 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_bindings_file_from_before_the_range_keys_had_their_own_loads_with_todays_range_and_back_keys()
-    {
-        // What earlier versions wrote at the first start, with the player's own reload key and a damaged range entry.
-        File.WriteAllText(BindingsFile, """
-            {
-              "buttons": {
-                "Reload": ["T", "PadX"],
-                "NextWeapon": ["WheelUp", "PadRB"],
-                "RangeUp": ["WheelUp", "Equal", "PadRB"],
-                "RangeDown": "Minus and more",
-                "Back": ["Escape", "PadB", "PadBack"]
-              }
-            }
-            """);
-        var log = new DebugLog();
-        var b = InputBindings.Load(dir, log);
-        Assert.Equal(["T", "PadX"], b.KeysOf("Reload")!);
-        Assert.Equal(["Equal", "PadUp"], b.KeysOf("RangeUp")!);
-        Assert.Equal(["Minus", "PadBack"], b.KeysOf("RangeDown")!);
-        Assert.Equal(["Escape", "PadB"], b.KeysOf("Back")!);
-        Assert.Equal("input.json: button \"RangeDown\" names an unknown key \"Minus and more\"; it keeps its default (Minus, PadBack)", Assert.Single(log.Lines));
-
-        // A range key the player chose himself is his, even the wheel.
-        File.WriteAllText(BindingsFile, """{ "buttons": { "RangeUp": ["WheelUp"] } }""");
-        Assert.Equal(["WheelUp"], InputBindings.Load(dir, log).KeysOf("RangeUp")!);
-    }
-
-    [Fact]
     public void An_unreadable_bindings_file_is_left_alone_and_the_defaults_are_used()
     {
         File.WriteAllText(BindingsFile, "{ \"buttons\": { \"Fire1\": [");

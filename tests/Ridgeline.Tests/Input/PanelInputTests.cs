@@ -125,6 +125,24 @@ public class PanelInputTests
     }
 
     [Fact]
+    public void The_gamepads_play_buttons_never_press_the_head_up_displays_pause_button()
+    {
+        using var host = StartMission();
+        Tap(host, "Enter");
+        host.Frames(3);
+        // The d-pad (the scope's range, prone, lean) and then A (jump), as a player does in a fight.
+        foreach (var pad in (string[])["PadUp", "PadDown", "PadLeft", "PadRight"])
+        {
+            Tap(host, pad);
+            Tap(host, "PadA");
+            host.Frames(2);
+            Assert.Null(host.Ui.Focused);
+            Assert.False(Shown(host, "Canvas/PausePanel"), pad);
+            Assert.Equal(1f, host.Clock.TimeScale);
+        }
+    }
+
+    [Fact]
     public void A_new_player_pausing_his_first_mission_sees_no_advert()
     {
         using var host = StartMission();

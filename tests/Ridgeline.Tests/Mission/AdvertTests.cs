@@ -79,6 +79,46 @@ public class AdvertTests
     }
 
     [Fact]
+    public void A_card_never_shows_the_game_shown_last_and_the_seed_fixes_the_draw()
+    {
+        // Two entries may name the same game: it is the name that must not come twice running.
+        HouseAdvert a = new("Convoy Run", "", Color.White), again = new("Convoy Run", "other line", Color.White);
+        HouseAdvert b = new("Night Sentry", "", Color.White), c = new("Harbour Siege", "", Color.White);
+        List<string> Titles(int? seed, IReadOnlyList<HouseAdvert> catalogue)
+        {
+            using var host = TestHost.Create(_ => { }, seed);
+            host.Ads.Catalogue = catalogue;
+            var titles = new List<string>();
+            for (int i = 0; i < 20; i++)
+            {
+                host.Ads.ShowInterstitial();
+                titles.Add(host.Ads.Showing!.Title);
+                host.Seconds(AdService.MinimumGap + 1f);
+            }
+            return titles;
+        }
+        var seven = Titles(7, [a, again, b, c]);
+        for (int i = 1; i < seven.Count; i++) Assert.NotEqual(seven[i - 1], seven[i]);
+        Assert.Equal(3, seven.Distinct().Count());
+        Assert.Equal(seven, Titles(7, [a, again, b, c]));
+        Assert.NotEqual(seven, Titles(8, [a, again, b, c]));
+        // With one game only, it is shown each time.
+        Assert.All(Titles(7, [a, again]), t => Assert.Equal("Convoy Run", t));
+    }
+
+    [Fact]
+    public void A_card_goes_with_the_scene_it_was_shown_over()
+    {
+        using var host = TestHost.Create(_ => { });
+        host.Ads.ShowInterstitial();
+        Assert.NotNull(host.Ads.Showing);
+        host.Scenes.LoadNow(0);
+        host.Frames(1);
+        Assert.Null(host.Ads.Showing);
+        Assert.Equal(1, host.Ads.CardsShown);
+    }
+
+    [Fact]
     public void A_new_player_sees_no_card_until_he_first_clears_mission_one()
     {
         using var host = TestHost.Create(_ => { });

@@ -141,24 +141,24 @@ public class SettingsPanelTests
         var back = actions.First(a => a.Name == "Back");
         Assert.True(KeyBindings.Assign(b, back, BindingSlot.Keyboard, "Enter"));
         Assert.Equal(["Confirm (menus)"], KeyBindings.Conflicts(b, back, BindingSlot.Keyboard).Select(a => a.Label));
-        Assert.Equal(["Enter", "PadB"], b.KeysOf("Back")!);
+        Assert.Equal(["Enter", "PadB", "PadBack"], b.KeysOf("Back")!);
         Assert.Equal(30, actions.Count);
     }
 
     [Fact]
-    public void No_default_key_or_button_serves_two_actions_read_at_the_same_time()
+    public void No_default_key_or_button_clashes_and_every_button_has_a_row()
     {
         var b = new InputBindings();
         var actions = KeyBindings.Actions;
-        // Every button and axis of the bindings has a row to rebind it.
         Assert.DoesNotContain(b.Buttons.Keys, name => !actions.Any(a => a.Name == name));
         foreach (var a in actions)
-            foreach (var other in actions)
-            {
-                if (ReferenceEquals(a, other) || !((a.InPlay && other.InPlay) || (a.InMenus && other.InMenus))) continue;
-                var shared = KeyBindings.KeysOf(b, a).Intersect(KeyBindings.KeysOf(b, other), StringComparer.OrdinalIgnoreCase);
-                Assert.True(!shared.Any(), $"{a.Label} and {other.Label} share {string.Join(", ", shared)}");
-            }
+            foreach (var slot in (BindingSlot[])[BindingSlot.Keyboard, BindingSlot.Gamepad])
+                Assert.True(KeyBindings.Conflicts(b, a, slot).Count == 0, $"{a.Label} clashes on the {slot}");
+        // The wheel steps the scope's range while it shows, and switches weapons otherwise.
+        var up = actions.First(a => a.Name == "RangeUp");
+        Assert.Contains("WheelUp", KeyBindings.KeysOf(b, up));
+        Assert.True(KeyBindings.Assign(b, up, BindingSlot.Keyboard, "R"));
+        Assert.Equal(["Reload"], KeyBindings.Conflicts(b, up, BindingSlot.Keyboard).Select(a => a.Label));
     }
 
     private static int IndexOf(string label)

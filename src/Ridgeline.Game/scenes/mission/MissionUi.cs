@@ -63,7 +63,9 @@ public static class MissionUi
 
         var timer = ui.Panel(play, "Timer", UiPlace.At(UiAnchor.TopRight, -92f, 22f, 130f, 46f), Shade);
         game.LevelTimerText = ui.Text(timer.Object, "Time", UiPlace.Fill(4f), "00:00", 26f, TextAlign.Center, theme.Text, bold: true);
-        ui.Button(play, "Pause", UiPlace.At(UiAnchor.TopRight, -24f, 22f, 54f, 46f), "II", game, nameof(GameController.Pause));
+        // A mouse target only: the d-pad in play is prone, lean and the scope's range, and gamepad A is jump, so the
+        // focus never lands on it (Start, Escape and P pause).
+        ui.Button(play, "Pause", UiPlace.At(UiAnchor.TopRight, -24f, 22f, 54f, 46f), "II", game, nameof(GameController.Pause)).Focusable = false;
 
         var weapon = ui.Panel(play, "Weapon", UiPlace.At(UiAnchor.BottomRight, -24f, -22f, 300f, 110f), Shade);
         var icon = ui.Image(weapon.Object, "weapon_imgg", UiPlace.At(UiAnchor.TopLeft, 10f, 10f, 140f, 56f), Color.White);
