@@ -28,6 +28,10 @@ public sealed class PhysicsWorld : ISceneService
 
     private readonly List<TerrainCollider> terrains = new();
     private readonly HashSet<long> ignoredPairs = new();
+
+    // The pair set's first lookup makes the runtime's comparer for its keys; made here, with the world, so the first
+    // ignored pair met in play (a dead soldier's rifle and his body) makes nothing.
+    static PhysicsWorld() => _ = EqualityComparer<long>.Default;
     private Aabb[] boxScratch = new Aabb[64];
     private int[] layerScratch = new int[64];
 
