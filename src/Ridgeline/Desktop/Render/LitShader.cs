@@ -117,6 +117,8 @@ internal sealed unsafe class LitShader
             fixed (Vector4* p = pointPos) RL.Raylib.SetShaderValueV(Shader, locPointPos, p, RL.ShaderUniformDataType.Vec4, MaxPointLights);
             fixed (Vector4* c = pointColor) RL.Raylib.SetShaderValueV(Shader, locPointColor, c, RL.ShaderUniformDataType.Vec4, MaxPointLights);
             RL.Raylib.SetShaderValue(Shader, locPointCount, &pointCount, RL.ShaderUniformDataType.Int);
+            framePoints = pointCount;
+            lastPoints = pointCount;
         }
         RL.Raylib.SetShaderValue(Shader, locFogRange, &fogRange, RL.ShaderUniformDataType.Vec2);
     }
@@ -141,8 +143,25 @@ internal sealed unsafe class LitShader
         }
     }
 
+    private int framePoints, lastPoints = -1;
+
+    /// <summary>Per draw, with the shader bound: whether the frame's point lights reach what is drawn (when none
+    /// does, the corners skip them).</summary>
+    public void SetPointsReach(bool reach)
+    {
+        if (locPointCount < 0) return;
+        int n = reach ? framePoints : 0;
+        if (n == lastPoints) return;
+        RL.Rlgl.SetUniform(locPointCount, &n, (int)RL.ShaderUniformDataType.Int, 1);
+        lastPoints = n;
+    }
+
     /// <summary>Sends the surface values again with the next draw (another piece of code may have drawn with this shader).</summary>
-    public void ForgetSurface() => lastUnlit = -1f;
+    public void ForgetSurface()
+    {
+        lastUnlit = -1f;
+        lastPoints = -1;
+    }
 
     /// <summary>The material colour, for a run of draws with this shader bound.</summary>
     public void SetColor(Vector4 rgba)

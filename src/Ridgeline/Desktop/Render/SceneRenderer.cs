@@ -38,6 +38,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] pointPos = new Vector4[LitShader.MaxPointLights];
     private readonly Vector4[] pointColor = new Vector4[LitShader.MaxPointLights];
     private readonly float[] pointScore = new float[LitShader.MaxPointLights];
+    private int pointCount;
     private readonly System.Numerics.Plane[] planes = new System.Numerics.Plane[6];
     private readonly List<Texture> icons = new();
     private Scene? lastScene;
@@ -139,7 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!Naive && DynamicBatcher.Takes(r) && movers.Add(r)) continue;
             var mat = r.SharedMaterial;
             var mesh = GetMesh(r.Mesh!);
-            DrawGpuMesh(mesh, r.Transform.WorldMatrix, mat, mat?.EffectiveTexture, !r.Mesh!.Geometry.Opaque);
+            DrawGpuMesh(mesh, r.Transform.WorldMatrix, mat, mat?.EffectiveTexture, !r.Mesh!.Geometry.Opaque, wb);
         }
         movers.Flush(this);
         PhaseEnded?.Invoke("dynamics");
@@ -243,18 +244,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draws one uploaded mesh with a material's look at a world matrix of ours;
     /// <paramref name="seeThrough"/>: some of its corners' colours let the world behind show.</summary>
-    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material? mat, Texture? texture, bool seeThrough = false)
+    /// <paramref name="within"/>, when known, is the world box the mesh stays in (point lights that do not reach it are
+    /// left out of its shading).</summary>
+    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material? mat, Texture? texture, bool seeThrough = false, Bounds? within = null)
     {
         var scale = mat?.TextureScale ?? Vector2.One;
         var off = mat?.MainTextureOffset ?? Vector2.Zero;
         var c = mat?.Color ?? Color.White;
-        DrawGpuMesh(mesh, world, c, texture, new Vector4(scale, off.X, off.Y), mat?.Unlit ?? false, seeThrough);
+        DrawGpuMesh(mesh, world, c, texture, new Vector4(scale, off.X, off.Y), mat?.Unlit ?? false, seeThrough, within);
     }
 
-    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material batchMaterial, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough) =>
-        DrawGpuMesh(mesh, world, batchMaterial.Color, texture, texTransform, unlit, seeThrough);
+    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material batchMaterial, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough, Bounds? within) =>
+        DrawGpuMesh(mesh, world, batchMaterial.Color, texture, texTransform, unlit, seeThrough, within);
 
-    private void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough = false)
+    private void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough = false, Bounds? within = null)
     {
         if (mesh.VertexCount == 0) return;
         int sends = textures.Sends;
@@ -273,6 +276,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // to the next: for the software rasteriser each change of state costs more than a small mesh's triangles.
         if (!litRun) BeginLitRun();
         lit.SetSurface(texTransform, unlit);
+        if (pointCount > 0) lit.SetPointsReach(within is not { } box || PointsReach(box));
         // Solid surfaces are written without blending (the rasteriser then never reads the pixel behind); only what
         // lets the world show through blends.
         bool blend = seeThrough || color.A < 1f || (texture != null && !textures.IsOpaque(texture));
@@ -437,12 +441,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (effects != null)
             foreach (var f in effects.Flashes) AddPoint(ref count, f.Position, f.Color, f.CurrentIntensity, f.Range, eye, far);
         lit = count > 0 && litPoints != null ? litPoints : litSun;
+        pointCount = ReferenceEquals(lit, litPoints) ? count : 0;
         if (lit == null) return;
         material.Shader = lit.Shader;
         var sc = sunColor * sunIntensity;
         var fog = lighting.FogEnabled ? new Vector2(lighting.FogStart, lighting.FogEnd) : new Vector2(1e6f, 2e6f);
         lit.SetFrame(GpuMesh.ToGl(Vector3.Normalize(sunDir)), new Vector3(sc.R, sc.G, sc.B), new Vector3(lighting.AmbientColor.R, lighting.AmbientColor.G, lighting.AmbientColor.B),
             GpuMesh.ToGl(eye), fog, new Vector3(lighting.FogColor.R, lighting.FogColor.G, lighting.FogColor.B), pointPos, pointColor, count);
+    }
+
+    /// <summary>Whether any of the frame's point lights reaches into a world box.</summary>
+    private bool PointsReach(in Bounds box)
+    {
+        for (int i = 0; i < pointCount; i++)
+        {
+            var p = pointPos[i];
+            // The lights are kept in the graphics library's handedness: z turned around.
+            var at = new Vector3(p.X, p.Y, -p.Z);
+            if (Vector3.DistanceSquared(Vector3.Clamp(at, box.Min, box.Max), at) < p.W * p.W) return true;
+        }
+        return false;
     }
 
     /// <summary>Keeps the strongest few point lights, scored by brightness and nearness to the view.</summary>

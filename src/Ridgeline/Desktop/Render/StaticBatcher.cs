@@ -244,7 +244,7 @@ internal sealed class StaticBatcher
             var b = batches[order[k]];
             float d = distance[k];
             int level = d < LevelDistances[0] ? 0 : d < LevelDistances[1] ? 1 : 2;
-            r.DrawGpuMesh(b.Levels[level], Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit, b.SeeThrough);
+            r.DrawGpuMesh(b.Levels[level], Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit, b.SeeThrough, b.Bounds);
         }
     }
 

@@ -77,7 +77,7 @@ internal sealed class TerrainDrawer
             if (!naive)
                 while (lod < LodDistances.Length && distance[k] > LodDistances[lod]) lod++;
             if (!c.Built[lod]) Build(c);
-            r.DrawGpuMesh(c.Lods[lod], world, material, material?.EffectiveTexture);
+            r.DrawGpuMesh(c.Lods[lod], world, material, material?.EffectiveTexture, false, naive ? null : c.LocalBounds.Transformed(world));
         }
     }
 
