@@ -765,12 +765,19 @@ public sealed class TerrainCollider : Collider
     {
         var f = heightfield;
         if (f == null) return false;
-        // A sphere smaller than a cell whose centre is over the field reaches only the cells around the one under it:
-        // clear above their highest corner, it touches nothing (a sweep asks this first, from high over the ground).
+        // A sweep asks this first, mostly from high over the ground. Over the field, a centre higher above the highest
+        // corner of the cell under it than the radius times the ground's steepest slope factor is clear of all ground
+        // (see Clearance), and those corners are the ones the sweep reads next; a sphere smaller than a cell reaches
+        // only the cells around that one, so clear above their highest corner, it touches nothing either.
         var lc = c - offset;
         float fx = (lc.X - f.Origin.X) * f.InverseCellSize, fz = (lc.Z - f.Origin.Z) * f.InverseCellSize;
-        if (r < 0.99f * f.CellSize && fx >= 0f && fz >= 0f && fx < f.CellsX && fz < f.CellsZ
-            && lc.Y - r > f.GrownCell((int)fz * f.CellsX + (int)fx).High + Slack) return false;
+        if (fx >= 0f && fz >= 0f && fx < f.CellsX && fz < f.CellsZ)
+        {
+            int cell = (int)fz * f.CellsX + (int)fx;
+            f.CellHeights((int)fx, (int)fz, out float h00, out float h10, out float h01, out float h11);
+            if (lc.Y - (r * f.SlopeFactor + Slack) > float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11))) return false;
+            if (r < 0.99f * f.CellSize && lc.Y - r > f.GrownCell(cell).High + Slack) return false;
+        }
         return Penetration(c, r, out _, out _);
     }
 
