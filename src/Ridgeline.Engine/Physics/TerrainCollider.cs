@@ -90,8 +90,9 @@ public sealed class TerrainCollider : Collider
         return t0 <= t1;
     }
 
-    /// <summary>Walks the line from distance <paramref name="from"/>: the first cell whose surface it meets holds the
-    /// hit. Gives what <see cref="CellRay"/> gave there (0 when the line meets nothing).</summary>
+    /// <summary>Walks the blocks the line crosses from distance <paramref name="from"/>, passing over those it stays
+    /// above or below, and the cells of the others; the first cell whose surface the line meets holds the hit. Gives what
+    /// <see cref="CellRay"/> gave there (0 when the line meets nothing).</summary>
     private static int Ray(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float from, float maxT, out float t, out Vector3 normal)
     {
         t = 0f;
@@ -99,11 +100,66 @@ public sealed class TerrainCollider : Collider
         if (!Clip(f, o, inv, Slack, maxT, out float t0, out float t1)) return 0;
         t0 = float.MaxNative(t0, from);
         if (t0 > t1) return 0;
-        var cells = new RayCells(f, o, d);
-        int met = Walk(f, o, d, inv, t0, t1, Slack, ref cells);
-        t = cells.T;
-        normal = cells.Normal;
-        return met;
+        float cs = f.CellSize, ics = f.InverseCellSize, bs = cs * Heightfield.BlockCells, ibs = ics * (1f / Heightfield.BlockCells);
+        var ranges = f.Blocks;
+        ref float raised0 = ref MemoryMarshal.GetArrayDataReference(f.Raised);
+        int sx = f.SamplesX, bnx = f.BlocksX, bnz = f.BlocksZ, cnx = f.CellsX, cnz = f.CellsZ;
+        // Blocks and cells are stepped through alike, each stretch's far end and height starting the next. Which way,
+        // how far apart the boundaries are along the line, and which side's boundary lies ahead are worked out once
+        // (a line level in x or z never crosses that way).
+        int stepX = d.X > 0f ? 1 : -1, stepZ = d.Z > 0f ? 1 : -1;
+        bool crossesX = MathF.Abs(d.X) >= 1e-12f, crossesZ = MathF.Abs(d.Z) >= 1e-12f;
+        float deltaX = cs * MathF.Abs(inv.X), deltaZ = cs * MathF.Abs(inv.Z);
+        float blockDeltaX = bs * MathF.Abs(inv.X), blockDeltaZ = bs * MathF.Abs(inv.Z);
+        int aheadX = d.X > 0f ? 1 : 0, aheadZ = d.Z > 0f ? 1 : 0;
+        // Truncating is flooring here: whatever it makes of a point a little outside the field is clamped to its edge.
+        int bx = Math.Clamp((int)((o.X + d.X * t0) * ibs), 0, bnx - 1);
+        int bz = Math.Clamp((int)((o.Z + d.Z * t0) * ibs), 0, bnz - 1);
+        float blockX = crossesX ? ((bx + aheadX) * bs - o.X) * inv.X : float.PositiveInfinity;
+        float blockZ = crossesZ ? ((bz + aheadZ) * bs - o.Z) * inv.Z : float.PositiveInfinity;
+        float ba = t0, ya = o.Y + d.Y * t0;
+        while (true)
+        {
+            float bb = float.MaxNative(float.MinNative(float.MinNative(blockX, blockZ), t1), ba);
+            float yb = o.Y + d.Y * bb;
+            var range = ranges[bz * bnx + bx];
+            if (float.MinNative(ya, yb) <= range.High + Slack && float.MaxNative(ya, yb) >= range.Low - Slack)
+            {
+                int cx = Math.Clamp((int)((o.X + d.X * ba) * ics), 0, cnx - 1);
+                int cz = Math.Clamp((int)((o.Z + d.Z * ba) * ics), 0, cnz - 1);
+                float nextX = crossesX ? ((cx + aheadX) * cs - o.X) * inv.X : float.PositiveInfinity;
+                float nextZ = crossesZ ? ((cz + aheadZ) * cs - o.Z) * inv.Z : float.PositiveInfinity;
+                float ca = ba, y0 = ya;
+                while (true)
+                {
+                    float cb = float.MaxNative(float.MinNative(float.MinNative(nextX, nextZ), bb), ca);
+                    float y1 = o.Y + d.Y * cb;
+                    // The cell's corners give its height range as well as its triangles: one array to keep near
+                    // the processor instead of two. The cell lies inside the field, so its corners do too.
+                    ref float corner = ref Unsafe.Add(ref raised0, cz * sx + cx);
+                    float h00 = corner, h10 = Unsafe.Add(ref corner, 1), h01 = Unsafe.Add(ref corner, sx), h11 = Unsafe.Add(ref corner, sx + 1);
+                    float low = float.MinNative(float.MinNative(h00, h10), float.MinNative(h01, h11));
+                    float high = float.MaxNative(float.MaxNative(h00, h10), float.MaxNative(h01, h11));
+                    if (float.MinNative(y0, y1) <= high + Slack && float.MaxNative(y0, y1) >= low - Slack)
+                    {
+                        int met = CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out t, out normal);
+                        if (met != 0) return met;
+                    }
+                    if (cb >= bb) break;
+                    if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
+                    else { cz += stepZ; nextZ += deltaZ; }
+                    if ((uint)cx >= (uint)cnx || (uint)cz >= (uint)cnz) break;
+                    ca = cb;
+                    y0 = y1;
+                }
+            }
+            if (bb >= t1) return 0;
+            if (blockX < blockZ) { bx += stepX; blockX += blockDeltaX; }
+            else { bz += stepZ; blockZ += blockDeltaZ; }
+            if ((uint)bx >= (uint)bnx || (uint)bz >= (uint)bnz) return 0;
+            ba = bb;
+            ya = yb;
+        }
     }
 
     /// <summary>What a walk does at a cell whose corners the line comes within its reach of.</summary>
@@ -114,31 +170,9 @@ public sealed class TerrainCollider : Collider
         int Cell(int cx, int cz, float h00, float h10, float h01, float h11, float ca, float cb, float y0, float y1);
     }
 
-    /// <summary>A ray's cells: the first meeting with a cell's surface ends the walk.</summary>
-    private struct RayCells : ICellVisitor
-    {
-        private readonly float cs, ics;
-        private readonly Vector3 o, d;
-        public float T;
-        public Vector3 Normal;
-
-        public RayCells(Heightfield f, Vector3 o, Vector3 d)
-        {
-            cs = f.CellSize;
-            ics = f.InverseCellSize;
-            this.o = o;
-            this.d = d;
-            T = 0f;
-            Normal = default;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Cell(int cx, int cz, float h00, float h10, float h01, float h11, float ca, float cb, float y0, float y1) =>
-            CellRay(cs, ics, cx, cz, h00, h10, h01, h11, o, d, ca, cb, out T, out Normal);
-    }
-
-    /// <summary>Walks the blocks the line crosses from t0 to t1 while over the field, passing over those whose ground it
-    /// stays more than <paramref name="reach"/> above or below, and the cells of the others likewise; the cells it comes
+    /// <summary>Walks the blocks a sweep's centre crosses from t0 to t1 while over the field, as <see cref="Ray"/> walks
+    /// a ray's (kept apart, so the ray's walk stays its own size), passing over those whose ground it stays more than
+    /// <paramref name="reach"/> above or below, and the cells of the others likewise; the cells it comes
     /// within reach of go to <paramref name="cells"/>, in order along the line. Gives what the visitor ended the walk
     /// with, or 0.</summary>
     private static int Walk<T>(Heightfield f, Vector3 o, Vector3 d, Vector3 inv, float t0, float t1, float reach, ref T cells) where T : struct, ICellVisitor
