@@ -43,6 +43,7 @@ public sealed class RenderBenchmark : IBenchmark
             Measure(host, renderer, frames, out _, out _, out _);
             var (fast, naive) = Measure(host, renderer, frames, out var fastStats, out var naiveStats, out var allocated);
             double ratio = fast / naive;
+            Phases(host, renderer, frames);
             Console.WriteLine($"# render: {fastStats.DrawCalls} draws, {fastStats.Triangles} triangles a frame; naive {naiveStats.DrawCalls} draws, {naiveStats.Triangles} triangles");
             context.Report("render_frame_median", fast, "ms");
             context.Report("render_naive_frame_median", naive, "ms");
@@ -56,6 +57,68 @@ public sealed class RenderBenchmark : IBenchmark
             textures.Clear();
             RL.Raylib.CloseWindow();
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    /// <summary>Where a frame's time goes, batched and unbatched: each phase waited for on its own (a separate walk,
+    /// so the waits weigh on none of the figures above).</summary>
+    private static void Phases(Host host, SceneRenderer renderer, int frames)
+    {
+        var cam = host.Scene.MainCamera!;
+        var field = BattlefieldScene.Field!;
+        foreach (bool unbatched in new[] { false, true })
+        {
+            var times = new Dictionary<string, List<double>>();
+            var drawn = new Dictionary<string, (long D, long T)>();
+            var names = new List<string>();
+            long last = 0;
+            RenderStats before = default;
+            renderer.Naive = unbatched;
+            renderer.PhaseEnded = name =>
+            {
+                RL.Rlgl.DrawRenderBatchActive();
+                glFinish();
+                long now = Stopwatch.GetTimestamp();
+                if (!times.TryGetValue(name, out var list))
+                {
+                    times[name] = list = new List<double>(frames);
+                    names.Add(name);
+                }
+                list.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+                var st = renderer.Stats;
+                drawn.TryGetValue(name, out var sum);
+                drawn[name] = (sum.D + st.DrawCalls - before.DrawCalls, sum.T + st.Triangles - before.Triangles);
+                before = st;
+            };
+            for (int i = 0; i < frames; i++)
+            {
+                float t = i / (float)frames;
+                var pos = new Vector3(-120f + 240f * t, 0, -60f + 120f * t);
+                pos.Y = field.SampleHeight(pos.X + BattlefieldScene.SizeX / 2, pos.Z + BattlefieldScene.SizeZ / 2) + 1.7f;
+                cam.Transform.Position = pos;
+                cam.Transform.LocalEulerAngles = new Vector3(4f, t * 360f, 0);
+                host.Step(1f / 60f);
+                RL.Raylib.BeginDrawing();
+                glFinish();
+                last = Stopwatch.GetTimestamp();
+                before = default;
+                renderer.Draw(host.Scene, 1280, 720);
+                RL.Raylib.EndDrawing();
+                renderer.PhaseEnded?.Invoke("present");
+            }
+            renderer.PhaseEnded = null;
+            foreach (var name in names)
+            {
+                var list = times[name];
+                list.Sort();
+                var (d, tr) = drawn[name];
+                Console.WriteLine($"#   {(unbatched ? "naive" : "batched")} {name}: {list[list.Count / 2]:0.000} ms, {d / (double)frames:0.#} draws, {tr / (double)frames:0} triangles");
+            }
+        }
+        renderer.Naive = false;
     }
 
     /// <summary>

@@ -254,17 +254,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawGpuMesh(mesh, world, c, texture, new Vector4(scale, off.X, off.Y), mat?.Unlit ?? false, seeThrough, within);
     }
 
-    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material batchMaterial, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough, Bounds? within) =>
-        DrawGpuMesh(mesh, world, batchMaterial.Color, texture, texTransform, unlit, seeThrough, within);
+    /// <summary>With <paramref name="count"/> at 0 or more, only that many triangles from <paramref name="first"/> on
+    /// are drawn.</summary>
+    internal void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Material batchMaterial, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough, Bounds? within, int first = 0, int count = -1) =>
+        DrawGpuMesh(mesh, world, batchMaterial.Color, texture, texTransform, unlit, seeThrough, within, first, count);
 
-    private void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough = false, Bounds? within = null)
+    private void DrawGpuMesh(RL.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture, Vector4 texTransform, bool unlit, bool seeThrough = false, Bounds? within = null, int first = 0, int count = -1)
     {
         if (mesh.VertexCount == 0) return;
+        if (count < 0) count = mesh.TriangleCount - first;
+        if (count <= 0) return;
         int sends = textures.Sends;
         var gpuTexture = texture != null ? textures.Get(texture) : textures.White;
         if (textures.Sends != sends) runTexture = 0;
         stats.DrawCalls++;
-        stats.Triangles += mesh.TriangleCount;
+        stats.Triangles += count;
         if (lit == null)
         {
             material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = gpuTexture;
@@ -307,8 +311,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             runModelSet = true;
         }
         RL.Rlgl.EnableVertexArray(mesh.VaoId);
-        if (mesh.Indices != null) RL.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-        else RL.Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        if (mesh.Indices != null) RL.Rlgl.DrawVertexArrayElements(first * 3, count * 3, null);
+        else RL.Rlgl.DrawVertexArray(first * 3, count * 3);
     }
 
     private bool litRun, runColorSet, runModelSet, runBlend;

@@ -17,6 +17,11 @@ internal sealed class StaticBatcher
 {
     public const float CellSize = 64f;
 
+    /// <summary>Each cell's batch is laid out in Parts x Parts squares, one after the other in its triangles, so the
+    /// squares of a cell that lie out of view are left out of its draw (a cell at the edge of the view is mostly
+    /// outside it).</summary>
+    public const int Parts = 4;
+
     /// <summary>Distances at which a batch drops to its next level.</summary>
     public static readonly float[] LevelDistances = { 50f, 130f };
 
@@ -33,8 +38,22 @@ internal sealed class StaticBatcher
         public bool Uploaded;
         public bool Dirty = true;
         public bool SeeThrough;
+        public int TextureRank;
         public Bounds Bounds = Bounds.Empty;
         public Material Material = null!;
+
+        /// <summary>Per level, the first triangle of each square (and after the last, the level's count).</summary>
+        public int[][] Starts = NewStarts();
+        public Bounds[] Squares = NewSquares();
+    }
+
+    private static int[][] NewStarts() => new[] { new int[Parts * Parts + 1], new int[Parts * Parts + 1], new int[Parts * Parts + 1] };
+
+    private static Bounds[] NewSquares()
+    {
+        var squares = new Bounds[Parts * Parts];
+        Array.Fill(squares, Bounds.Empty);
+        return squares;
     }
 
     /// <summary>Batches worked out ahead for a scene loaded in the background: per look its members, their stamps
@@ -43,7 +62,7 @@ internal sealed class StaticBatcher
     {
         public required Scene Scene { get; init; }
 
-        public required List<(Look Look, List<MeshRenderer> Members, List<long> Stamps, MeshGeometry[] Levels, Bounds Bounds)> Batches { get; init; }
+        public required List<(Look Look, List<MeshRenderer> Members, List<long> Stamps, MeshGeometry[] Levels, Bounds Bounds, int[][] Starts, Bounds[] Squares)> Batches { get; init; }
     }
 
     private readonly List<MeshRenderer> members = new();
@@ -57,7 +76,10 @@ internal sealed class StaticBatcher
     private readonly List<(Material Material, int Version, Batch Batch)> materials = new();
     private int staticsVersion;
     private int[] order = new int[64];
+    private double[] key = new double[64];
     private float[] distance = new float[64];
+    private readonly List<Texture?> textureRanks = new();
+    private readonly System.Numerics.Plane[] sides = new System.Numerics.Plane[5];
     private readonly Func<MeshGeometry, RL.Mesh> upload;
     private readonly Action<RL.Mesh> unload;
     private Scene? scene;
@@ -96,19 +118,21 @@ internal sealed class StaticBatcher
             group.Stamps.Add(Stamp(r));
         }
         var builder = new MeshBuilder();
-        var batches = new List<(Look, List<MeshRenderer>, List<long>, MeshGeometry[], Bounds)>(order.Count);
+        var batches = new List<(Look, List<MeshRenderer>, List<long>, MeshGeometry[], Bounds, int[][], Bounds[])>(order.Count);
         foreach (var look in order)
         {
             var (list, stampList) = byLook[look];
             var levels = new MeshGeometry[3];
             var bounds = Bounds.Empty;
+            var starts = NewStarts();
+            var squares = NewSquares();
             for (int level = 0; level < 3; level++)
             {
-                levels[level] = Merge(builder, list, level, ref bounds);
+                levels[level] = Merge(builder, list, look, level, ref bounds, starts[level], squares);
                 // The shared corners are found here, on the worker, not in the frame that sends the batch.
                 levels[level].Shared();
             }
-            batches.Add((look, list, stampList, levels, bounds));
+            batches.Add((look, list, stampList, levels, bounds, starts, squares));
         }
         return new Prepared { Scene = scene, Batches = batches };
     }
@@ -200,7 +224,7 @@ internal sealed class StaticBatcher
         foreach (var b in batches)
         {
             if (!ready.TryGetValue(b.Look, out int i)) continue;
-            var (_, list, stampList, levels, bounds) = prepared.Batches[i];
+            var (_, list, stampList, levels, bounds, starts, squares) = prepared.Batches[i];
             if (list.Count != b.Members.Count) continue;
             bool same = true;
             for (int k = 0; k < list.Count && same; k++)
@@ -209,6 +233,8 @@ internal sealed class StaticBatcher
             for (int level = 0; level < 3; level++) b.Levels[level] = upload(levels[level]);
             b.Uploaded = true;
             b.Bounds = bounds;
+            b.Starts = starts;
+            b.Squares = squares;
             b.SeeThrough = !levels[0].Opaque;
             b.Dirty = false;
         }
@@ -221,8 +247,13 @@ internal sealed class StaticBatcher
         if (order.Length < batches.Count)
         {
             order = new int[batches.Count * 2];
+            key = new double[batches.Count * 2];
             distance = new float[batches.Count * 2];
         }
+        // A square is left out only when it lies beside the view, never for its distance: a batch in reach draws
+        // all of its squares out to the far edge of the picture, as it always did.
+        sides[0] = planes[0];
+        for (int i = 2; i < 6; i++) sides[i - 1] = planes[i];
         int shown = 0;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -235,18 +266,43 @@ internal sealed class StaticBatcher
                 r.CountCulled();
                 continue;
             }
+            // Solid batches go picture by picture (a change of picture costs the rasteriser more than a batch's
+            // triangles), nearest first within each; those the world shows through come last, nearest first.
             order[shown] = i;
-            distance[shown++] = d;
+            distance[i] = d;
+            key[shown++] = (b.SeeThrough ? textureRanks.Count : b.TextureRank) * 1e7 + d;
         }
-        Array.Sort(distance, order, 0, shown);
+        Array.Sort(key, order, 0, shown);
         for (int k = 0; k < shown; k++)
         {
             var b = batches[order[k]];
-            float d = distance[k];
+            float d = distance[order[k]];
             int level = d < LevelDistances[0] ? 0 : d < LevelDistances[1] ? 1 : 2;
-            r.DrawGpuMesh(b.Levels[level], Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit, b.SeeThrough, b.Bounds);
+            var starts = b.Starts[level];
+            if (!r.IsLit)
+            {
+                DrawRun(r, b, level, 0, starts[Parts * Parts]);
+                continue;
+            }
+            // The squares in view, drawn as runs of neighbours in the batch's triangles.
+            int run = -1;
+            for (int p = 0; p < Parts * Parts; p++)
+            {
+                if (starts[p + 1] == starts[p]) continue;
+                bool seen = Camera.BoxInFrustum(sides, b.Squares[p]);
+                if (seen && run < 0) run = starts[p];
+                else if (!seen && run >= 0)
+                {
+                    DrawRun(r, b, level, run, starts[p] - run);
+                    run = -1;
+                }
+            }
+            if (run >= 0) DrawRun(r, b, level, run, starts[Parts * Parts] - run);
         }
     }
+
+    private static void DrawRun(SceneRenderer r, Batch b, int level, int first, int count) =>
+        r.DrawGpuMesh(b.Levels[level], Matrix4x4.Identity, b.Material, b.Look.Texture, b.Look.TexTransform, b.Look.Unlit, b.SeeThrough, b.Bounds, first, count);
 
     public void Release()
     {
@@ -297,6 +353,7 @@ internal sealed class StaticBatcher
         memberBatch.Clear();
         memberIndex.Clear();
         materials.Clear();
+        textureRanks.Clear();
         var byLook = new Dictionary<Look, Batch>();
         var seen = new HashSet<(Material, Batch)>();
         foreach (var m in statics)
@@ -304,7 +361,7 @@ internal sealed class StaticBatcher
             var look = LookOf(m);
             if (!byLook.TryGetValue(look, out var b))
             {
-                b = new Batch { Look = look, Material = new Material(Color.White) };
+                b = new Batch { Look = look, Material = new Material(Color.White), TextureRank = RankOf(look.Texture) };
                 byLook[look] = b;
                 batches.Add(b);
             }
@@ -324,11 +381,21 @@ internal sealed class StaticBatcher
             }
             Array.Copy(before.Levels, b.Levels, b.Levels.Length);
             b.Bounds = before.Bounds;
+            b.Starts = before.Starts;
+            b.Squares = before.Squares;
             b.SeeThrough = before.SeeThrough;
             b.Uploaded = true;
             b.Dirty = false;
         }
         foreach (var gone in old.Values) Unload(gone);
+    }
+
+    private int RankOf(Texture? texture)
+    {
+        for (int i = 0; i < textureRanks.Count; i++)
+            if (ReferenceEquals(textureRanks[i], texture)) return i;
+        textureRanks.Add(texture);
+        return textureRanks.Count - 1;
     }
 
     /// <summary>The same renderers in the same order, none of them changed since the batch was built.</summary>
@@ -345,9 +412,11 @@ internal sealed class StaticBatcher
         Unload(b);
         var bounds = Bounds.Empty;
         b.SeeThrough = false;
+        b.Starts = NewStarts();
+        b.Squares = NewSquares();
         for (int level = 0; level < 3; level++)
         {
-            var merged = Merge(builder, b.Members, level, ref bounds);
+            var merged = Merge(builder, b.Members, b.Look, level, ref bounds, b.Starts[level], b.Squares);
             if (level == 0) b.SeeThrough = !merged.Opaque;
             b.Levels[level] = upload(merged);
         }
@@ -356,25 +425,45 @@ internal sealed class StaticBatcher
         b.Dirty = false;
     }
 
-    /// <summary>One level of a batch: the drawn members' geometry merged, their material colours in the vertices;
-    /// level 0 also gathers the members' bounds.</summary>
-    private static MeshGeometry Merge(MeshBuilder builder, List<MeshRenderer> members, int level, ref Bounds bounds)
+    /// <summary>One level of a batch: the drawn members' geometry merged square by square, their material colours in
+    /// the vertices, with the first triangle of each square in <paramref name="starts"/>; level 0 also gathers the
+    /// members' bounds, whole and per square.</summary>
+    private static MeshGeometry Merge(MeshBuilder builder, List<MeshRenderer> members, Look look, int level, ref Bounds bounds, int[] starts, Bounds[] squares)
     {
         builder.Clear();
-        foreach (var m in members)
+        for (int p = 0; p < Parts * Parts; p++)
         {
-            if (!m.IsDrawn) continue;
-            var wb = m.WorldBounds;
-            if (level == 0) bounds = bounds.Encapsulate(wb);
-            float size = MathF.Max(wb.Size.X, MathF.Max(wb.Size.Y, wb.Size.Z));
-            if ((level == 1 && size < SmallSize) || (level == 2 && size < MediumSize)) continue;
-            var mat = m.SharedMaterial;
-            var mesh = level == 0 ? m.Mesh! : m.Mesh!.Coarse ?? m.Mesh!;
-            builder.Append(mesh.Geometry, m.Transform.WorldMatrix, Rgba32.From(mat?.Color ?? Color.White));
+            starts[p] = builder.VertexCount / 3;
+            foreach (var m in members)
+            {
+                if (!m.IsDrawn || SquareOf(m, look) != p) continue;
+                var wb = m.WorldBounds;
+                if (level == 0)
+                {
+                    bounds = bounds.Encapsulate(wb);
+                    squares[p] = squares[p].Encapsulate(wb);
+                }
+                float size = MathF.Max(wb.Size.X, MathF.Max(wb.Size.Y, wb.Size.Z));
+                if ((level == 1 && size < SmallSize) || (level == 2 && size < MediumSize)) continue;
+                var mat = m.SharedMaterial;
+                var mesh = level == 0 ? m.Mesh! : m.Mesh!.Coarse ?? m.Mesh!;
+                builder.Append(mesh.Geometry, m.Transform.WorldMatrix, Rgba32.From(mat?.Color ?? Color.White));
+            }
         }
+        starts[Parts * Parts] = builder.VertexCount / 3;
         var merged = builder.Build();
         builder.Clear();
         return merged;
+    }
+
+    /// <summary>Which square of its cell a member stands in (row by row).</summary>
+    private static int SquareOf(MeshRenderer m, Look look)
+    {
+        var p = m.WorldBounds.Center;
+        const float side = CellSize / Parts;
+        int x = Math.Clamp((int)MathF.Floor((p.X - look.Cx * CellSize) / side), 0, Parts - 1);
+        int z = Math.Clamp((int)MathF.Floor((p.Z - look.Cz * CellSize) / side), 0, Parts - 1);
+        return z * Parts + x;
     }
 
     private static Look LookOf(MeshRenderer m)
