@@ -147,12 +147,14 @@ public sealed class KitHud : Component
     /// fading inward and toward the corners. Its colour's alpha is how strongly it shows.</summary>
     private static UiImage EdgeGlow(UiBuilder ui, SceneObject root, string name, int side)
     {
+        // Anchors in the view's fractions: (0,0) is its top-left corner, (1,1) its bottom-right.
+        Vector2 right = new(1f, 0f), down = new(0f, 1f);
         var place = side switch
         {
-            0 => new UiPlace(Vector2.Zero, Vector2.UnitX, Vector2.Zero, new Vector2(0f, GlowDepth), new Vector2(0.5f, 0f)),
-            1 => new UiPlace(Vector2.UnitY, Vector2.One, new Vector2(0f, -GlowDepth), Vector2.Zero, new Vector2(0.5f, 1f)),
-            2 => new UiPlace(Vector2.Zero, Vector2.UnitY, Vector2.Zero, new Vector2(GlowDepth, 0f), new Vector2(0f, 0.5f)),
-            _ => new UiPlace(Vector2.UnitX, Vector2.One, new Vector2(-GlowDepth, 0f), Vector2.Zero, new Vector2(1f, 0.5f)),
+            0 => new UiPlace(Vector2.Zero, right, Vector2.Zero, new Vector2(0f, GlowDepth), new Vector2(0.5f, 0f)),
+            1 => new UiPlace(down, Vector2.One, new Vector2(0f, -GlowDepth), Vector2.Zero, new Vector2(0.5f, 1f)),
+            2 => new UiPlace(Vector2.Zero, down, Vector2.Zero, new Vector2(GlowDepth, 0f), new Vector2(0f, 0.5f)),
+            _ => new UiPlace(right, Vector2.One, new Vector2(-GlowDepth, 0f), Vector2.Zero, new Vector2(1f, 0.5f)),
         };
         bool across = side < 2;
         var picture = Texture.Draw(name, across ? 64 : 32, across ? 32 : 64, (u, v) =>

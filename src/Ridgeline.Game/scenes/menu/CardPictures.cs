@@ -67,7 +67,7 @@ public static class CardPictures
         var behind = start + back * 60f - centre;
         Shot From(float turn)
         {
-            var offset = Vector3.Transform(behind, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Mathx.Deg2Rad));
+            var offset = Vector3.Transform(behind, Quaternion.CreateFromAxisAngle(Mathx.Up, turn * Mathx.Deg2Rad));
             var eye = centre + offset;
             eye.Y = MathF.Max(Ground(eye.X, eye.Z), Ground(start.X, start.Z)) + 55f;
             return new Shot(eye, target, 48f);
